@@ -1,0 +1,2 @@
+namespace CrispyLink.Server.Tests;
+public class SmokeTests { [Fact] public void Builds() => Assert.True(true); }
