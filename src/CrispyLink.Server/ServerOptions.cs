@@ -1,0 +1,155 @@
+using System.Globalization;
+
+namespace CrispyLink.Server;
+
+/// <summary>
+/// Every operator setting of the server, bound from the "CrispyLink" section of appsettings.json,
+/// environment variables (CrispyLink__X) or the command line (--CrispyLink:X=value).
+/// The database comes from "--database" (or CrispyLink:Database). No secret has a built-in value.
+/// </summary>
+public sealed class ServerOptions
+{
+    public const string SectionName = "CrispyLink";
+
+    /// <summary>SQLite file path or PostgreSQL connection string (recognised by "Host=").
+    /// Empty: a SQLite file in the current user's local application data folder.</summary>
+    public string? Database { get; set; }
+
+    /// <summary>Base used in generated absolute links (icons, store pages, game pages), e.g.
+    /// "https://hub.example.com". Empty: the scheme and host the request came in on.</summary>
+    public string? PublicBaseUrl { get; set; }
+
+    /// <summary>The only increments submit_score.php credits: the app's rewarded-ad grants
+    /// (10 points from one ad network, 50 from the mediation network).</summary>
+    public int[]? CreditAmounts { get; set; }
+
+    /// <summary>The bonus amount the reward document advertises ("recompensa").</summary>
+    public int BonusAmount { get; set; } = 50;
+
+    /// <summary>At most this many credits per user inside <see cref="CreditWindowSeconds"/>.</summary>
+    public int MaxCreditsPerWindow { get; set; } = 10;
+
+    public int CreditWindowSeconds { get; set; } = 60;
+
+    /// <summary>At most this many points credited per user in any 24 hours.</summary>
+    public int DailyCreditCap { get; set; } = 3000;
+
+    /// <summary>The payout ladder: tier sizes in points and their amounts in reais. Must match the
+    /// ladder the app's payout manager is configured with.</summary>
+    public List<PayoutTier>? Ladder { get; set; }
+
+    /// <summary>PBKDF2-SHA256 iterations for new password hashes (at least 100 000). Stored hashes
+    /// carry their own count, so raising it keeps old accounts working.</summary>
+    public int PasswordHashIterations { get; set; } = 210_000;
+
+    /// <summary>Failed sign-ins allowed per account (e-mail or unique id) per window.</summary>
+    public int MaxFailedLoginsPerWindow { get; set; } = 10;
+
+    public int FailedLoginWindowSeconds { get; set; } = 900;
+
+    /// <summary>Account deletions accepted per client address per hour (the deletion forms carry
+    /// no password, so this bounds what one caller can destroy).</summary>
+    public int MaxDeletionsPerClientPerHour { get; set; } = 5;
+
+    /// <summary>Support and relay messages accepted per client address per hour.</summary>
+    public int MaxMailsPerClientPerHour { get; set; } = 20;
+
+    /// <summary>Players listed by leaderboard.php (JSON) and download_leaderboard.php (text).</summary>
+    public int LeaderboardSize { get; set; } = 20;
+
+    public int HubLeaderboardSize { get; set; } = 10;
+
+    /// <summary>The version text published at /gameupdate/CrispyLink_versao_atual.txt; must be
+    /// written exactly as the app reports its own version.</summary>
+    public string AppVersion { get; set; } = "1.0.0";
+
+    public SmtpOptions Smtp { get; set; } = new();
+
+    /// <summary>The operator's other games, published in the three game-list formats.</summary>
+    public List<GameOption>? Games { get; set; }
+
+    /// <summary>Banner switches published in panelBanner.xml.</summary>
+    public List<BannerOption>? Banners { get; set; }
+
+    /// <summary>Fills unset lists with the shipped defaults and checks the values; throws on a
+    /// setting the server cannot run with.</summary>
+    public ServerOptions Normalize()
+    {
+        CreditAmounts = CreditAmounts is { Length: > 0 } ? CreditAmounts : [10, 50];
+        Ladder = Ladder is { Count: > 0 } ? Ladder : DefaultLadder();
+        Games ??= DefaultGames();
+        Banners ??= [new BannerOption { Id = 1, Active = true }, new BannerOption { Id = 2, Active = false }];
+        Smtp ??= new SmtpOptions();
+
+        if (CreditAmounts.Any(a => a <= 0)) throw new InvalidOperationException("CreditAmounts must be positive.");
+        if (Ladder.Any(t => t.MaxScore <= 0 || t.ValorSaque <= 0)) throw new InvalidOperationException("Every ladder tier needs a positive MaxScore and ValorSaque.");
+        if (Ladder.Sum(t => (long)t.MaxScore) > int.MaxValue) throw new InvalidOperationException("The ladder's total exceeds a 32-bit balance.");
+        if (PasswordHashIterations < 100_000) throw new InvalidOperationException("PasswordHashIterations must be at least 100000.");
+        if (MaxCreditsPerWindow < 1 || CreditWindowSeconds < 1 || DailyCreditCap < 1) throw new InvalidOperationException("Credit limits must be positive.");
+        return this;
+    }
+
+    /// <summary>The same sizes and amounts as the crediting component's built-in tier table, so the
+    /// two ladders of the hub agree unless the operator configures otherwise.</summary>
+    public static List<PayoutTier> DefaultLadder() =>
+    [
+        new() { MaxScore = 1000, ValorSaque = 1m },
+        new() { MaxScore = 2000, ValorSaque = 2m },
+        new() { MaxScore = 66000, ValorSaque = 3m },
+        new() { MaxScore = 110000, ValorSaque = 4m },
+        new() { MaxScore = 220000, ValorSaque = 5m },
+        new() { MaxScore = 440000, ValorSaque = 6m },
+    ];
+
+    static List<GameOption> DefaultGames() =>
+    [
+        new() { Title = "Orb Fusion", Genre = "Puzzle", Description = "Junte as esferas da mesma cor.", PackageName = "com.crispylink.orbfusion", Color = "#E94F37" },
+        new() { Title = "Z4 Arcade", Genre = "Arcade", Description = "Clássicos de fliperama.", PackageName = "com.crispylink.z4arcade", Color = "#3F88C5" },
+        new() { Title = "Linha Única", Genre = "Puzzle", Description = "Cubra o tabuleiro com um só traço.", PackageName = "com.crispylink.linhaunica", Color = "#44BBA4" },
+    ];
+}
+
+public sealed class PayoutTier
+{
+    public int MaxScore { get; set; }
+    public decimal ValorSaque { get; set; }
+
+    /// <summary>The amount as the app sends it: two decimals with a decimal point.</summary>
+    public string AmountText => ValorSaque.ToString("F2", CultureInfo.InvariantCulture);
+}
+
+public sealed class SmtpOptions
+{
+    /// <summary>Empty: messages stay in the database outbox and are not relayed.</summary>
+    public string? Host { get; set; }
+    public int Port { get; set; } = 587;
+    /// <summary>"StartTls" (default), "SslOnConnect", or "None" (loopback test relays only).</summary>
+    public string Security { get; set; } = "StartTls";
+    public string? UserName { get; set; }
+    public string? Password { get; set; }
+    /// <summary>Envelope sender of relayed messages.</summary>
+    public string? From { get; set; }
+    /// <summary>The support mailbox: the only recipient the relay ever delivers to.</summary>
+    public string SupportMailbox { get; set; } = "suporte@crispylink.local";
+    public int MaxAttempts { get; set; } = 5;
+
+    public bool Configured => !string.IsNullOrWhiteSpace(Host);
+}
+
+public sealed class GameOption
+{
+    public string Title { get; set; } = "";
+    public string Genre { get; set; } = "";
+    public string Description { get; set; } = "";
+    public string PackageName { get; set; } = "";
+    /// <summary>Icon colour, "#RRGGBB".</summary>
+    public string Color { get; set; } = "#888888";
+    /// <summary>Link opened by the game's button; empty: the store details page of the package.</summary>
+    public string? Link { get; set; }
+}
+
+public sealed class BannerOption
+{
+    public int Id { get; set; }
+    public bool Active { get; set; }
+}

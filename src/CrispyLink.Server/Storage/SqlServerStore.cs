@@ -1,0 +1,326 @@
+using System.Data.Common;
+using System.Reflection;
+
+namespace CrispyLink.Server.Storage;
+
+/// <summary>
+/// The SQL both engines share. Every statement is parameterised; the engines differ only in how a
+/// connection is opened, how a write transaction starts, and how the user row is locked.
+/// Times are stored as Unix milliseconds so both engines compare them the same way.
+/// </summary>
+public abstract class SqlServerStore : IServerStore
+{
+    const string UserColumns = "id, email, full_name, username, password_hash, pix_key, payout_type, score";
+
+    /// <summary>Clause appended to the balance read inside a credit, to hold the row until commit.</summary>
+    protected abstract string LockRowClause { get; }
+
+    /// <summary>Name of the embedded schema file, e.g. "sqlite".</summary>
+    protected abstract string SchemaName { get; }
+
+    protected abstract Task<DbConnection> OpenAsync(CancellationToken ct);
+
+    /// <summary>Runs <paramref name="work"/> in one write transaction and commits it.</summary>
+    protected virtual async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    {
+        await using var conn = await OpenAsync(ct);
+        await using var tx = await conn.BeginTransactionAsync(ct);
+        var result = await work(conn, tx);
+        await tx.CommitAsync(ct);
+        return result;
+    }
+
+    public abstract ValueTask DisposeAsync();
+
+    public virtual async Task InitializeAsync(CancellationToken ct = default)
+    {
+        var sql = ReadSchema(SchemaName);
+        await WriteAsync(async (conn, tx) =>
+        {
+            await using var cmd = Command(conn, tx, sql);
+            await cmd.ExecuteNonQueryAsync(ct);
+            return 0;
+        }, ct);
+    }
+
+    internal static string ReadSchema(string name)
+    {
+        var resource = $"CrispyLink.Server.Schema.{name}.sql";
+        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(resource)
+            ?? throw new InvalidOperationException($"Schema resource {resource} is missing.");
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
+    public async Task<RegisterResult> RegisterAsync(NewAccount a, DateTimeOffset now, CancellationToken ct = default)
+    {
+        return await WriteAsync(async (conn, tx) =>
+        {
+            await using var insert = Command(conn, tx,
+                "INSERT INTO users (email, full_name, username, password_hash, pix_key, payout_type, unique_id_hash, score, created_at) " +
+                "VALUES (@email, @full_name, @username, @password_hash, @pix_key, @payout_type, @unique_id_hash, 0, @now) " +
+                "ON CONFLICT DO NOTHING RETURNING id",
+                ("email", a.Email), ("full_name", a.FullName), ("username", a.Username), ("password_hash", a.PasswordHash),
+                ("pix_key", a.PixKey), ("payout_type", a.PayoutType), ("unique_id_hash", a.UniqueIdHash), ("now", Millis(now)));
+            var id = await insert.ExecuteScalarAsync(ct);
+            if (id is not null and not DBNull)
+                return new RegisterResult(RegisterOutcome.Created, Convert.ToInt32(id));
+
+            await using var probe = Command(conn, tx, "SELECT COUNT(*) FROM users WHERE email = @email", ("email", a.Email));
+            var emailTaken = Convert.ToInt64(await probe.ExecuteScalarAsync(ct)) > 0;
+            return new RegisterResult(emailTaken ? RegisterOutcome.EmailTaken : RegisterOutcome.UniqueIdTaken, 0);
+        }, ct);
+    }
+
+    public Task<UserAccount?> FindByEmailAsync(string normalizedEmail, CancellationToken ct = default) =>
+        FindUserAsync("email = @v", normalizedEmail, ct);
+
+    public Task<UserAccount?> FindByIdAsync(int userId, CancellationToken ct = default) =>
+        FindUserAsync("id = @v", userId, ct);
+
+    public Task<UserAccount?> FindByUniqueIdHashAsync(string uniqueIdHash, CancellationToken ct = default) =>
+        FindUserAsync("unique_id_hash = @v", uniqueIdHash, ct);
+
+    async Task<UserAccount?> FindUserAsync(string condition, object value, CancellationToken ct)
+    {
+        await using var conn = await OpenAsync(ct);
+        await using var cmd = Command(conn, null,
+            $"SELECT {UserColumns} FROM users WHERE {condition} AND deleted_at IS NULL", ("v", value));
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        return await reader.ReadAsync(ct) ? ReadUser(reader) : null;
+    }
+
+    static UserAccount ReadUser(DbDataReader r) => new(
+        Id: Convert.ToInt32(r.GetValue(0)),
+        Email: r.IsDBNull(1) ? "" : r.GetString(1),
+        FullName: r.GetString(2),
+        Username: r.GetString(3),
+        PasswordHash: r.IsDBNull(4) ? null : r.GetString(4),
+        PixKey: r.GetString(5),
+        PayoutType: Convert.ToInt32(r.GetValue(6)),
+        Score: Convert.ToInt32(r.GetValue(7)));
+
+    public async Task<CreditResult> CreditAsync(int userId, CreditLimits limits, DateTimeOffset now, CancellationToken ct = default)
+    {
+        return await WriteAsync(async (conn, tx) =>
+        {
+            await using var read = Command(conn, tx,
+                "SELECT score FROM users WHERE id = @id AND deleted_at IS NULL" + LockRowClause, ("id", userId));
+            var scoreValue = await read.ExecuteScalarAsync(ct);
+            if (scoreValue is null or DBNull)
+                return new CreditResult(CreditOutcome.UnknownUser, 0);
+            var score = Convert.ToInt32(scoreValue);
+
+            var windowStart = Millis(now - limits.Window);
+            var dayStart = Millis(now - TimeSpan.FromDays(1));
+            await using var recent = Command(conn, tx,
+                "SELECT COALESCE(SUM(CASE WHEN created_at > @window THEN 1 ELSE 0 END), 0), COALESCE(SUM(amount), 0) " +
+                "FROM credits WHERE user_id = @id AND created_at > @day",
+                ("id", userId), ("window", windowStart), ("day", dayStart));
+            long inWindow, inDay;
+            await using (var reader = await recent.ExecuteReaderAsync(ct))
+            {
+                await reader.ReadAsync(ct);
+                inWindow = Convert.ToInt64(reader.GetValue(0));
+                inDay = Convert.ToInt64(reader.GetValue(1));
+            }
+
+            if (inWindow >= limits.MaxPerWindow) return new CreditResult(CreditOutcome.RateLimited, score);
+            if (inDay + limits.Amount > limits.DailyCap) return new CreditResult(CreditOutcome.DailyCapReached, score);
+            if ((long)score + limits.Amount > int.MaxValue) return new CreditResult(CreditOutcome.BalanceOverflow, score);
+
+            await using var ledger = Command(conn, tx,
+                "INSERT INTO credits (user_id, amount, created_at) VALUES (@id, @amount, @now)",
+                ("id", userId), ("amount", limits.Amount), ("now", Millis(now)));
+            await ledger.ExecuteNonQueryAsync(ct);
+
+            await using var update = Command(conn, tx,
+                "UPDATE users SET score = score + @amount WHERE id = @id RETURNING score",
+                ("id", userId), ("amount", limits.Amount));
+            var balance = Convert.ToInt32(await update.ExecuteScalarAsync(ct));
+            return new CreditResult(CreditOutcome.Credited, balance);
+        }, ct);
+    }
+
+    public async Task<bool> CloseAccountAsync(int userId, DateTimeOffset now, CancellationToken ct = default)
+    {
+        return await WriteAsync(async (conn, tx) =>
+        {
+            // The e-mail and unique id move aside so they can open a new account; the row itself
+            // stays because withdrawals still pending refer to it.
+            await using var cmd = Command(conn, tx,
+                "UPDATE users SET deleted_at = @now, deleted_email = email, email = NULL, unique_id_hash = NULL " +
+                "WHERE id = @id AND deleted_at IS NULL",
+                ("id", userId), ("now", Millis(now)));
+            return await cmd.ExecuteNonQueryAsync(ct) == 1;
+        }, ct);
+    }
+
+    public async Task<bool> RegisterLevelAsync(int userId, int level, DateTimeOffset now, CancellationToken ct = default)
+    {
+        return await WriteAsync(async (conn, tx) =>
+        {
+            await using var cmd = Command(conn, tx,
+                "INSERT INTO registered_levels (user_id, level, created_at) VALUES (@id, @level, @now) ON CONFLICT DO NOTHING",
+                ("id", userId), ("level", level), ("now", Millis(now)));
+            return await cmd.ExecuteNonQueryAsync(ct) == 1;
+        }, ct);
+    }
+
+    public async Task<IReadOnlyList<int>> GetRegisteredLevelsAsync(int userId, CancellationToken ct = default)
+    {
+        await using var conn = await OpenAsync(ct);
+        await using var cmd = Command(conn, null,
+            "SELECT level FROM registered_levels WHERE user_id = @id ORDER BY level", ("id", userId));
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        var levels = new List<int>();
+        while (await reader.ReadAsync(ct)) levels.Add(Convert.ToInt32(reader.GetValue(0)));
+        return levels;
+    }
+
+    public async Task<int?> RecordWithdrawalAsync(int userId, IReadOnlyList<int> candidateLevels, string amount, DateTimeOffset now, CancellationToken ct = default)
+    {
+        return await WriteAsync<int?>(async (conn, tx) =>
+        {
+            foreach (var level in candidateLevels)
+            {
+                await using var insert = Command(conn, tx,
+                    "INSERT INTO withdrawals (user_id, level, amount, status, created_at) VALUES (@id, @level, @amount, @status, @now) " +
+                    "ON CONFLICT DO NOTHING",
+                    ("id", userId), ("level", level), ("amount", amount), ("status", WithdrawalStatus.Pending), ("now", Millis(now)));
+                if (await insert.ExecuteNonQueryAsync(ct) != 1) continue;
+
+                await using var register = Command(conn, tx,
+                    "INSERT INTO registered_levels (user_id, level, created_at) VALUES (@id, @level, @now) ON CONFLICT DO NOTHING",
+                    ("id", userId), ("level", level), ("now", Millis(now)));
+                await register.ExecuteNonQueryAsync(ct);
+                return level;
+            }
+            return null;
+        }, ct);
+    }
+
+    public async Task<IReadOnlyList<Withdrawal>> GetWithdrawalsAsync(int userId, CancellationToken ct = default)
+    {
+        await using var conn = await OpenAsync(ct);
+        await using var cmd = Command(conn, null,
+            "SELECT id, user_id, level, amount, status, created_at FROM withdrawals WHERE user_id = @id ORDER BY created_at, id",
+            ("id", userId));
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        var list = new List<Withdrawal>();
+        while (await reader.ReadAsync(ct))
+            list.Add(new Withdrawal(
+                Convert.ToInt64(reader.GetValue(0)), Convert.ToInt32(reader.GetValue(1)), Convert.ToInt32(reader.GetValue(2)),
+                reader.GetString(3), reader.GetString(4), FromMillis(Convert.ToInt64(reader.GetValue(5)))));
+        return list;
+    }
+
+    public async Task<IReadOnlyList<LeaderboardRow>> GetLeaderboardAsync(int count, CancellationToken ct = default)
+    {
+        await using var conn = await OpenAsync(ct);
+        await using var cmd = Command(conn, null,
+            "SELECT id, full_name, username, score FROM users WHERE deleted_at IS NULL ORDER BY score DESC, id ASC LIMIT @n",
+            ("n", count));
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        var rows = new List<LeaderboardRow>();
+        while (await reader.ReadAsync(ct))
+            rows.Add(new LeaderboardRow(rows.Count + 1, Convert.ToInt32(reader.GetValue(0)), reader.GetString(1),
+                reader.GetString(2), Convert.ToInt32(reader.GetValue(3))));
+        return rows;
+    }
+
+    public async Task<int> GetRankAsync(UserAccount user, CancellationToken ct = default)
+    {
+        await using var conn = await OpenAsync(ct);
+        await using var cmd = Command(conn, null,
+            "SELECT COUNT(*) FROM users WHERE deleted_at IS NULL AND (score > @score OR (score = @score AND id < @id))",
+            ("score", user.Score), ("id", user.Id));
+        return Convert.ToInt32(await cmd.ExecuteScalarAsync(ct)) + 1;
+    }
+
+    public async Task<long> EnqueueMailAsync(MailMessage m, DateTimeOffset now, CancellationToken ct = default)
+    {
+        return await WriteAsync(async (conn, tx) =>
+        {
+            await using var cmd = Command(conn, tx,
+                "INSERT INTO mail_outbox (kind, sender, requested_recipient, recipient, name, subject, body, client_address, created_at, attempts) " +
+                "VALUES (@kind, @sender, @requested, @recipient, @name, @subject, @body, @client, @now, 0) RETURNING id",
+                ("kind", m.Kind), ("sender", m.Sender), ("requested", m.RequestedRecipient), ("recipient", m.Recipient),
+                ("name", m.Name), ("subject", m.Subject), ("body", m.Body), ("client", m.ClientAddress), ("now", Millis(now)));
+            return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct));
+        }, ct);
+    }
+
+    const string OutboxColumns = "id, kind, sender, requested_recipient, recipient, name, subject, body, client_address, attempts, sent_at, last_error";
+
+    public async Task<IReadOnlyList<OutboxEntry>> GetUnsentMailAsync(int maxAttempts, int count, CancellationToken ct = default)
+    {
+        await using var conn = await OpenAsync(ct);
+        await using var cmd = Command(conn, null,
+            $"SELECT {OutboxColumns} FROM mail_outbox WHERE sent_at IS NULL AND attempts < @max ORDER BY id LIMIT @n",
+            ("max", maxAttempts), ("n", count));
+        return await ReadOutboxAsync(cmd, ct);
+    }
+
+    public async Task<OutboxEntry?> GetMailAsync(long id, CancellationToken ct = default)
+    {
+        await using var conn = await OpenAsync(ct);
+        await using var cmd = Command(conn, null, $"SELECT {OutboxColumns} FROM mail_outbox WHERE id = @id", ("id", id));
+        return (await ReadOutboxAsync(cmd, ct)).FirstOrDefault();
+    }
+
+    static async Task<IReadOnlyList<OutboxEntry>> ReadOutboxAsync(DbCommand cmd, CancellationToken ct)
+    {
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var list = new List<OutboxEntry>();
+        while (await r.ReadAsync(ct))
+            list.Add(new OutboxEntry(
+                Convert.ToInt64(r.GetValue(0)),
+                new MailMessage(r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6), r.GetString(7), r.GetString(8)),
+                Convert.ToInt32(r.GetValue(9)),
+                r.IsDBNull(10) ? null : FromMillis(Convert.ToInt64(r.GetValue(10))),
+                r.IsDBNull(11) ? null : r.GetString(11)));
+        return list;
+    }
+
+    public async Task MarkMailSentAsync(long id, DateTimeOffset now, CancellationToken ct = default)
+    {
+        await WriteAsync(async (conn, tx) =>
+        {
+            await using var cmd = Command(conn, tx,
+                "UPDATE mail_outbox SET sent_at = @now, attempts = attempts + 1, last_error = NULL WHERE id = @id",
+                ("id", id), ("now", Millis(now)));
+            return await cmd.ExecuteNonQueryAsync(ct);
+        }, ct);
+    }
+
+    public async Task MarkMailFailedAsync(long id, string error, CancellationToken ct = default)
+    {
+        await WriteAsync(async (conn, tx) =>
+        {
+            await using var cmd = Command(conn, tx,
+                "UPDATE mail_outbox SET attempts = attempts + 1, last_error = @error WHERE id = @id",
+                ("id", id), ("error", error.Length > 500 ? error[..500] : error));
+            return await cmd.ExecuteNonQueryAsync(ct);
+        }, ct);
+    }
+
+    protected static DbCommand Command(DbConnection conn, DbTransaction? tx, string sql, params (string Name, object? Value)[] parameters)
+    {
+        var cmd = conn.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        foreach (var (name, value) in parameters)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value ?? DBNull.Value;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
+
+    protected static long Millis(DateTimeOffset t) => t.ToUnixTimeMilliseconds();
+
+    static DateTimeOffset FromMillis(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms);
+}

@@ -1,0 +1,20 @@
+namespace CrispyLink.Server.Storage;
+
+public static class StoreFactory
+{
+    /// <summary>A PostgreSQL connection string is recognised by its "Host=" key; anything else is
+    /// a SQLite file path. Empty: the default SQLite file.</summary>
+    public static IServerStore Create(string? database) =>
+        IsPostgres(database) ? new PostgresServerStore(database!) : new SqliteServerStore(string.IsNullOrWhiteSpace(database) ? DefaultSqlitePath() : database);
+
+    public static bool IsPostgres(string? database) =>
+        database is not null && database.Contains("Host=", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>The current user's local application data folder, CrispyLink/server.db.</summary>
+    public static string DefaultSqlitePath()
+    {
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(root)) root = Path.Combine(Path.GetTempPath(), "crispylink");
+        return Path.Combine(root, "CrispyLink", "server.db");
+    }
+}
