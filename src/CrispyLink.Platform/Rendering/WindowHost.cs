@@ -60,6 +60,7 @@ public sealed class WindowHost : GameHost
             {
                 float dt = Raylib.GetFrameTime();
                 UpdateCanvasTransform();
+                _renderer.CanvasToWindow = _canvasToWindow;
                 ReadInput();
                 Engine.Step(dt);
                 Raylib.BeginDrawing();
@@ -86,6 +87,7 @@ public sealed class WindowHost : GameHost
             Engine.Clock.TargetFrameRateChanged -= ApplyFrameRate;
             Engine.DestroyAll();
             WindowClosing?.Invoke();
+            _renderer?.ReleaseAll();
             if (Raylib.IsWindowReady()) Raylib.CloseWindow();
             Interlocked.Exchange(ref s_running, 0);
         }

@@ -1,0 +1,72 @@
+using CrispyLink.Server.Accounts;
+using CrispyLink.Server.Infrastructure;
+using CrispyLink.Server.Storage;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.Extensions.Options;
+
+namespace CrispyLink.Server.Earnings;
+
+/// <summary>The points balance: read, credit a reward, and the total-store call, under the main root.</summary>
+public static class BalanceEndpoints
+{
+    public static IEndpointRouteBuilder MapBalance(this IEndpointRouteBuilder root)
+    {
+        root.MapPost("get_score.php", GetScore);
+        root.MapPost("submit_score.php", Credit);
+        root.MapPost("update_score.php", UpdateTotal);
+        return root;
+    }
+
+    // Field: email. The answer is the balance as bare decimal text.
+    static async Task<ContentHttpResult> GetScore(HttpRequest request, IServerStore store)
+    {
+        var form = await FormFields.ReadAsync(request);
+        var email = AccountRules.NormalizeEmail(form["email"]);
+        var user = email.Length == 0 ? null : await store.FindByEmailAsync(email, request.HttpContext.RequestAborted);
+        return user is null
+            ? Wire.Error("E-mail não encontrado", StatusCodes.Status404NotFound)
+            : Wire.Text(user.Score.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    // Fields: email, score (the increment). Only the configured reward amounts are credited, at
+    // most MaxCreditsPerWindow per user per window and DailyCreditCap points per 24 hours.
+    // The app applies the credit when the answer starts with "Success".
+    static async Task<ContentHttpResult> Credit(HttpRequest request, IServerStore store, IOptions<ServerOptions> options, TimeProvider clock)
+    {
+        var form = await FormFields.ReadAsync(request);
+        var o = options.Value;
+        if (!form.TryInt("score", out var amount) || !o.CreditAmounts!.Contains(amount))
+            return Wire.Error("Valor de crédito não permitido.", StatusCodes.Status400BadRequest);
+        var email = AccountRules.NormalizeEmail(form["email"]);
+        var user = email.Length == 0 ? null : await store.FindByEmailAsync(email, request.HttpContext.RequestAborted);
+        if (user is null)
+            return Wire.Error("E-mail não encontrado", StatusCodes.Status404NotFound);
+
+        var limits = new CreditLimits(amount, o.MaxCreditsPerWindow, TimeSpan.FromSeconds(o.CreditWindowSeconds), o.DailyCreditCap);
+        var result = await store.CreditAsync(user.Id, limits, clock.GetUtcNow(), request.HttpContext.RequestAborted);
+        return result.Outcome switch
+        {
+            CreditOutcome.Credited => Wire.Text($"Success|Credited|{result.Balance}"),
+            CreditOutcome.RateLimited => Wire.Error("Muitos créditos em pouco tempo. Aguarde um pouco.", StatusCodes.Status429TooManyRequests),
+            CreditOutcome.DailyCapReached => Wire.Error("Limite diário de moedas atingido.", StatusCodes.Status429TooManyRequests),
+            CreditOutcome.BalanceOverflow => Wire.Error("Saldo máximo atingido.", StatusCodes.Status409Conflict),
+            _ => Wire.Error("E-mail não encontrado", StatusCodes.Status404NotFound),
+        };
+    }
+
+    // Fields: email, score (a new total). The balance is the server's: a total that differs from it
+    // is refused rather than stored, so no client can set its own (or anyone else's) balance.
+    static async Task<ContentHttpResult> UpdateTotal(HttpRequest request, IServerStore store)
+    {
+        var form = await FormFields.ReadAsync(request);
+        var email = AccountRules.NormalizeEmail(form["email"]);
+        var user = email.Length == 0 ? null : await store.FindByEmailAsync(email, request.HttpContext.RequestAborted);
+        if (user is null)
+            return Wire.Error("E-mail não encontrado", StatusCodes.Status404NotFound);
+        if (!form.TryInt("score", out var total))
+            return Wire.Error("Pontuação inválida.", StatusCodes.Status400BadRequest);
+        return total == user.Score
+            ? Wire.Text($"Success|Unchanged|{user.Score}")
+            : Wire.Error($"O saldo é mantido pelo servidor: {user.Score}", StatusCodes.Status403Forbidden);
+    }
+}
