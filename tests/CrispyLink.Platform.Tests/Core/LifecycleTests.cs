@@ -123,3 +123,33 @@ public class LifecycleTests
         protected override void Update() => throw new InvalidOperationException("boom");
     }
 }
+
+public class ScreenLoadTests
+{
+    [Fact]
+    public void A_background_load_holds_at_nine_tenths_until_activation_is_allowed()
+    {
+        using var host = TestHosts.Headless();
+        var screens = host.Engine.Screens;
+        screens.Register(0, "Splash", s => s.Create("Splash"));
+        screens.Register(1, "Hub", s => s.Create("HubRoot"));
+        screens.Load(0);
+
+        var op = screens.LoadAsync("Hub");
+        op.AllowActivation = false;
+        Assert.Equal(0f, op.Progress);
+        host.StepFrames(10);
+        Assert.Equal(0.9f, op.Progress);
+        Assert.False(op.IsDone);
+        Assert.Equal("Splash", screens.Active!.Name);
+        Assert.Null(host.Engine.FindObject("HubRoot")); // built but not live
+
+        op.AllowActivation = true;
+        host.Step();
+        Assert.True(op.IsDone);
+        Assert.Equal(1f, op.Progress);
+        Assert.Equal("Hub", screens.Active!.Name);
+        Assert.NotNull(host.Engine.FindObject("HubRoot"));
+        Assert.Null(host.Engine.FindObject("Splash"));
+    }
+}
