@@ -214,7 +214,7 @@ public sealed class TaskScheduler
             case WaitKind.Unscaled: return clock.UnscaledTimeAsDouble + Tolerance >= t.Deadline;
             case WaitKind.Until: return Check(t, t.Condition!, true);
             case WaitKind.While: return Check(t, t.Condition!, false);
-            case WaitKind.Custom: return !Guard(t, () => t.Custom!.KeepWaiting, true);
+            case WaitKind.Custom: return CustomDone(t);
             case WaitKind.Task: return !t.Awaited!.IsRunning;
             case WaitKind.EndOfFrame: return false;
             default: return false;
@@ -222,6 +222,18 @@ public sealed class TaskScheduler
     }
 
     private bool Check(TaskHandle t, Func<bool> condition, bool wanted) => Guard(t, condition, !wanted) == wanted;
+
+    // Kept apart from IsSatisfied: a lambda there would allocate its closure on every call.
+    private bool CustomDone(TaskHandle t)
+    {
+        try { return !t.Custom!.KeepWaiting; }
+        catch (Exception e)
+        {
+            _engine.Services.Log.Error($"Exception in the wait of a task of {t.Owner}: {e}");
+            Stop(t);
+            return false;
+        }
+    }
 
     private bool Guard(TaskHandle t, Func<bool> read, bool onFailure)
     {
