@@ -74,13 +74,13 @@ public sealed class Log : IDisposable
     {
         try
         {
+            if (_file != null && _file.BaseStream.Length > _maxFileBytes) Roll();
             if (_file == null)
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_filePath!))!);
                 _file = new StreamWriter(new FileStream(_filePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
             }
             _file.WriteLine(entry.ToString());
-            if (_file.BaseStream.Length > _maxFileBytes) Roll();
         }
         catch (IOException)
         {

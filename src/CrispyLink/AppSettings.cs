@@ -1,0 +1,87 @@
+using CrispyLink.Platform.Services.Network;
+using CrispyLink.Server;
+using CrispyLink.Server.Hub;
+using CrispyLink.Server.Support;
+
+namespace CrispyLink;
+
+/// <summary>
+/// The deployment settings: every host, address, credential and key the app uses. They are read
+/// from crispylink.settings.json beside the program (or the file named by --settings); members the
+/// file leaves out keep these defaults. With no <see cref="ServerBaseUrl"/> the app starts the
+/// operator's server in-process on a free loopback port and every address points at it.
+/// </summary>
+public sealed class AppSettings
+{
+    public const string FileName = "crispylink.settings.json";
+
+    /// <summary>Base address of the operator's server, e.g. "https://games.example.com"; empty: the embedded server.</summary>
+    public string ServerBaseUrl { get; set; } = "";
+
+    /// <summary>SQLite file of the embedded server; empty: server.db in the app's data folder.</summary>
+    public string EmbeddedDatabase { get; set; } = "";
+
+    /// <summary>Where the app keeps its files; empty: the platform's per-user data folder.</summary>
+    public string DataFolder { get; set; } = "";
+
+    /// <summary>Culture reported as the device language (e.g. "pt-BR"); empty: the system's.</summary>
+    public string DeviceLanguage { get; set; } = "";
+
+    /// <summary>Forces the reported network state: "", "NotReachable", "ReachableViaCarrierDataNetwork" or "ReachableViaLocalAreaNetwork".</summary>
+    public string SimulatedReachability { get; set; } = "";
+
+    /// <summary>Shows the developer gallery button on the hub (F2 opens it always).</summary>
+    public bool DeveloperGallery { get; set; }
+
+    /// <summary>Individual addresses; an empty one is derived from the server's base address.</summary>
+    public ServerAddresses Addresses { get; set; } = new();
+
+    public NetworkReachability? ReachabilityOverride =>
+        Enum.TryParse<NetworkReachability>(SimulatedReachability, ignoreCase: true, out var r) ? r : null;
+
+    /// <summary>Fills every empty address from <paramref name="baseUrl"/> and the server's fixed paths.</summary>
+    public void ResolveAddresses(string baseUrl)
+    {
+        string b = baseUrl.TrimEnd('/');
+        var a = Addresses;
+        a.ServerRoot = Or(a.ServerRoot, b + ServerApp.ServerUrlRoot + "/");
+        a.UrlServerRoot = Or(a.UrlServerRoot, b + ServerApp.UrlServerRoot + "/");
+        a.HubPage = Or(a.HubPage, b + HubPageEndpoints.HubPagePath + "?app=z4arcade");
+        a.StatusPage = Or(a.StatusPage, b + HubPageEndpoints.StatusPagePath);
+        a.GameList = Or(a.GameList, b + "/gamelist/get_games.php");
+        a.GameLoaderList = Or(a.GameLoaderList, b + "/GameLoader/apps.json");
+        a.DemoList = Or(a.DemoList, b + "/apps.json");
+        a.StoreDetails = Or(a.StoreDetails, b + GameListEndpoints.StoreDetailsPath + "?id=");
+        a.VersionFile = Or(a.VersionFile, b + HubFilesEndpoints.VersionPath);
+        a.ContentPackage = Or(a.ContentPackage, b + HubFilesEndpoints.BundlePath);
+        a.BannerXml = Or(a.BannerXml, b + HubFilesEndpoints.BannerPath);
+        a.Reward = Or(a.Reward, b + HubFilesEndpoints.RewardPath);
+        a.ConnectivityCheck = Or(a.ConnectivityCheck, b + HubFilesEndpoints.ConnectivityPath);
+        a.IpEcho = Or(a.IpEcho, b + HubFilesEndpoints.IpEchoPath);
+        a.MailRelay = Or(a.MailRelay, b + SupportEndpoints.RelayPath);
+        a.SupportEndpoint = Or(a.SupportEndpoint, b + SupportEndpoints.SupportPath);
+
+        static string Or(string value, string fallback) => string.IsNullOrWhiteSpace(value) ? fallback : value;
+    }
+}
+
+/// <summary>The addresses the app calls; see <see cref="AppSettings.ResolveAddresses"/>.</summary>
+public sealed class ServerAddresses
+{
+    public string ServerRoot { get; set; } = "";
+    public string UrlServerRoot { get; set; } = "";
+    public string HubPage { get; set; } = "";
+    public string StatusPage { get; set; } = "";
+    public string GameList { get; set; } = "";
+    public string GameLoaderList { get; set; } = "";
+    public string DemoList { get; set; } = "";
+    public string StoreDetails { get; set; } = "";
+    public string VersionFile { get; set; } = "";
+    public string ContentPackage { get; set; } = "";
+    public string BannerXml { get; set; } = "";
+    public string Reward { get; set; } = "";
+    public string ConnectivityCheck { get; set; } = "";
+    public string IpEcho { get; set; } = "";
+    public string MailRelay { get; set; } = "";
+    public string SupportEndpoint { get; set; } = "";
+}
