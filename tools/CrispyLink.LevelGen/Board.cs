@@ -6,7 +6,7 @@ namespace CrispyLink.LevelGen;
 /// </summary>
 public sealed class Board
 {
-    /// <summary>Offsets used by <see cref="Neighbours"/>: up, right, down, left.</summary>
+    /// <summary>Marks a missing neighbour in <see cref="Neighbours"/>: a wall or the edge of the board.</summary>
     public const int NoCell = -1;
 
     public int Width { get; }

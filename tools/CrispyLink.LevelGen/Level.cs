@@ -14,12 +14,44 @@ public sealed class Level
     public Board Board { get; }
     public int Start => Path[0];
 
+    /// <summary>A level from its size and stroke; throws <see cref="LevelFormatException"/> if they do not make a well-formed level.</summary>
     public Level(int width, int height, IReadOnlyList<int> path)
     {
+        ArgumentNullException.ThrowIfNull(path);
+        string? error = Validate(width, height, path);
+        if (error is not null) throw new LevelFormatException(error);
         Width = width;
         Height = height;
-        Path = path;
-        Board = new Board(width, height, path);
+        Path = path.ToArray();
+        Board = new Board(width, height, Path);
+    }
+
+    /// <summary>Largest side accepted, so a damaged text cannot ask for a huge board.</summary>
+    public const int MaxSide = 64;
+
+    /// <summary>
+    /// Why a size and stroke are not a well-formed level, or null when they are: W and H must be
+    /// positive (and at most <see cref="MaxSide"/>); the stroke needs at least two cells (a
+    /// one-cell board can never be completed by a stroke); every id lies inside the board and is
+    /// listed once; every id is an orthogonal neighbour of the one before it — the last cell of a
+    /// row and the first of the next are not neighbours.
+    /// </summary>
+    public static string? Validate(int width, int height, IReadOnlyList<int> path)
+    {
+        if (width <= 0 || height <= 0) return $"board size {width}x{height} is not positive";
+        if (width > MaxSide || height > MaxSide) return $"board size {width}x{height} exceeds {MaxSide}x{MaxSide}";
+        if (path.Count < 2) return $"the stroke has {path.Count} cell(s); a level needs at least two";
+        var seen = new bool[width * height];
+        for (int k = 0; k < path.Count; k++)
+        {
+            int id = path[k];
+            if (id < 0 || id >= width * height) return $"cell {id} (stroke step {k}) is outside the {width}x{height} board";
+            if (seen[id]) return $"cell {id} (stroke step {k}) is listed twice";
+            if (k > 0 && !Board.AreAdjacent(width, path[k - 1], id))
+                return $"cells {path[k - 1]} and {id} (stroke steps {k - 1} and {k}) are not side by side";
+            seen[id] = true;
+        }
+        return null;
     }
 
     /// <summary>Number of changes of direction along the solution stroke.</summary>
@@ -49,9 +81,6 @@ public sealed class LevelFormatException(string message) : FormatException(messa
 /// </summary>
 public static class LevelText
 {
-    /// <summary>Largest side accepted, so a damaged text cannot ask for a huge board.</summary>
-    public const int MaxSide = 64;
-
     public static Level Parse(string text)
     {
         if (!TryParse(text, out Level? level, out string? error)) throw new LevelFormatException(error!);
@@ -59,12 +88,10 @@ public static class LevelText
     }
 
     /// <summary>
-    /// Reads and validates a level text. A well-formed text has positive W and H, at least two
-    /// stroke cells (a one-cell board can never be completed by a stroke), every id inside the
-    /// board and listed once, and every id an orthogonal neighbour of the one before it — ids at
-    /// the two ends of neighbouring rows are not neighbours.
+    /// Reads and validates a level text (see <see cref="Level.Validate"/> for what well formed
+    /// means). The text needs W, H and at least two cell ids; every field is a plain decimal number.
     /// </summary>
-    public static bool TryParse(string text, out Level? level, out string? error)
+    public static bool TryParse(string? text, out Level? level, out string? error)
     {
         level = null;
         if (text is null) { error = "no text"; return false; }
@@ -79,36 +106,18 @@ public static class LevelText
         for (int i = 0; i < fields.Length; i++)
         {
             string f = fields[i].Trim();
-            if (f.Length == 0 || !f.All(ch => ch is >= '0' and <= '9') ||
+            if (f.Length == 0 || !f.All(char.IsAsciiDigit) ||
                 !int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out numbers[i]))
             {
-                error = $"field {i} is not a decimal number: \"{fields[i].Trim()}\"";
+                error = $"field {i} is not a decimal number: \"{f}\"";
                 return false;
             }
         }
 
-        int w = numbers[0], h = numbers[1];
-        if (w <= 0 || h <= 0) { error = $"board size {w}x{h} is not positive"; return false; }
-        if (w > MaxSide || h > MaxSide) { error = $"board size {w}x{h} exceeds {MaxSide}x{MaxSide}"; return false; }
-
-        var path = new int[fields.Length - 2];
-        var seen = new bool[w * h];
-        for (int k = 0; k < path.Length; k++)
-        {
-            int id = numbers[k + 2];
-            if (id >= w * h) { error = $"cell {id} (stroke step {k}) is outside the {w}x{h} board"; return false; }
-            if (seen[id]) { error = $"cell {id} (stroke step {k}) is listed twice"; return false; }
-            if (k > 0 && !Board.AreAdjacent(w, path[k - 1], id))
-            {
-                error = $"cells {path[k - 1]} and {id} (stroke steps {k - 1} and {k}) are not side by side";
-                return false;
-            }
-            seen[id] = true;
-            path[k] = id;
-        }
-
-        level = new Level(w, h, path);
-        error = null;
+        int[] path = numbers[2..];
+        error = Level.Validate(numbers[0], numbers[1], path);
+        if (error is not null) return false;
+        level = new Level(numbers[0], numbers[1], path);
         return true;
     }
 }

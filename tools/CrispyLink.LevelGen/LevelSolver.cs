@@ -80,6 +80,24 @@ public static class LevelSolver
         };
     }
 
+    /// <summary>Node cap of <see cref="MeasureDifficulty"/>; a board that reaches it is harder than any band.</summary>
+    public const long DifficultyCap = 2_000_000;
+
+    /// <summary>
+    /// The difficulty of a level: the number of partial strokes from the start cell that a solver
+    /// using only the dead-end rule (<see cref="Pruning.DeadEnds"/>) has to try when it looks for
+    /// every covering stroke — the size of its whole search tree, capped at <see cref="DifficultyCap"/>.
+    /// A board with no choice to make scores its number of open cells; every tempting turn that only
+    /// fails several moves later adds the partial strokes behind it. The whole tree is counted, so
+    /// the figure does not depend on the order in which the solver tries its moves.
+    /// </summary>
+    public static long MeasureDifficulty(Level level)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        var r = Solve(level.Board, level.Start, int.MaxValue, Pruning.DeadEnds, DifficultyCap);
+        return Math.Min(r.Nodes, DifficultyCap);
+    }
+
     /// <summary>Convenience overload: the level's own board and start cell.</summary>
     public static SolveResult Solve(Level level, int maxSolutions = 2, Pruning pruning = Pruning.All,
         long nodeCap = DefaultNodeCap) => Solve(level.Board, level.Start, maxSolutions, pruning, nodeCap);
@@ -196,7 +214,7 @@ public static class LevelSolver
                 else Second ??= (int[])_path.Clone();
                 return;
             }
-            if (!Viable(head)) return;
+            if (!Viable(head, depth)) return;
 
             ReadOnlySpan<int> next = _board.Neighbours(head);
             for (int i = 0; i < 4; i++)
@@ -227,7 +245,7 @@ public static class LevelSolver
             Uncover(v, _degree[v] + 1); // v is beside h, the head again
         }
 
-        private bool Viable(int head)
+        private bool Viable(int head, int depth)
         {
             if (_deadEnds)
             {
@@ -247,8 +265,29 @@ public static class LevelSolver
                 if (_freeByColour[other] != (_remaining + 1) / 2) return false;
             }
 
-            if (_connectivity && !Connected(head)) return false;
+            if (_connectivity && (depth == 0 || !StillConnectedAround(head)) && !Connected(head)) return false;
             return true;
+        }
+
+        // The free cells were connected before the head moved onto this cell. Taking the cell away
+        // can only split them if its free side neighbours are not joined to each other around it,
+        // through the diagonal cells; only then is the full flood fill needed.
+        private bool StillConnectedAround(int cell)
+        {
+            int w = _board.Width, h = _board.Height;
+            int r = cell / w, c = cell % w;
+            bool Free(int rr, int cc) => rr >= 0 && rr < h && cc >= 0 && cc < w && _free[rr * w + cc];
+            // Side neighbours clockwise from the top, and the corner between each and the next.
+            Span<bool> side = [Free(r - 1, c), Free(r, c + 1), Free(r + 1, c), Free(r, c - 1)];
+            Span<bool> corner = [Free(r - 1, c + 1), Free(r + 1, c + 1), Free(r + 1, c - 1), Free(r - 1, c - 1)];
+            int arcs = 0;
+            for (int i = 0; i < 4; i++)
+            {
+                if (!side[i]) continue;
+                int prev = (i + 3) & 3;
+                if (!(side[prev] && corner[prev])) arcs++;
+            }
+            return arcs <= 1;
         }
 
         private bool Connected(int head)

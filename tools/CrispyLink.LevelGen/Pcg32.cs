@@ -45,9 +45,6 @@ public sealed class Pcg32
     /// <summary>A uniform integer in [min, max] (both inclusive).</summary>
     public int NextInclusive(int min, int max) => min + Next(max - min + 1);
 
-    /// <summary>A uniform double in [0, 1) with 32 bits of resolution.</summary>
-    public double NextDouble() => NextUInt() / 4294967296.0;
-
     /// <summary>
     /// The seed of one generation attempt. It depends only on the game, the pack, the level number
     /// and the attempt number, so levels can be generated in any order or in parallel and still
