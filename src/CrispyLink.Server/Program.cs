@@ -1,4 +1,8 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
-app.MapGet("/", () => "CrispyLink server");
-app.Run();
+using CrispyLink.Server;
+
+// The operator's server, standalone:
+//   dotnet run --project src/CrispyLink.Server -- --urls http://127.0.0.1:5080 --database <SQLite path or "Host=..." connection string>
+// Settings: the "CrispyLink" section of appsettings.json, CrispyLink__X environment variables, or --CrispyLink:X=value.
+// What it serves is listed in ServerApp.
+await using var app = await ServerApp.BuildAsync(args);
+await app.RunAsync();

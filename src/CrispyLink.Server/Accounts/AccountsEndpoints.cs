@@ -48,7 +48,7 @@ public static class AccountsEndpoints
             return LoginError("Muitas tentativas. Tente novamente mais tarde.", StatusCodes.Status429TooManyRequests);
 
         var user = password.Length <= PasswordHasher.MaxPasswordLength ? await store.FindByEmailAsync(email, request.HttpContext.RequestAborted) : null;
-        if (!hasher.Verify(password, user?.PasswordHash))
+        if (!await hasher.VerifyAsync(password, user?.PasswordHash, request.HttpContext.RequestAborted))
         {
             limiter.TryAcquire(key, o.MaxFailedLoginsPerWindow, window);
             logs.CreateLogger("Accounts").LogInformation("Failed sign-in for an account");
@@ -79,7 +79,7 @@ public static class AccountsEndpoints
             return Wire.Error("Chave de pagamento inválida.", StatusCodes.Status200OK);
 
         var result = await store.RegisterAsync(
-            new NewAccount(email, name, "", hasher.Hash(password), key, typeCount, null), clock.GetUtcNow(), request.HttpContext.RequestAborted);
+            new NewAccount(email, name, "", await hasher.HashAsync(password, request.HttpContext.RequestAborted), key, typeCount, null), clock.GetUtcNow(), request.HttpContext.RequestAborted);
         return result.Outcome == RegisterOutcome.Created
             ? Wire.Text($"Success|Registered|{result.UserId}")
             : Wire.Error("E-mail já cadastrado.", StatusCodes.Status200OK);

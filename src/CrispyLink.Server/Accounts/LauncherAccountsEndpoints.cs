@@ -38,7 +38,7 @@ public static class LauncherAccountsEndpoints
     }
 
     // The hub manager splits the answer at "|": "Success", "Registered" and a third part (the id)
-    // mean created; otherwise it shows part 2, so refusals are 200 "Error|<reason in Portuguese>".
+    // mean created; otherwise it shows the second part, so refusals are 200 "Error|<reason in Portuguese>".
     static async Task<ContentHttpResult> RegisterHubAccount(FormFields form, HttpRequest request, IServerStore store, PasswordHasher hasher, TimeProvider clock)
     {
         if (!AccountRules.TryCleanText(form["nome_completo"], AccountRules.MaxNameLength, out var name))
@@ -55,7 +55,7 @@ public static class LauncherAccountsEndpoints
             return Wire.Error("Por favor, preencha o campo Chave Pix.", StatusCodes.Status200OK);
 
         var result = await store.RegisterAsync(
-            new NewAccount(email, name, username, hasher.Hash(password), key, AccountRules.GuessPayoutType(key), null),
+            new NewAccount(email, name, username, await hasher.HashAsync(password, request.HttpContext.RequestAborted), key, AccountRules.GuessPayoutType(key), null),
             clock.GetUtcNow(), request.HttpContext.RequestAborted);
         return result.Outcome == RegisterOutcome.Created
             ? Wire.Text($"Success|Registered|{result.UserId}")

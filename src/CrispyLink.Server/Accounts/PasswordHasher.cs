@@ -22,7 +22,25 @@ public sealed class PasswordHasher(IOptions<ServerOptions> options)
     // e-mail the same as that of a wrong password.
     readonly Lazy<string> _dummy = new(() => HashWith("crispylink-dummy-password", options.Value.PasswordHashIterations));
 
+    // Hashing is deliberately slow CPU work. At most one hash per core runs at a time; further
+    // sign-ins wait without holding a thread, so a burst of logins cannot starve the other endpoints.
+    readonly SemaphoreSlim _slots = new(Math.Max(1, Environment.ProcessorCount - 1));
+
     public string Hash(string password) => HashWith(password, options.Value.PasswordHashIterations);
+
+    public async Task<string> HashAsync(string password, CancellationToken ct = default)
+    {
+        await _slots.WaitAsync(ct);
+        try { return Hash(password); }
+        finally { _slots.Release(); }
+    }
+
+    public async Task<bool> VerifyAsync(string password, string? stored, CancellationToken ct = default)
+    {
+        await _slots.WaitAsync(ct);
+        try { return Verify(password, stored); }
+        finally { _slots.Release(); }
+    }
 
     static string HashWith(string password, int iterations)
     {

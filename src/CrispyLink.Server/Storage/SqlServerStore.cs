@@ -102,32 +102,18 @@ public abstract class SqlServerStore : IServerStore
 
     public async Task<CreditResult> CreditAsync(int userId, CreditLimits limits, DateTimeOffset now, CancellationToken ct = default)
     {
+        // A credit that is already over a limit is refused from a plain read, without queuing for
+        // the write lock: the counts only grow until time moves on, so the refusal stands.
+        await using (var conn = await OpenAsync(ct))
+        {
+            var early = await CheckCreditAsync(conn, null, userId, limits, now, lockRow: false, ct);
+            if (early.Outcome != CreditOutcome.Credited) return early;
+        }
+
         return await WriteAsync(async (conn, tx) =>
         {
-            await using var read = Command(conn, tx,
-                "SELECT score FROM users WHERE id = @id AND deleted_at IS NULL" + LockRowClause, ("id", userId));
-            var scoreValue = await read.ExecuteScalarAsync(ct);
-            if (scoreValue is null or DBNull)
-                return new CreditResult(CreditOutcome.UnknownUser, 0);
-            var score = Convert.ToInt32(scoreValue);
-
-            var windowStart = Millis(now - limits.Window);
-            var dayStart = Millis(now - TimeSpan.FromDays(1));
-            await using var recent = Command(conn, tx,
-                "SELECT COALESCE(SUM(CASE WHEN created_at > @window THEN 1 ELSE 0 END), 0), COALESCE(SUM(amount), 0) " +
-                "FROM credits WHERE user_id = @id AND created_at > @day",
-                ("id", userId), ("window", windowStart), ("day", dayStart));
-            long inWindow, inDay;
-            await using (var reader = await recent.ExecuteReaderAsync(ct))
-            {
-                await reader.ReadAsync(ct);
-                inWindow = Convert.ToInt64(reader.GetValue(0));
-                inDay = Convert.ToInt64(reader.GetValue(1));
-            }
-
-            if (inWindow >= limits.MaxPerWindow) return new CreditResult(CreditOutcome.RateLimited, score);
-            if (inDay + limits.Amount > limits.DailyCap) return new CreditResult(CreditOutcome.DailyCapReached, score);
-            if ((long)score + limits.Amount > int.MaxValue) return new CreditResult(CreditOutcome.BalanceOverflow, score);
+            var check = await CheckCreditAsync(conn, tx, userId, limits, now, lockRow: true, ct);
+            if (check.Outcome != CreditOutcome.Credited) return check;
 
             await using var ledger = Command(conn, tx,
                 "INSERT INTO credits (user_id, amount, created_at) VALUES (@id, @amount, @now)",
@@ -140,6 +126,36 @@ public abstract class SqlServerStore : IServerStore
             var balance = Convert.ToInt32(await update.ExecuteScalarAsync(ct));
             return new CreditResult(CreditOutcome.Credited, balance);
         }, ct);
+    }
+
+    /// <summary>Would this credit be accepted now? "Credited" means yes; inside the write
+    /// transaction the user row is locked first, so concurrent credits of one user are decided
+    /// one after the other.</summary>
+    async Task<CreditResult> CheckCreditAsync(DbConnection conn, DbTransaction? tx, int userId, CreditLimits limits, DateTimeOffset now, bool lockRow, CancellationToken ct)
+    {
+        await using var read = Command(conn, tx,
+            "SELECT score FROM users WHERE id = @id AND deleted_at IS NULL" + (lockRow ? LockRowClause : ""), ("id", userId));
+        var scoreValue = await read.ExecuteScalarAsync(ct);
+        if (scoreValue is null or DBNull)
+            return new CreditResult(CreditOutcome.UnknownUser, 0);
+        var score = Convert.ToInt32(scoreValue);
+
+        await using var recent = Command(conn, tx,
+            "SELECT COALESCE(SUM(CASE WHEN created_at > @window THEN 1 ELSE 0 END), 0), COALESCE(SUM(amount), 0) " +
+            "FROM credits WHERE user_id = @id AND created_at > @day",
+            ("id", userId), ("window", Millis(now - limits.Window)), ("day", Millis(now - TimeSpan.FromDays(1))));
+        long inWindow, inDay;
+        await using (var reader = await recent.ExecuteReaderAsync(ct))
+        {
+            await reader.ReadAsync(ct);
+            inWindow = Convert.ToInt64(reader.GetValue(0));
+            inDay = Convert.ToInt64(reader.GetValue(1));
+        }
+
+        if (inWindow >= limits.MaxPerWindow) return new CreditResult(CreditOutcome.RateLimited, score);
+        if (inDay + limits.Amount > limits.DailyCap) return new CreditResult(CreditOutcome.DailyCapReached, score);
+        if ((long)score + limits.Amount > int.MaxValue) return new CreditResult(CreditOutcome.BalanceOverflow, score);
+        return new CreditResult(CreditOutcome.Credited, score);
     }
 
     public async Task<bool> CloseAccountAsync(int userId, DateTimeOffset now, CancellationToken ct = default)

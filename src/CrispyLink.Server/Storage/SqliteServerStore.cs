@@ -69,8 +69,9 @@ public sealed class SqliteServerStore : SqlServerStore
 
     public override ValueTask DisposeAsync()
     {
-        SqliteConnection.ClearAllPools();
-        _writeGate.Dispose();
+        // Only this file's pooled connections: other stores in the process keep theirs.
+        using var conn = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(conn);
         return ValueTask.CompletedTask;
     }
 }

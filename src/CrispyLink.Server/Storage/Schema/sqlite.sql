@@ -21,7 +21,8 @@ CREATE TABLE IF NOT EXISTS credits (
     amount     INTEGER NOT NULL CHECK (amount > 0),
     created_at INTEGER NOT NULL
 );
-CREATE INDEX IF NOT EXISTS credits_by_user_time ON credits (user_id, created_at);
+-- covers the limit check: the credits of one user in a time range, with their amounts
+CREATE INDEX IF NOT EXISTS credits_by_user_time ON credits (user_id, created_at, amount);
 
 CREATE TABLE IF NOT EXISTS registered_levels (
     user_id    INTEGER NOT NULL REFERENCES users (id),

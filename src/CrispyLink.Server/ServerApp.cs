@@ -1,0 +1,75 @@
+using CrispyLink.Server.Accounts;
+using CrispyLink.Server.Earnings;
+using CrispyLink.Server.Hub;
+using CrispyLink.Server.Infrastructure;
+using CrispyLink.Server.Storage;
+using CrispyLink.Server.Support;
+using Microsoft.Extensions.Options;
+
+namespace CrispyLink.Server;
+
+/// <summary>
+/// The server's table of contents: its services, its two roots and its absolute addresses. Both
+/// the standalone program and <see cref="EmbeddedServer"/> build the server here.
+/// </summary>
+public static class ServerApp
+{
+    /// <summary>Root of the app's <c>ServerUrl</c> holder.</summary>
+    public const string ServerUrlRoot = "/server";
+
+    /// <summary>Root of the app's <c>UrlServer</c> holder.</summary>
+    public const string UrlServerRoot = "/launcher-server/server";
+
+    public static async Task<WebApplication> BuildAsync(WebApplicationBuilder builder, Action<ServerOptions>? configure = null, TimeProvider? clock = null)
+    {
+        // Settings: the "CrispyLink" section, with --database taking precedence.
+        var database = builder.Configuration["database"];
+        builder.Services.AddOptions<ServerOptions>()
+            .Bind(builder.Configuration.GetSection(ServerOptions.SectionName))
+            .PostConfigure(o =>
+            {
+                if (!string.IsNullOrWhiteSpace(database)) o.Database = database;
+                configure?.Invoke(o);
+                o.Normalize();
+            });
+
+        // Small bodies only: every form the app sends is a few fields.
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 256 * 1024);
+
+        builder.Services.AddSingleton(clock ?? TimeProvider.System);
+        builder.Services.AddSingleton<IServerStore>(sp => StoreFactory.Create(sp.GetRequiredService<IOptions<ServerOptions>>().Value.Database));
+        builder.Services.AddSingleton<PasswordHasher>();
+        builder.Services.AddSingleton<AttemptLimiter>();
+        builder.Services.AddSingleton<PublicLinks>();
+        builder.Services.AddSingleton<PayoutLadder>();
+        builder.Services.AddSingleton<MailRelay>();
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<MailRelay>());
+
+        var app = builder.Build();
+        var options = app.Services.GetRequiredService<IOptions<ServerOptions>>().Value;
+        await app.Services.GetRequiredService<IServerStore>().InitializeAsync();
+        app.Logger.LogInformation("Storage: {Engine}", StoreFactory.IsPostgres(options.Database) ? "PostgreSQL" : "SQLite " + (options.Database ?? StoreFactory.DefaultSqlitePath()));
+
+        // ServerUrl root: login panel, registration form, deletion by e-mail, balance, payouts, report.
+        var main = app.MapGroup(ServerUrlRoot);
+        main.MapAccounts();
+        main.MapBalance();
+        main.MapPayouts();
+
+        // UrlServer root: hub manager and legacy panel accounts, score submissions, leaderboards.
+        var launcher = app.MapGroup(UrlServerRoot);
+        launcher.MapLauncherAccounts();
+        launcher.MapLeaderboards();
+
+        // Absolute addresses: web view pages, game lists and icons, store page, small documents, mail.
+        app.MapHubPages();
+        app.MapGameLists();
+        app.MapHubFiles();
+        app.MapSupport();
+        app.MapGet("/", () => Wire.Text("CrispyLink server\n"));
+        return app;
+    }
+
+    /// <summary>The standalone server: settings from appsettings.json, environment and command line.</summary>
+    public static Task<WebApplication> BuildAsync(string[] args) => BuildAsync(WebApplication.CreateBuilder(args));
+}

@@ -1,0 +1,82 @@
+using CrispyLink.Server.Accounts;
+using CrispyLink.Server.Infrastructure;
+using CrispyLink.Server.Storage;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.Extensions.Options;
+
+namespace CrispyLink.Server.Support;
+
+/// <summary>
+/// Support messages: the mail relay of the support form and the simpler support endpoint. Every
+/// message goes into the database outbox first (so nothing is lost when the mail server is down)
+/// and is delivered only to the configured support mailbox: the relay is not an open relay, and a
+/// recipient named in the form is recorded but never used.
+/// </summary>
+public static class SupportEndpoints
+{
+    public const string RelayPath = "/velmora/server/send_email.php";
+    public const string SupportPath = "/support/send.php";
+    public const int MaxMessageLength = 10_000;
+
+    public static IEndpointRouteBuilder MapSupport(this IEndpointRouteBuilder app)
+    {
+        app.MapPost(RelayPath, Relay);
+        app.MapPost(SupportPath, Support);
+        return app;
+    }
+
+    // Fields: name, fromEmail, toEmail, message. The form only logs the answer.
+    static async Task<ContentHttpResult> Relay(HttpContext context, IServerStore store, AttemptLimiter limiter,
+        IOptions<ServerOptions> options, TimeProvider clock, MailRelay relay)
+    {
+        var form = await FormFields.ReadAsync(context.Request);
+        if (!limiter.TryAcquire("mail:" + ClientAddress.Of(context), options.Value.MaxMailsPerClientPerHour, TimeSpan.FromHours(1)))
+            return Wire.Error("Muitas mensagens. Tente novamente mais tarde.", StatusCodes.Status429TooManyRequests);
+        var message = form["message"].Trim();
+        if (message.Length == 0 || message.Length > MaxMessageLength)
+            return Wire.Error("Mensagem vazia ou longa demais.", StatusCodes.Status400BadRequest);
+        var from = AccountRules.NormalizeEmail(form["fromEmail"]);
+        var name = Clip(form["name"].Trim(), 100);
+
+        var id = await store.EnqueueMailAsync(new MailMessage(
+            Kind: "relay",
+            Sender: AccountRules.IsValidEmail(from) ? from : "",
+            RequestedRecipient: Clip(form["toEmail"].Trim(), 254),
+            Recipient: options.Value.Smtp.SupportMailbox,
+            Name: name,
+            Subject: "Mensagem de suporte" + (name.Length > 0 ? " - " + name : ""),
+            Body: message,
+            ClientAddress: ClientAddress.Of(context)), clock.GetUtcNow(), context.RequestAborted);
+        relay.Signal();
+        return Wire.Text($"Success|Queued|{id}");
+    }
+
+    // Fields: email, message. Any successful answer counts as sent, so refusals are HTTP errors.
+    static async Task<ContentHttpResult> Support(HttpContext context, IServerStore store, AttemptLimiter limiter,
+        IOptions<ServerOptions> options, TimeProvider clock, MailRelay relay)
+    {
+        var form = await FormFields.ReadAsync(context.Request);
+        if (!limiter.TryAcquire("mail:" + ClientAddress.Of(context), options.Value.MaxMailsPerClientPerHour, TimeSpan.FromHours(1)))
+            return Wire.Error("Muitas mensagens. Tente novamente mais tarde.", StatusCodes.Status429TooManyRequests);
+        var message = form["message"].Trim();
+        if (message.Length == 0 || message.Length > MaxMessageLength)
+            return Wire.Error("Mensagem vazia ou longa demais.", StatusCodes.Status400BadRequest);
+        var email = AccountRules.NormalizeEmail(form["email"]);
+        if (!AccountRules.IsValidEmail(email))
+            return Wire.Error("E-mail inválido.", StatusCodes.Status400BadRequest);
+
+        var id = await store.EnqueueMailAsync(new MailMessage(
+            Kind: "support",
+            Sender: email,
+            RequestedRecipient: "",
+            Recipient: options.Value.Smtp.SupportMailbox,
+            Name: "",
+            Subject: "Suporte CrispyLink - " + email,
+            Body: message + "\n\nUsuário : " + email,
+            ClientAddress: ClientAddress.Of(context)), clock.GetUtcNow(), context.RequestAborted);
+        relay.Signal();
+        return Wire.Text($"Success|Queued|{id}");
+    }
+
+    static string Clip(string s, int max) => s.Length > max ? s[..max] : s;
+}

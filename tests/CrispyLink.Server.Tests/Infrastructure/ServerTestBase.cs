@@ -1,0 +1,140 @@
+using System.Net;
+
+namespace CrispyLink.Server.Tests.Infrastructure;
+
+public readonly record struct Answer(HttpStatusCode Status, string Body, string? ContentType)
+{
+    public int Code => (int)Status;
+    public bool IsSuccess => Code < 400;
+}
+
+/// <summary>
+/// Each test gets its own real server on a loopback port (through <see cref="EmbeddedServer"/>)
+/// over its own fresh database, so no test sees another's data. A test class derives once per
+/// backend; the PostgreSQL variants skip locally without CRISPYLINK_TEST_POSTGRES and fail on CI.
+/// </summary>
+public abstract class ServerTestBase : IAsyncLifetime
+{
+    readonly List<IAsyncDisposable> _owned = [];
+
+    protected abstract Backend Backend { get; }
+
+    protected RunningServer Server { get; private set; } = null!;
+
+    protected HttpClient Http { get; private set; } = null!;
+
+    /// <summary>Settings of the default server of every test; a test that needs others starts a
+    /// server of its own with <see cref="StartServerAsync"/>.</summary>
+    protected virtual void Configure(ServerOptions o) { }
+
+    public static void TestDefaults(ServerOptions o)
+    {
+        o.PasswordHashIterations = 100_000;
+        o.MaxCreditsPerWindow = 1000;
+        o.DailyCreditCap = 1_000_000;
+        o.MaxDeletionsPerClientPerHour = 1000;
+        o.MaxMailsPerClientPerHour = 1000;
+    }
+
+    public async Task InitializeAsync()
+    {
+        Server = await StartServerAsync(Configure);
+        Http = ClientFor(Server);
+    }
+
+    protected async Task<RunningServer> StartServerAsync(Action<ServerOptions>? configure = null, TimeProvider? clock = null,
+        Action<Microsoft.Extensions.Logging.ILoggingBuilder>? logging = null)
+    {
+        var db = await TestDatabase.CreateAsync(Backend);
+        _owned.Add(db);
+        var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
+        {
+            Database = db.Connection,
+            TimeProvider = clock,
+            Logging = logging,
+            Configure = o =>
+            {
+                TestDefaults(o);
+                configure?.Invoke(o);
+            },
+        });
+        _owned.Add(server);
+        return server;
+    }
+
+    protected HttpClient ClientFor(RunningServer server)
+    {
+        var client = new HttpClient { BaseAddress = new Uri(server.BaseUrl), Timeout = TimeSpan.FromSeconds(60) };
+        _owned.Add(new DisposableClient(client));
+        return client;
+    }
+
+    public async Task DisposeAsync()
+    {
+        // Clients and servers first, then the databases they used.
+        for (var i = _owned.Count - 1; i >= 0; i--) await _owned[i].DisposeAsync();
+    }
+
+    sealed class DisposableClient(HttpClient client) : IAsyncDisposable
+    {
+        public ValueTask DisposeAsync() { client.Dispose(); return ValueTask.CompletedTask; }
+    }
+
+    /// <summary>A form POST with the fields in the given order.</summary>
+    protected Task<Answer> Post(string path, params (string Name, string Value)[] fields) => Post(Http, path, fields);
+
+    protected static async Task<Answer> Post(HttpClient http, string path, params (string Name, string Value)[] fields)
+    {
+        using var content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value)));
+        using var response = await http.PostAsync(path, content);
+        return new Answer(response.StatusCode, await response.Content.ReadAsStringAsync(), response.Content.Headers.ContentType?.ToString());
+    }
+
+    protected Task<Answer> Get(string path) => Get(Http, path);
+
+    protected static async Task<Answer> Get(HttpClient http, string path)
+    {
+        using var response = await http.GetAsync(path);
+        return new Answer(response.StatusCode, await response.Content.ReadAsStringAsync(), response.Content.Headers.ContentType?.ToString());
+    }
+
+    // ---- The app's calls, spelled once for the tests ----
+
+    protected const string Main = "/server/";
+    protected const string Launcher = "/launcher-server/server/";
+    protected const string BirthDate = "01021990";
+
+    /// <summary>Registers through the login panel's form; returns the new user id.</summary>
+    protected Task<int> RegisterAsync(string email, string name = "Ana Paula Souza", string password = BirthDate) =>
+        RegisterAsync(Http, email, name, password);
+
+    protected static async Task<int> RegisterAsync(HttpClient http, string email, string name = "Ana Paula Souza", string password = BirthDate)
+    {
+        var a = await Post(http, Main + "register.php",
+            ("nameComplete", name), ("loginEmail", email), ("password", password), ("keypix", "123.456.789-01"), ("typeCount", "1"));
+        Assert.Equal(HttpStatusCode.OK, a.Status);
+        Assert.StartsWith("Success|Registered|", a.Body);
+        return int.Parse(a.Body.Split('|')[2]);
+    }
+
+    protected Task<Answer> Credit(string email, int amount) => Credit(Http, email, amount);
+
+    protected static Task<Answer> Credit(HttpClient http, string email, int amount) =>
+        Post(http, Main + "submit_score.php", ("email", email), ("score", amount.ToString()));
+
+    protected async Task<int> BalanceAsync(string email)
+    {
+        var a = await Post(Main + "get_score.php", ("email", email));
+        Assert.Equal(HttpStatusCode.OK, a.Status);
+        return int.Parse(a.Body.Trim());
+    }
+
+    /// <summary>Credits <paramref name="points"/> in reward-sized steps (the default server has no
+    /// tight limits).</summary>
+    protected async Task EarnAsync(string email, int points)
+    {
+        Assert.True(points % 10 == 0, "rewards come in steps of 10");
+        for (; points >= 50; points -= 50) Assert.StartsWith("Success", (await Credit(email, 50)).Body);
+        for (; points > 0; points -= 10) Assert.StartsWith("Success", (await Credit(email, 10)).Body);
+    }
+}
