@@ -1,1 +1,1 @@
-Console.WriteLine("CrispyLink");
+Console.WriteLine("CrispyLink: the screens are being assembled.");

@@ -1,0 +1,113 @@
+using CrispyLink.Platform.Core;
+using CrispyLink.Platform.Services.Logging;
+using CrispyLink.Platform.Ui;
+using CrispyLink.Shell;
+
+namespace CrispyLink.Tests.Shell;
+
+[Collection("SaveSystem")]
+public class SmallEffectsTests
+{
+    [Fact]
+    public void Language_files_split_at_the_first_equals_skip_comments_and_make_line_breaks()
+    {
+        var fields = new Dictionary<string, string>();
+        string? repeated = GameMultiLang.AddEntries(
+            "# comment=not an entry\r\ntitle=Olá\nmulti=linha um\\nlinha dois\nformula=a=b\nno equals here\n\nKey=case matters\nkey=lower\n",
+            fields);
+        Assert.Null(repeated);
+        Assert.Equal("Olá", fields["title"]);
+        Assert.Equal("linha um\nlinha dois", fields["multi"]);
+        Assert.Equal("a=b", fields["formula"]);
+        Assert.False(fields.ContainsKey("# comment"));
+        Assert.Equal(4 + 1, fields.Count);
+    }
+
+    [Fact]
+    public void A_repeated_key_stops_the_reading_and_keeps_what_came_before()
+    {
+        var fields = new Dictionary<string, string>();
+        Assert.Equal("a", GameMultiLang.AddEntries("a=1\nb=2\na=3\nc=4\n", fields));
+        Assert.Equal(new[] { "a", "b" }, fields.Keys.Order());
+        Assert.Equal("1", fields["a"]);
+    }
+
+    [Fact]
+    public void The_module_survives_screens_a_second_copy_destroys_itself_and_labels_translate_on_start()
+    {
+        using var host = AppHost.Create();
+        using var log = host.Services.Log.Capture();
+        Label? label = null;
+        host.Engine.Screens.Register(0, "A", s =>
+        {
+            s.Create("Lang").AddComponent<GameMultiLang>().defaultLang = "pt-BR";
+            label = s.Create("Label", RectTransform.Stretched()).AddComponent<Label>();
+            label.ScreenObject.AddComponent<TextTranslator>().key = "hub_welcome";
+            s.Create("Missing", RectTransform.Stretched()).AddComponent<Label>().ScreenObject.AddComponent<TextTranslator>().key = "no_such_key";
+        });
+        host.Engine.Screens.Register(1, "B", s => s.Create("Lang").AddComponent<GameMultiLang>());
+        host.Engine.Screens.Load(0);
+        host.Step();
+        Assert.Equal("Bem-vindo ao CrispyLink!\nGanhe moedas jogando e troque por dinheiro.", label!.Text);
+        Assert.True(log.Contains(LogLevel.Error, "There is no key with name: [no_such_key] in your text files"));
+        Assert.Equal(0, host.Services.Prefs.GetInt("_language_index", -1));
+
+        var first = GameMultiLang.Instance;
+        host.Engine.Screens.Load(1);
+        host.Step();
+        Assert.Same(first, GameMultiLang.Instance);
+        Assert.Single(host.Engine.FindObjectsOfType<GameMultiLang>());
+    }
+
+    [Fact]
+    public void A_missing_language_file_leaves_the_table_empty()
+    {
+        using var host = AppHost.Create();
+        host.Services.Prefs.SetString("_language", "xx-YY");
+        using var log = host.Services.Log.Capture();
+        host.Engine.Screens.Register(0, "A", s => s.Create("Lang").AddComponent<GameMultiLang>());
+        host.Engine.Screens.Load(0);
+        Assert.Empty(GameMultiLang.Fields!);
+        Assert.Null(GameMultiLang.GetTraduction("hub_title"));
+    }
+
+    [Theory]
+    [InlineData(1.5f, 1f)]
+    [InlineData(-1f, 0f)]
+    [InlineData(0.4f, 0.4f)]
+    public void SetAlpha_clamps_to_the_unit_range(float asked, float set)
+    {
+        using var host = AppHost.Create();
+        CanvasAlphaControl? control = null;
+        host.Engine.Screens.Register(0, "A", s =>
+        {
+            var o = s.Create("Group", RectTransform.Stretched());
+            o.AddComponent<CanvasGroup>();
+            control = o.AddComponent<CanvasAlphaControl>();
+        });
+        host.Engine.Screens.Load(0);
+        host.Step();
+        control!.SetAlpha(asked);
+        Assert.Equal(set, control.GetComponent<CanvasGroup>()!.Alpha);
+    }
+
+    [Fact]
+    public void The_spinner_turns_by_its_speed_in_scaled_time_and_the_orientation_setters_act_when_created()
+    {
+        using var host = AppHost.Create();
+        host.FrameDuration = 0.1f;
+        RotationScript? spinner = null;
+        host.Engine.Screens.Register(0, "A", s =>
+        {
+            spinner = s.Create("Spinner").AddComponent<RotationScript>();
+            s.Create("Landscape").AddComponent<SettingLandscape>();
+        });
+        host.Engine.Screens.Load(0);
+        Assert.Equal(ScreenOrientation.LandscapeLeft, host.Orientation.Orientation);
+        host.StepFrames(10);
+        Assert.Equal(50f, spinner!.Transform.LocalRotation, 2);
+        host.Engine.Clock.TimeScale = 0;
+        host.StepFrames(10);
+        Assert.Equal(50f, spinner.Transform.LocalRotation, 2);
+    }
+}
