@@ -1,0 +1,50 @@
+using CrispyLink.Platform.Core;
+using CrispyLink.Platform.Services;
+
+namespace CrispyLink.Tests;
+
+/// <summary>Headless hosts for the app's components, each on a fresh temporary data folder.</summary>
+public static class TestHosts
+{
+    public static HeadlessHost Headless(string? language = null) => new(new HostOptions
+    {
+        Platform = new PlatformOptions
+        {
+            DataFolder = TempFolder(),
+            LogToConsole = false,
+            LogToFile = false,
+            Language = language,
+        },
+    });
+
+    public static string TempFolder()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "crispylink-app-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(path);
+        return path;
+    }
+
+    /// <summary>
+    /// Steps frames until <paramref name="condition"/> holds, for waits on real work (a request on
+    /// a loopback server) that frame time alone does not bound; fails after <paramref name="seconds"/> of real time.
+    /// </summary>
+    public static void StepUntilReal(this HeadlessHost host, Func<bool> condition, double seconds = 10, string? what = null)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > seconds)
+                throw new TimeoutException($"{what ?? "The condition"} did not hold within {seconds} s.");
+            host.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Builds a screen at index 0 with <paramref name="layout"/> and loads it.</summary>
+    public static void LoadScreen(this HeadlessHost host, Action<Screen> layout, string name = "Test")
+    {
+        host.Engine.Screens.Register(0, name, layout);
+        host.Engine.Screens.Load(0);
+        host.Step();
+    }
+}
