@@ -111,3 +111,37 @@ public class SmallEffectsTests
         Assert.Equal(50f, spinner.Transform.LocalRotation, 2);
     }
 }
+
+[Collection("SaveSystem")]
+public class LanguagePickerTests
+{
+    [Fact]
+    public void Picking_a_language_stores_it_reloads_the_first_screen_and_its_labels_show_the_new_language()
+    {
+        using var host = AppHost.Create();
+        using var log = host.Services.Log.Capture();
+        var settings = new AppSettings();
+        settings.ResolveAddresses("http://127.0.0.1:9");
+        CrispyLink.Screens.AppScreens.Register(host, settings);
+        host.Engine.Screens.Load(1);
+        host.Step();
+        var picker = host.Engine.FindObjectOfType<LangDropDown>()!;
+        Assert.Equal(0, picker.drp!.Value);
+
+        picker.drp.Value = 1;   // the player picks "English"
+        host.Step();
+        Assert.Equal(1, host.Services.Prefs.GetInt("_language_index"));
+        Assert.Equal("en", host.Services.Prefs.GetString("_language"));
+        Assert.True(log.Contains(Platform.Services.Logging.LogLevel.Info, "language changed to en"));
+        Assert.Equal(CrispyLink.Screens.SplashScreen.Name, host.Engine.Screens.Active!.Name);
+        host.Step();
+        Assert.Equal("Play, earn coins and cash out by PIX or PayPal", host.Engine.FindObject("Tagline")!.GetComponent<Label>()!.Text);
+
+        // The hub built after the splash speaks English too, and its picker shows the stored entry.
+        host.StepSeconds(5.2f);
+        Assert.Equal(CrispyLink.Screens.HubScreen.Name, host.Engine.Screens.Active!.Name);
+        host.Step();
+        Assert.Equal("Withdrawal report", host.Engine.FindObject("ReportButton")!.Find("Caption")!.GetComponent<Label>()!.Text);
+        Assert.Equal(1, host.Engine.FindObjectOfType<LangDropDown>()!.drp!.Value);
+    }
+}

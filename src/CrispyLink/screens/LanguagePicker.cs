@@ -1,0 +1,25 @@
+using CrispyLink.Platform.Core;
+using CrispyLink.Platform.Rendering;
+using CrispyLink.Platform.Rendering.Text;
+using CrispyLink.Platform.Ui;
+using CrispyLink.Shell;
+
+namespace CrispyLink.Screens;
+
+/// <summary>The language dropdown: its entries, in order, are the language files of <see cref="Languages"/>.</summary>
+public static class LanguagePicker
+{
+    public static readonly string[] Languages = { "pt-BR", "en" };
+    public static readonly string[] Entries = { "Português (Brasil)", "English" };
+
+    public static void Build(ScreenObject obj)
+    {
+        UiBuild.Panel(obj, Palette.Card, 20f);
+        var caption = UiBuild.Text(UiBuild.Fill(obj, "Caption"), "", 44f, Palette.Paper, TextAnchor.MiddleLeft);
+        var dropdown = obj.AddComponent<Dropdown>();
+        dropdown.CaptionText = caption;
+        dropdown.Options.AddRange(Entries);
+        dropdown.RefreshShownValue();
+        obj.AddComponent<LangDropDown>().myLangs = Languages;
+    }
+}
