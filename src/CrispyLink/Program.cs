@@ -2,6 +2,7 @@ using CrispyLink;
 using CrispyLink.Platform.Core;
 using CrispyLink.Platform.Rendering;
 using CrispyLink.Platform.Services;
+using CrispyLink.Platform.Services.Audio;
 using CrispyLink.Platform.Services.Settings;
 using CrispyLink.Screens;
 using CrispyLink.Server;
@@ -27,6 +28,7 @@ using var host = new WindowHost(new HostOptions
     MaxFrames = int.TryParse(Environment.GetEnvironmentVariable("CRISPYLINK_MAX_FRAMES"), out int max) ? max : 0,
 });
 var log = host.Services.Log;
+AudioService.Install(host);
 if (loaded.Error != null) log.Error(loaded.Error);
 
 // 3. The operator's server: the configured one, or our own on a free loopback port.

@@ -3,6 +3,7 @@ using CrispyLink.Earnings;
 using CrispyLink.Platform.Core;
 using CrispyLink.Platform.Rendering;
 using CrispyLink.Platform.Rendering.Text;
+using CrispyLink.Platform.Tweens;
 using CrispyLink.Platform.Ui;
 using CrispyLink.Shell;
 using CrispyLink.Store;
@@ -29,6 +30,12 @@ public static class HubScreen
 
         var header = At(canvas, "Header", Top, new Vector2(1080, 260));
         Panel(header, Palette.Deep);
+        // The header fades in through its animation player's "FadeOn" state.
+        var headerGroup = header.AddComponent<CanvasGroup>();
+        headerGroup.Alpha = 0f;
+        var animator = header.AddComponent<AnimationPlayer>();
+        animator.AddFade("FadeOn", headerGroup, 1f, 0.6f).AddFade("FadeOff", headerGroup, 0f, 0.3f);
+        header.AddComponent<AnimationHeader>().activeAnime = true;
         Translated(Text(Fill(header, "Title"), "", 96f, Palette.Gold, TextAnchor.MiddleCenter, Typeface.SansBold), "hub_title");
 
         Translated(Text(At(canvas, "Welcome", Top, new Vector2(960, 220), new Vector2(0, -420)), "", 48f, Palette.Paper), "hub_welcome");
@@ -89,6 +96,8 @@ public static class HubScreen
     {
         var panel = Fill(canvas, "ReportPanel");
         Panel(panel, Palette.Night.WithAlpha(0.97f));
+        panel.AddComponent<CanvasGroup>();
+        panel.AddComponent<CanvasAlphaControl>();
         var card = At(panel, "Card", Center, new Vector2(1000, 1500), new Vector2(0, 40));
         Panel(card, Palette.Card, 32f);
         Translated(Text(At(card, "Title", Top, new Vector2(900, 120), new Vector2(0, -80)), "", 60f, Palette.Gold, TextAnchor.MiddleCenter, Typeface.SansBold), "hub_report");

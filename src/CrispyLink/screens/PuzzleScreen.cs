@@ -230,6 +230,7 @@ public static class PuzzleScreen
             var rt = RectTransform.At(new Vector2(0.5f, 1), new Vector2(920, 330), new Vector2(0, -(TopBarHeight + 90) - row * 380));
             var item = Node(content, "GameButton_" + i, rt);
             var bg = Fill(item, GameElementColorType.MENU_USER_LEVEL_BG, 44);
+            bg.RaycastTarget = true;
             var button = item.AddComponent<Button>();
             button.TargetGraphic = bg;
             var gsb = item.AddComponent<GameSelectButton>();
@@ -275,6 +276,7 @@ public static class PuzzleScreen
             var rt = RectTransform.At(new Vector2(0.5f, 1), new Vector2(920, 280), new Vector2(0, -(TopBarHeight + 70) - i * 320));
             var obj = Node(content, "Pack_" + i, rt);
             var bg = Fill(obj, GameElementColorType.MENU_USER_LEVEL_BG, 40);
+            bg.RaycastTarget = true;
             var button = obj.AddComponent<Button>();
             button.TargetGraphic = bg;
             var item = obj.AddComponent<LevelPackItem>();

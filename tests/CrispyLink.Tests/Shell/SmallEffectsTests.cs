@@ -145,3 +145,33 @@ public class LanguagePickerTests
         Assert.Equal(1, host.Engine.FindObjectOfType<LangDropDown>()!.drp!.Value);
     }
 }
+
+public class AnimationHeaderTests
+{
+    [Fact]
+    public void The_header_plays_FadeOn_while_active_and_FadeOff_otherwise()
+    {
+        using var host = AppHost.Create();
+        host.FrameDuration = 0.05f;
+        CanvasGroup? group = null;
+        AnimationHeader? header = null;
+        host.Engine.Screens.Register(0, "A", s =>
+        {
+            var o = s.Create("Header", RectTransform.Stretched());
+            group = o.AddComponent<CanvasGroup>();
+            group.Alpha = 0;
+            var player = o.AddComponent<Platform.Tweens.AnimationPlayer>();
+            player.AddFade("FadeOn", group, 1f, 0.5f).AddFade("FadeOff", group, 0f, 0.5f);
+            header = o.AddComponent<AnimationHeader>();
+            header.activeAnime = true;
+        });
+        host.Engine.Screens.Load(0);
+        host.StepSeconds(0.7f);
+        Assert.Equal(1f, group!.Alpha, 3);
+        Assert.Equal("FadeOn", header!._animator!.CurrentState);
+        header.activeAnime = false;
+        host.StepSeconds(0.7f);
+        Assert.Equal(0f, group.Alpha, 3);
+        Assert.Equal("FadeOff", header._animator.CurrentState);
+    }
+}
