@@ -4,8 +4,8 @@ using CrispyLink.Platform.Ui;
 namespace CrispyLink.Shell;
 
 /// <summary>
-/// The language picker: its entries are the files of <see cref="myLangs"/>, in order. Picking one
-/// stores it and reloads the first screen, whose translation module then loads the new language.
+/// The language picker on a plain dropdown: its entries are the files of <see cref="myLangs"/>, in order.
+/// Picking one stores it and reloads the first screen, whose translation module then loads it.
 /// </summary>
 public class LangDropDown : Component
 {
@@ -17,30 +17,18 @@ public class LangDropDown : Component
     {
         drp = GetComponent<Dropdown>();
         if (drp == null) return;
-        drp.SetValueWithoutNotify(Services.Prefs.GetInt("_language_index", 0));
+        LanguageChoice.ShowStored(drp, this);
         drp.OnValueChanged.AddListener(OnLanguageChosen);
     }
 
-    protected override void OnDestroy()
-    {
-        drp?.OnValueChanged.RemoveListener(OnLanguageChosen);
-    }
+    protected override void OnDestroy() => drp?.OnValueChanged.RemoveListener(OnLanguageChosen);
 
     private void OnLanguageChosen(int chosen)
     {
-        if (chosen < 0 || chosen >= myLangs.Length)
-        {
-            Log.Error($"The language picker has no language file for entry {chosen}.");
-            return;
-        }
+        if (!LanguageChoice.Store(this, myLangs, chosen)) return;
         index = chosen;
-        var prefs = Services.Prefs;
-        prefs.SetInt("_language_index", index);
-        prefs.SetString("_language", myLangs[index]);
-        prefs.Save();
-        Log.Info("language changed to " + myLangs[index]);
         ApplyLanguageChanges();
     }
 
-    public void ApplyLanguageChanges() => Engine.Screens.Load(0);
+    public void ApplyLanguageChanges() => LanguageChoice.Restart(this);
 }
