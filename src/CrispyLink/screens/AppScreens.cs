@@ -4,7 +4,7 @@ using CrispyLink.Store;
 
 namespace CrispyLink.Screens;
 
-/// <summary>The app's screens by build index: 0 the splash, 1 the hub, 2 the developer gallery.</summary>
+/// <summary>The app's screens by build index: 0 the splash, 1 the hub, 2 the developer gallery, 3 the puzzle.</summary>
 public static class AppScreens
 {
     public static void Register(GameHost host, AppSettings settings)
@@ -15,6 +15,7 @@ public static class AppScreens
         var screens = host.Engine.Screens;
         screens.Register(0, SplashScreen.Name, s => SplashScreen.Build(s, settings));
         screens.Register(1, HubScreen.Name, s => HubScreen.Build(s, settings));
-        screens.Register(2, "Gallery", s => { });
+        screens.Register(2, GalleryScreen.Name, GalleryScreen.Build);
+        screens.Register(PuzzleScreen.BuildIndex, PuzzleScreen.Name, s => PuzzleScreen.Build(s));
     }
 }

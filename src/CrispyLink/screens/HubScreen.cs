@@ -48,10 +48,9 @@ public static class HubScreen
         var loading = BuildLoadingPanel(canvas);
 
         float y = -880;
-        var (puzzle, puzzleCaption) = Button(At(canvas, "PuzzleButton", Top, new Vector2(860, 150), new Vector2(0, y)), "", Palette.Mint, Palette.Ink, 52f,
-            () => loading.LoadSceneAsync("Puzzle"));
+        var (_, puzzleCaption) = Button(At(canvas, "PuzzleButton", Top, new Vector2(860, 150), new Vector2(0, y)), "", Palette.Mint, Palette.Ink, 52f,
+            () => loading.LoadSceneAsync(PuzzleScreen.Name));
         Translated(puzzleCaption, "hub_puzzle");
-        puzzle.Interactable = screen.Engine.Screens.Exists("Puzzle");
 
         var report = BuildReportPanel(canvas, serverUrl);
         var (_, reportCaption) = Button(At(canvas, "ReportButton", Top, new Vector2(860, 150), new Vector2(0, y - 190)), "", Palette.Sky, Palette.Ink, 52f,
@@ -61,7 +60,7 @@ public static class HubScreen
         if (settings.DeveloperGallery)
         {
             var (_, galleryCaption) = Button(At(canvas, "GalleryButton", Top, new Vector2(860, 150), new Vector2(0, y - 380)), "", Palette.Card, Palette.Paper, 52f,
-                () => screen.Engine.Screens.Load("Gallery"));
+                () => screen.Engine.Screens.Load(GalleryScreen.Name));
             Translated(galleryCaption, "hub_gallery");
         }
         // The panels sit above the buttons.
