@@ -12,15 +12,20 @@ public sealed class HeadlessHost : GameHost
     public HeadlessHost(HostOptions? options = null) : base(options ?? new HostOptions())
     {
         Renderer = new HeadlessRenderer(Options.CanvasSize);
+        Services.Add<IScreenCapture>(_capture);
+        Services.Add<IClipboard>(new MemoryClipboard());
+        Services.Add<IDisplay>(new FixedDisplay(Options.CanvasSize));
     }
+
+    private readonly HeadlessScreenCapture _capture = new();
 
     public HeadlessRenderer Renderer { get; }
 
     public float FrameDuration { get; set; } = 1f / 60f;
 
-    public void Step() => RunFrame(FrameDuration, Renderer);
+    public void Step() => RunFrame(FrameDuration, Renderer, _capture.EndOfFrame);
 
-    public void Step(float seconds) => RunFrame(seconds, Renderer);
+    public void Step(float seconds) => RunFrame(seconds, Renderer, _capture.EndOfFrame);
 
     public void StepFrames(int frames)
     {

@@ -1,29 +1,57 @@
 using System.Numerics;
+using CrispyLink.Platform.Rendering.Text;
 
 namespace CrispyLink.Platform.Rendering;
 
-/// <summary>Draws nothing; counts calls so tests can see that a pass drew. Text is measured with a fixed advance.</summary>
+/// <summary>
+/// Draws nothing; counts calls so tests can see that a pass drew. Text is measured with the
+/// real font metrics, exactly as the window host measures it.
+/// </summary>
 public sealed class HeadlessRenderer(Vector2 canvasSize) : IRenderer
 {
+    private readonly TextLayoutCache _texts = new();
     private int _transforms, _clips;
 
     public Vector2 CanvasSize { get; } = canvasSize;
 
     public int DrawCalls { get; private set; }
 
-    public void ResetCounters() => DrawCalls = 0;
+    /// <summary>Glyphs drawn through <see cref="DrawTextLayout"/> since the last reset.</summary>
+    public int GlyphsDrawn { get; private set; }
+
+    public void ResetCounters()
+    {
+        DrawCalls = 0;
+        GlyphsDrawn = 0;
+    }
 
     public void FillRect(float x, float y, float width, float height, Color color) => DrawCalls++;
 
     public void DrawText(string text, float x, float y, float fontSize, Color color) => DrawCalls++;
 
-    public Vector2 MeasureText(string text, float fontSize) => new(text.Length * fontSize * 0.5f, fontSize);
+    public Vector2 MeasureText(string text, float fontSize)
+    {
+        var layout = _texts.Get(text, fontSize);
+        return new Vector2(layout.PreferredWidth, layout.PreferredHeight);
+    }
 
     public void DrawLine(Vector2 from, Vector2 to, float width, Color fromColor, Color toColor) => DrawCalls++;
 
     public void FillCircle(Vector2 center, float radius, Color color) => DrawCalls++;
 
     public void DrawTexture(Texture texture, RectF source, RectF destination, Vector2 origin, float rotationDegrees, Color tint) => DrawCalls++;
+
+    public void DrawTextLayout(TextLayout layout, Vector2 origin, float scale, Color color)
+    {
+        DrawCalls++;
+        GlyphsDrawn += layout.Glyphs.Length;
+    }
+
+    public void FillRoundedRect(RectF rect, float radius, Color color) => DrawCalls++;
+
+    public void FillPolygon(ReadOnlySpan<Vector2> points, Color color) => DrawCalls++;
+
+    public void DrawTexturedPolygon(Texture texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color tint) => DrawCalls++;
 
     public void PushTransform(Matrix3x2 transform) => _transforms++;
 

@@ -1,32 +1,152 @@
 using System.Numerics;
+using CrispyLink.Platform.Rendering.Text;
 using Raylib_cs;
 
 namespace CrispyLink.Platform.Rendering;
 
-/// <summary>Draws on the raylib window inside the canvas transform set by the window host.</summary>
+/// <summary>
+/// Draws on the raylib window inside the canvas transform set by the window host.
+/// Text and shapes share one texture, the glyph atlas (raylib's shapes texture is pointed at its
+/// white block), so a screen of labels and panels goes to the GPU in few batches. Back-face
+/// culling is off while drawing: every 2D shape is visible whichever way its corners run.
+/// </summary>
 public sealed class RaylibRenderer : IRenderer
 {
     private readonly Stack<RectF> _clips = new();
     private readonly List<Texture> _uploaded = new();
+    private readonly TextLayoutCache _texts = new();
     private Matrix3x2 _canvasToWindow = Matrix3x2.Identity;
+    private FontAtlas? _atlas;
+    private Texture2D _atlasTexture;
+    private bool _hasAtlas;
 
     public RaylibRenderer(Vector2 canvasSize) => CanvasSize = canvasSize;
 
-    public Vector2 CanvasSize { get; }
+    public Vector2 CanvasSize { get; internal set; }
 
     /// <summary>Set by the window host each frame: canvas units to window pixels, for scissor rectangles.</summary>
     internal Matrix3x2 CanvasToWindow { get => _canvasToWindow; set => _canvasToWindow = value; }
 
     internal static Raylib_cs.Color ToRaylib(Color c) => new(c.RByte, c.GByte, c.BByte, c.AByte);
 
+    /// <summary>Called by the window host before the passes draw: the atlas is current and shapes draw from it.</summary>
+    internal void BeginFrame()
+    {
+        EnsureAtlas(FontLibrary.SlotCount);
+        Rlgl.DisableBackfaceCulling();
+    }
+
     public void FillRect(float x, float y, float width, float height, Color color) =>
         Raylib.DrawRectangleRec(new Rectangle(x, y, width, height), ToRaylib(color));
 
     public void DrawText(string text, float x, float y, float fontSize, Color color) =>
-        Raylib.DrawTextEx(Raylib.GetFontDefault(), text, new Vector2(x, y), fontSize, fontSize / 10f, ToRaylib(color));
+        DrawTextLayout(_texts.Get(text, fontSize), new Vector2(x, y), 1f, color);
 
-    public Vector2 MeasureText(string text, float fontSize) =>
-        Raylib.MeasureTextEx(Raylib.GetFontDefault(), text, fontSize, fontSize / 10f);
+    public Vector2 MeasureText(string text, float fontSize)
+    {
+        var layout = _texts.Get(text, fontSize);
+        return new Vector2(layout.PreferredWidth, layout.PreferredHeight);
+    }
+
+    public void DrawTextLayout(TextLayout layout, Vector2 origin, float scale, Color color)
+    {
+        var glyphs = layout.Glyphs;
+        if (glyphs.Length == 0 || color.A <= 0) return;
+        var atlas = _atlas;
+        for (int i = 0; i < glyphs.Length; i++)
+        {
+            if (atlas == null || glyphs[i].Slot >= atlas.SlotCount)
+            {
+                EnsureAtlas(FontLibrary.SlotCount);
+                atlas = _atlas!;
+            }
+        }
+        var baseColor = ToRaylib(color);
+        var texture = _atlasTexture;
+        var table = atlas!.Glyphs;
+        for (int i = 0; i < glyphs.Length; i++)
+        {
+            ref readonly var g = ref glyphs[i];
+            ref readonly var a = ref table[g.Slot];
+            if (a.Source.Width <= 0) continue;
+            float s = g.Size * scale;
+            var dest = new Rectangle(origin.X + g.X * scale + a.Left * s, origin.Y + g.Y * scale + a.Top * s, a.Width * s, a.Height * s);
+            var tint = g.UsesBaseColor ? baseColor : ToRaylib(g.Color.WithAlpha(g.Color.A * color.A));
+            Raylib.DrawTexturePro(texture, new Rectangle(a.Source.X, a.Source.Y, a.Source.Width, a.Source.Height), dest, Vector2.Zero, 0f, tint);
+        }
+    }
+
+    public void FillRoundedRect(RectF rect, float radius, Color color)
+    {
+        float r = MathF.Min(radius, MathF.Min(rect.Width, rect.Height) / 2f);
+        var atlas = _atlas;
+        if (r <= 0 || atlas == null)
+        {
+            FillRect(rect.X, rect.Y, rect.Width, rect.Height, color);
+            return;
+        }
+        // Seven quads from the atlas: the disc's quarters at the corners, the white block between.
+        var c = ToRaylib(color);
+        var d = atlas.Disc;
+        float h = d.Width / 2f;
+        var tex = _atlasTexture;
+        Raylib.DrawTexturePro(tex, new Rectangle(d.X, d.Y, h, h), new Rectangle(rect.X, rect.Y, r, r), Vector2.Zero, 0, c);
+        Raylib.DrawTexturePro(tex, new Rectangle(d.X + h, d.Y, h, h), new Rectangle(rect.Right - r, rect.Y, r, r), Vector2.Zero, 0, c);
+        Raylib.DrawTexturePro(tex, new Rectangle(d.X, d.Y + h, h, h), new Rectangle(rect.X, rect.Bottom - r, r, r), Vector2.Zero, 0, c);
+        Raylib.DrawTexturePro(tex, new Rectangle(d.X + h, d.Y + h, h, h), new Rectangle(rect.Right - r, rect.Bottom - r, r, r), Vector2.Zero, 0, c);
+        var w = new Rectangle(atlas.White.X, atlas.White.Y, atlas.White.Width, atlas.White.Height);
+        if (rect.Width > 2 * r)
+        {
+            Raylib.DrawTexturePro(tex, w, new Rectangle(rect.X + r, rect.Y, rect.Width - 2 * r, r), Vector2.Zero, 0, c);
+            Raylib.DrawTexturePro(tex, w, new Rectangle(rect.X + r, rect.Bottom - r, rect.Width - 2 * r, r), Vector2.Zero, 0, c);
+        }
+        if (rect.Height > 2 * r)
+            Raylib.DrawTexturePro(tex, w, new Rectangle(rect.X, rect.Y + r, rect.Width, rect.Height - 2 * r), Vector2.Zero, 0, c);
+    }
+
+    public void FillPolygon(ReadOnlySpan<Vector2> points, Color color)
+    {
+        if (points.Length < 3) return;
+        var c = ToRaylib(color);
+        var (u, v) = BeginWhite();
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 1; i + 1 < points.Length; i++)
+        {
+            Vertex(points[0]); Vertex(points[i]); Vertex(points[i + 1]);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        void Vertex(Vector2 p)
+        {
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+    }
+
+    public void DrawTexturedPolygon(Texture texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color tint)
+    {
+        if (points.Length < 3 || uvs.Length < points.Length || texture.IsDisposed) return;
+        var gpu = Upload(texture);
+        var c = ToRaylib(tint);
+        float iw = 1f / texture.Width, ih = 1f / texture.Height;
+        Rlgl.SetTexture(gpu.Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 1; i + 1 < points.Length; i++)
+        {
+            Vertex(points[0], uvs[0]); Vertex(points[i], uvs[i]); Vertex(points[i + 1], uvs[i + 1]);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        void Vertex(Vector2 p, Vector2 uv)
+        {
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.TexCoord2f(uv.X * iw, uv.Y * ih);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+    }
 
     public void DrawLine(Vector2 from, Vector2 to, float width, Color fromColor, Color toColor)
     {
@@ -42,17 +162,44 @@ public sealed class RaylibRenderer : IRenderer
         var n = new Vector2(-dir.Y, dir.X) / len * (width / 2f);
         var a = ToRaylib(fromColor);
         var b = ToRaylib(toColor);
+        var (u, v) = BeginWhite();
         Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(a.R, a.G, a.B, a.A); Rlgl.Vertex2f(from.X + n.X, from.Y + n.Y);
-        Rlgl.Color4ub(a.R, a.G, a.B, a.A); Rlgl.Vertex2f(from.X - n.X, from.Y - n.Y);
-        Rlgl.Color4ub(b.R, b.G, b.B, b.A); Rlgl.Vertex2f(to.X - n.X, to.Y - n.Y);
-        Rlgl.Color4ub(a.R, a.G, a.B, a.A); Rlgl.Vertex2f(from.X + n.X, from.Y + n.Y);
-        Rlgl.Color4ub(b.R, b.G, b.B, b.A); Rlgl.Vertex2f(to.X - n.X, to.Y - n.Y);
-        Rlgl.Color4ub(b.R, b.G, b.B, b.A); Rlgl.Vertex2f(to.X + n.X, to.Y + n.Y);
+        V(a, from + n); V(a, from - n); V(b, to - n);
+        V(a, from + n); V(b, to - n); V(b, to + n);
         Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        void V(Raylib_cs.Color c, Vector2 p)
+        {
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
     }
 
-    public void FillCircle(Vector2 center, float radius, Color color) => Raylib.DrawCircleV(center, radius, ToRaylib(color));
+    /// <summary>Selects the atlas for untextured triangles and returns the texture coordinate of its white block.</summary>
+    private (float U, float V) BeginWhite()
+    {
+        var atlas = _atlas;
+        if (atlas == null) return (0, 0);
+        Rlgl.SetTexture(_atlasTexture.Id);
+        return (atlas.White.Center.X / atlas.Width, atlas.White.Center.Y / atlas.Height);
+    }
+
+    public void FillCircle(Vector2 center, float radius, Color color)
+    {
+        if (radius <= 0) return;
+        var atlas = _atlas;
+        if (atlas == null)
+        {
+            Raylib.DrawCircleV(center, radius, ToRaylib(color));
+            return;
+        }
+        // One anti-aliased quad from the atlas's disc.
+        var d = atlas.Disc;
+        Raylib.DrawTexturePro(_atlasTexture, new Rectangle(d.X, d.Y, d.Width, d.Height),
+            new Rectangle(center.X - radius, center.Y - radius, 2 * radius, 2 * radius), Vector2.Zero, 0, ToRaylib(color));
+    }
 
     public void DrawTexture(Texture texture, RectF source, RectF destination, Vector2 origin, float rotationDegrees, Color tint)
     {
@@ -68,7 +215,8 @@ public sealed class RaylibRenderer : IRenderer
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.PushMatrix();
-        // raylib multiplies column-major matrices; this is the 2D affine map as a 4x4 for it.
+        // raylib's matrices act on column vectors (translation in the last column); System.Numerics
+        // acts on row vectors (translation in the last row). This is the same affine map, transposed.
         var m4 = new Matrix4x4(
             m.M11, m.M21, 0, m.M31,
             m.M12, m.M22, 0, m.M32,
@@ -101,7 +249,35 @@ public sealed class RaylibRenderer : IRenderer
     {
         var tl = Vector2.Transform(clip.Position, _canvasToWindow);
         var br = Vector2.Transform(new Vector2(clip.Right, clip.Bottom), _canvasToWindow);
-        Raylib.BeginScissorMode((int)MathF.Floor(tl.X), (int)MathF.Floor(tl.Y), (int)MathF.Ceiling(br.X - tl.X), (int)MathF.Ceiling(br.Y - tl.Y));
+        int x = (int)MathF.Floor(tl.X), y = (int)MathF.Floor(tl.Y);
+        Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(br.X) - x), Math.Max(0, (int)MathF.Ceiling(br.Y) - y));
+    }
+
+    private unsafe void EnsureAtlas(int slots)
+    {
+        if (_atlas != null && _atlas.SlotCount >= slots) return;
+        var atlas = FontAtlas.Shared();
+        if (ReferenceEquals(atlas, _atlas)) return;
+        Rlgl.DrawRenderBatchActive();
+        if (_hasAtlas) Raylib.UnloadTexture(_atlasTexture);
+        fixed (byte* px = atlas.Pixels)
+        {
+            var image = new Image
+            {
+                Data = px,
+                Width = atlas.Width,
+                Height = atlas.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedGrayAlpha,
+            };
+            _atlasTexture = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.GenTextureMipmaps(ref _atlasTexture);
+        Raylib.SetTextureFilter(_atlasTexture, TextureFilter.Trilinear);
+        var w = atlas.White;
+        Raylib.SetShapesTexture(_atlasTexture, new Rectangle(w.X, w.Y, w.Width, w.Height));
+        _atlas = atlas;
+        _hasAtlas = true;
     }
 
     private unsafe Texture2D Upload(Texture texture)
@@ -137,7 +313,7 @@ public sealed class RaylibRenderer : IRenderer
         }
     }
 
-    /// <summary>Releases every uploaded texture; the window host calls it before the window closes.</summary>
+    /// <summary>Releases every uploaded texture and the glyph atlas; the window host calls it before the window closes.</summary>
     internal void ReleaseAll()
     {
         foreach (var t in _uploaded.ToArray())
@@ -148,5 +324,11 @@ public sealed class RaylibRenderer : IRenderer
             t.Release = null;
         }
         _uploaded.Clear();
+        if (_hasAtlas)
+        {
+            Raylib.UnloadTexture(_atlasTexture);
+            _hasAtlas = false;
+            _atlas = null;
+        }
     }
 }

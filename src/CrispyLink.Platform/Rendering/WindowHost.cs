@@ -10,15 +10,19 @@ namespace CrispyLink.Platform.Rendering;
 /// frames (input read once, the engine stepped with the frame time, then drawn) until the window
 /// is closed, then release everything before the window closes.
 /// </summary>
-public sealed class WindowHost : GameHost
+public sealed class WindowHost : GameHost, IDisplay
 {
     private static int s_running;
-    private readonly List<(string Path, int Scale, Action<string>? Done)> _captures = new();
+    private readonly List<(string Path, int Scale, Action<string>? Done, ScreenCaptureRequest? Request)> _captures = new();
+    private readonly System.Text.StringBuilder _typed = new();
     private RaylibRenderer? _renderer;
     private Matrix3x2 _canvasToWindow = Matrix3x2.Identity;
 
     public WindowHost(HostOptions options) : base(options)
     {
+        Services.Add<IScreenCapture>(new WindowCapture(this));
+        Services.Add<IClipboard>(new RaylibClipboard());
+        Services.Add<IDisplay>(this);
     }
 
     /// <summary>Runs once the window and its GL context exist, before the first frame: load textures and fonts here.</summary>
@@ -27,6 +31,9 @@ public sealed class WindowHost : GameHost
     /// <summary>Runs before the window closes, after every object was destroyed: unload what WindowReady loaded.</summary>
     public event Action? WindowClosing;
 
+    /// <summary>The window's renderer while the window is open (benchmarks draw through it directly).</summary>
+    internal RaylibRenderer? Renderer => _renderer;
+
     /// <summary>Current scale from canvas units to window pixels.</summary>
     public float CanvasScale { get; private set; } = 1f;
 
@@ -34,11 +41,43 @@ public sealed class WindowHost : GameHost
     public Vector2 CurrentCanvasSize =>
         Orientation.IsLandscape ? new Vector2(Options.CanvasSize.Y, Options.CanvasSize.X) : Options.CanvasSize;
 
+    Vector2 IDisplay.CanvasSize => CurrentCanvasSize;
+
     /// <summary>Saves the window's picture as a PNG after the current frame is drawn, at <paramref name="scale"/> times its size.</summary>
-    public void CaptureAtEndOfFrame(string path, int scale = 1, Action<string>? done = null) => _captures.Add((path, Math.Max(1, scale), done));
+    public void CaptureAtEndOfFrame(string path, int scale = 1, Action<string>? done = null) => _captures.Add((path, Math.Max(1, scale), done, null));
+
+    private sealed class WindowCapture(WindowHost host) : IScreenCapture
+    {
+        public ScreenCaptureRequest Capture(string path, int scale = 1)
+        {
+            var request = new ScreenCaptureRequest(path, scale);
+            host._captures.Add((path, request.Scale, null, request));
+            return request;
+        }
+    }
 
     /// <summary>Opens the window and runs frames until it is closed or <see cref="GameHost.Quit"/> is called.</summary>
     public void Run(Action? beforeFirstFrame = null)
+    {
+        Open();
+        try
+        {
+            beforeFirstFrame?.Invoke();
+            int frames = 0;
+            while (!Raylib.WindowShouldClose() && !QuitRequested && (Options.MaxFrames == 0 || frames < Options.MaxFrames))
+            {
+                RunFrame();
+                frames++;
+            }
+        }
+        finally
+        {
+            Close();
+        }
+    }
+
+    /// <summary>Opens the window and its GL context (the first part of <see cref="Run"/>; benchmarks drive frames themselves).</summary>
+    internal void Open()
     {
         if (Interlocked.Exchange(ref s_running, 1) == 1)
             throw new InvalidOperationException("Another window host is already running in this process.");
@@ -53,42 +92,59 @@ public sealed class WindowHost : GameHost
             Engine.Clock.TargetFrameRateChanged += ApplyFrameRate;
             _renderer = new RaylibRenderer(Options.CanvasSize);
             WindowReady?.Invoke();
-            beforeFirstFrame?.Invoke();
-
-            int frames = 0;
-            while (!Raylib.WindowShouldClose() && !QuitRequested && (Options.MaxFrames == 0 || frames < Options.MaxFrames))
-            {
-                float dt = Raylib.GetFrameTime();
-                UpdateCanvasTransform();
-                _renderer.CanvasToWindow = _canvasToWindow;
-                ReadInput();
-                Engine.Step(dt);
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-                var camera = new Camera2D
-                {
-                    Offset = new Vector2(_canvasToWindow.M31, _canvasToWindow.M32),
-                    Target = Vector2.Zero,
-                    Rotation = 0,
-                    Zoom = CanvasScale,
-                };
-                Raylib.BeginMode2D(camera);
-                Engine.Render(_renderer);
-                Raylib.EndMode2D();
-                TakeCaptures();
-                Raylib.EndDrawing();
-                Engine.EndOfFrame();
-                Input.BeginFrame();
-                frames++;
-            }
         }
-        finally
+        catch
+        {
+            Close();
+            throw;
+        }
+    }
+
+    /// <summary>One frame: input read once, the engine stepped with the frame time, the passes drawn, captures taken.</summary>
+    internal void RunFrame()
+    {
+        var renderer = _renderer ?? throw new InvalidOperationException("The window is not open.");
+        float dt = Raylib.GetFrameTime();
+        UpdateCanvasTransform();
+        renderer.CanvasToWindow = _canvasToWindow;
+        renderer.CanvasSize = CurrentCanvasSize;
+        ReadInput();
+        Engine.Step(dt);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        var camera = new Camera2D
+        {
+            Offset = new Vector2(_canvasToWindow.M31, _canvasToWindow.M32),
+            Target = Vector2.Zero,
+            Rotation = 0,
+            Zoom = CanvasScale,
+        };
+        Raylib.BeginMode2D(camera);
+        renderer.BeginFrame();
+        Engine.Render(renderer);
+        Raylib.EndMode2D();
+        TakeCaptures();
+        Raylib.EndDrawing();
+        Engine.EndOfFrame();
+        Input.BeginFrame();
+    }
+
+    /// <summary>Destroys every object, releases what the window loaded and closes it (the last part of <see cref="Run"/>).</summary>
+    internal void Close()
+    {
+        try
         {
             Engine.Clock.TargetFrameRateChanged -= ApplyFrameRate;
             Engine.DestroyAll();
+            foreach (var pending in _captures) pending.Request?.Complete(false, "The window closed before the frame was drawn.");
+            _captures.Clear();
             WindowClosing?.Invoke();
             _renderer?.ReleaseAll();
+            _renderer = null;
             if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+        }
+        finally
+        {
             Interlocked.Exchange(ref s_running, 0);
         }
     }
@@ -118,10 +174,14 @@ public sealed class WindowHost : GameHost
         var mouse = Vector2.Transform(Raylib.GetMousePosition(), toCanvas);
         Input.SetPointer(mouse, Raylib.IsMouseButtonDown(MouseButton.Left));
         Input.Wheel = Raylib.GetMouseWheelMove();
-        var typed = new System.Text.StringBuilder();
+        var typed = _typed.Clear();
         for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
-            typed.Append(char.ConvertFromUtf32(ch));
-        Input.TypedText = typed.ToString();
+        {
+            if (ch is < 0 or > 0x10FFFF or (>= 0xD800 and <= 0xDFFF)) continue;
+            if (ch > 0xFFFF) typed.Append(char.ConvertFromUtf32(ch));
+            else typed.Append((char)ch);
+        }
+        Input.TypedText = typed.Length == 0 ? "" : typed.ToString();
         foreach (var (key, rl) in KeyMap)
         {
             Input.SetKey(key, Raylib.IsKeyDown(rl));
@@ -132,15 +192,28 @@ public sealed class WindowHost : GameHost
     private void TakeCaptures()
     {
         if (_captures.Count == 0) return;
-        foreach (var (path, scale, done) in _captures.ToArray())
+        foreach (var (path, scale, done, request) in _captures.ToArray())
         {
             var image = Raylib.LoadImageFromScreen();
             try
             {
                 if (scale > 1) Raylib.ImageResize(ref image, image.Width * scale, image.Height * scale);
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                if (!Raylib.ExportImage(image, path)) Services.Log.Error($"The screen capture could not be written to {path}.");
-                else done?.Invoke(path);
+                if (!Raylib.ExportImage(image, path))
+                {
+                    Services.Log.Error($"The screen capture could not be written to {path}.");
+                    request?.Complete(false, "The PNG could not be written.");
+                }
+                else
+                {
+                    done?.Invoke(path);
+                    request?.Complete(true);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                Services.Log.Error($"The screen capture could not be written to {path}: {e.Message}");
+                request?.Complete(false, e.Message);
             }
             finally
             {
