@@ -10,20 +10,6 @@ using CrispyLink.Puzzle;
 
 namespace CrispyLink.Screens;
 
-/// <summary>How the puzzle screen is set up.</summary>
-public sealed record PuzzleScreenOptions
-{
-    /// <summary>Build open boards and record strokes as level texts instead of playing levels.</summary>
-    public bool LevelEditor { get; init; }
-
-    public int EditorWidth { get; init; } = 5;
-
-    public int EditorHeight { get; init; } = 5;
-
-    /// <summary>Build index of the hub, which the back button of game selection loads.</summary>
-    public int HubBuildIndex { get; init; } = 1;
-}
-
 /// <summary>
 /// The puzzle screen: the world camera and the board with its pooled cells and tutorial finger;
 /// above them one canvas with the four windows (game, pack and level selection, play), the win,
@@ -35,14 +21,28 @@ public static class PuzzleScreen
     public const string Name = "Puzzle";
     public const int BuildIndex = 3;
 
+    /// <summary>How the puzzle screen is set up.</summary>
+    public sealed record Options
+    {
+        /// <summary>Build open boards and record strokes as level texts instead of playing levels.</summary>
+        public bool LevelEditor { get; init; }
+
+        public int EditorWidth { get; init; } = 5;
+
+        public int EditorHeight { get; init; } = 5;
+
+        /// <summary>Build index of the hub, which the back button of game selection loads.</summary>
+        public int HubBuildIndex { get; init; } = 1;
+    }
+
     private static readonly Vector2 CanvasSize = new(1080, 1920);
     private const float TopBarHeight = 220;
     private const float BottomBarHeight = 230;
 
     /// <summary>Builds every object, component and reference of the puzzle screen.</summary>
-    public static void Build(Screen screen, PuzzleScreenOptions? options = null)
+    public static void Build(Screen screen, Options? options = null)
     {
-        options ??= new PuzzleScreenOptions();
+        options ??= new Options();
         var engine = screen.Engine;
         PuzzlePictures.Prepare();
 
@@ -128,7 +128,8 @@ public static class PuzzleScreen
     private static void BuildCell(ScreenObject cell)
     {
         var square = Tile(PuzzlePictures.Square);
-        var block = cell.AddComponent<DazIvivBlock>();
+        // The cell component goes on last: it colours its parts when it is created, so they must exist by then.
+        var block = new DazIvivBlock();
         cell.AddComponent(new BoxHitArea { Size = Vector2.One });
 
         block.cellDark = Sprite(cell, "CellDark", square, 0.96f, new Vector2(0, -0.04f), 0);
@@ -167,6 +168,7 @@ public static class PuzzleScreen
             AutoPlay = false,
             Create = a => a.Transform.ScaleTo(1f, 0.35f).From(Vector3.Zero, applyNow: false).SetEase(Ease.OutBack),
         });
+        cell.AddComponent(block);
     }
 
     private static SpriteRenderer Sprite(ScreenObject parent, string name, Sprite sprite, float size, Vector2 offset, int order)
@@ -210,7 +212,7 @@ public static class PuzzleScreen
 
     // ================================================================ windows
 
-    private static ScreenObject BuildGameSelect(ScreenObject canvas, GameDefine define, GameColorManager colors, PuzzleScreenOptions options)
+    private static ScreenObject BuildGameSelect(ScreenObject canvas, GameDefine define, GameColorManager colors, Options options)
     {
         var window = Window(canvas, "GW_GAME_SELECT", out var content);
         var component = window.AddComponent<GW_GAME_SELECT>();
