@@ -27,7 +27,7 @@ public sealed class Engine
     private readonly List<ScreenObject> _destroyQueue = new();
     private readonly List<ScreenObject> _kept = new();
     private readonly List<IRenderPass> _renderPasses = new();
-    private readonly List<Component> _scratch = new();
+    private readonly Stack<List<Component>> _listPool = new();
     private long _nextOrder;
     private bool _anyDestroyed;
     private Screen? _building;
@@ -130,21 +130,24 @@ public sealed class Engine
     {
         if (obj.IsDestroyed) return;
         // Hide first, so every live component sees "when hidden" before any "when destroyed".
-        _scratch.Clear();
-        CollectComponents(obj, _scratch, onlyLive: true);
+        var live = RentList();
+        CollectComponents(obj, live, onlyLive: true);
         MarkInactive(obj);
-        foreach (var c in _scratch.OrderBy(c => c.Order).ToList())
+        live.Sort(ByOrder);
+        foreach (var c in live)
             if (c.Live) Disable(c);
-        _scratch.Clear();
-        CollectComponents(obj, _scratch, onlyLive: false);
-        foreach (var c in _scratch.OrderBy(c => c.Order).ToList())
+        ReturnList(live);
+        var all = RentList();
+        CollectComponents(obj, all, onlyLive: false);
+        all.Sort(ByOrder);
+        foreach (var c in all)
         {
             if (c.State == LifeState.Awoken) Call(c, Callback.OnDestroy);
             c.State = LifeState.Destroyed;
             c.Live = false;
             Tasks.Forget(c);
         }
-        _scratch.Clear();
+        ReturnList(all);
         MarkDestroyed(obj);
         if (obj.Parent != null) obj.DetachFromParent();
         else if (obj.Screen != null) obj.Screen.RootList.Remove(obj);
@@ -291,22 +294,35 @@ public sealed class Engine
     {
         bool now = ComputeActive(obj);
         if (now == obj.ActiveInHierarchy) return;
-        var affected = new List<Component>();
+        var affected = RentList();
         if (now)
         {
             MarkActive(obj, affected);
-            affected.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+            affected.Sort(ByOrder);
             foreach (var c in affected) Wake(c);
         }
         else
         {
             CollectComponents(obj, affected, onlyLive: true);
             MarkInactive(obj);
-            affected.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+            affected.Sort(ByOrder);
             foreach (var c in affected)
                 if (c.Live && !ShouldBeLive(c)) Disable(c);
         }
+        ReturnList(affected);
     }
+
+    // Showing and hiding happen often (pooled puzzle cells), so their working lists are reused;
+    // a stack of them, because a "when shown" call may show or hide other objects meanwhile.
+    private List<Component> RentList() => _listPool.Count > 0 ? _listPool.Pop() : new List<Component>();
+
+    private void ReturnList(List<Component> list)
+    {
+        list.Clear();
+        _listPool.Push(list);
+    }
+
+    private static readonly Comparison<Component> ByOrder = static (a, b) => a.Order.CompareTo(b.Order);
 
     internal void RefreshComponent(Component c)
     {
@@ -319,10 +335,11 @@ public sealed class Engine
     internal void ActivateScreen(Screen screen)
     {
         screen.IsActivated = true;
-        var affected = new List<Component>();
+        var affected = RentList();
         foreach (var root in screen.RootList.ToList()) MarkActive(root, affected);
-        affected.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        affected.Sort(ByOrder);
         foreach (var c in affected) Wake(c);
+        ReturnList(affected);
     }
 
     internal void UnloadScreen(Screen screen)

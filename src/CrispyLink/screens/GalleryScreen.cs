@@ -3,6 +3,7 @@ using CrispyLink.Platform.Core;
 using CrispyLink.Platform.Rendering;
 using CrispyLink.Platform.Rendering.Text;
 using CrispyLink.Platform.Ui;
+using CrispyLink.Platform.World;
 
 namespace CrispyLink.Screens;
 
@@ -117,9 +118,47 @@ public static class GalleryScreen
         UiBuilder.Label(faded.ScreenObject, "FadedText", At(20, 20, 300, 80), "Grupo a 45%", 34, Color.White);
         UiBuilder.Button(faded.ScreenObject, "Disabled", At(20, 120, 300, 90), "Inativo", Accent, fontSize: 34);
 
-        // WORLD LAYER: a two-point line between two sprites goes in this frame (the world layer fills it in).
+        // The world layer in a frame of its own: two sprites joined by a two-point line.
         var worldSpot = UiBuilder.Panel(root, "WorldLineSpot", At(40, 1700, 1000, 190), Color.White, 20);
         UiBuilder.Label(worldSpot.ScreenObject, "WorldLineCaption", At(20, 10, 960, 50), "Linha entre dois sprites (mundo)", 30, Ink).RaycastTarget = false;
+        BuildWorldLine(screen, new RectF(60, 1765, 960, 115));
+
+        // Back to the hub.
+        UiBuilder.Button(title.ScreenObject, "Back", At(944, 16, 120, 88), "←", Green, fontSize: 48)
+            .OnClick.AddListener(() => screen.Engine.Screens.Load(1));
+    }
+
+    /// <summary>
+    /// A world camera drawing into <paramref name="frame"/> (canvas units) above the gallery's
+    /// canvas, with two sprites and the line between them.
+    /// </summary>
+    private static void BuildWorldLine(Screen screen, RectF frame)
+    {
+        var camera = screen.Create("WorldCamera").AddComponent<OrthographicCamera>();
+        camera.Viewport = new RectF(frame.X / 1080f, frame.Y / 1920f, frame.Width / 1080f, frame.Height / 1920f);
+        camera.OrthographicSize = 1f;
+        camera.BackgroundColor = Color.FromBytes(0xEE, 0xF4, 0xFF);
+        camera.PassOrder = RenderOrder.Ui + 10;
+        camera.IsMain = false;
+
+        var dot = Shapes.Sprite(Shapes.Circle(128), worldSize: 1.2f);
+        var left = screen.Create("LeftSprite");
+        left.Transform.LocalPosition = new Vector3(-5.5f, 0, 0);
+        left.AddComponent<SpriteRenderer>().Sprite = dot;
+        left.GetComponent<SpriteRenderer>()!.Color = Accent;
+        var right = screen.Create("RightSprite");
+        right.Transform.LocalPosition = new Vector3(5.5f, 0, 0);
+        right.AddComponent<SpriteRenderer>().Sprite = dot;
+        right.GetComponent<SpriteRenderer>()!.Color = Green;
+
+        var line = screen.Create("Line").AddComponent<LineRenderer>();
+        line.PositionCount = 2;
+        line.SetPosition(0, left.Transform.LocalPosition);
+        line.SetPosition(1, right.Transform.LocalPosition);
+        line.StartColor = Accent;
+        line.EndColor = Green;
+        line.SetWidth(0.25f);
+        line.SortingOrder = -1; // under the sprites
     }
 
     /// <summary>Gives the gallery's input field the focus once the screen runs, so its caret shows.</summary>

@@ -14,7 +14,7 @@ public class GalleryScreenshotTests
     [SkippableFact]
     public void The_gallery_draws_its_widgets_where_they_are_laid_out()
     {
-        var shot = Capture("TitleBar", "RichText", "Statuses", "Bar", "Dial", "Faded", "Grid", "Email", "Toggles/Pix/Background");
+        var shot = Capture("TitleBar", "RichText", "Statuses", "Bar", "Dial", "Faded", "Grid", "Email", "Toggles/Pix/Background", "WorldLineSpot");
         Assert.Equal(540, shot.Width);
         Assert.Equal(960, shot.Height);
         Assert.True(shot.Pixels.Select(c => (c.RByte, c.GByte, c.BByte)).Distinct().Count() > 300, "the picture is nearly blank");
@@ -42,5 +42,11 @@ public class GalleryScreenshotTests
         // The chosen toggle's box holds its blue checkmark; the grid shows blue buttons.
         Assert.True(Near(shot.At("Toggles/Pix/Background", 0.5f, 0.5f), Accent));
         Assert.True(shot.In("Grid").Count(c => Near(c, Accent)) > 2000);
+
+        // The world frame: a blue sprite on the left, a green one on the right, the line between them.
+        Assert.True(Near(shot.At("WorldLineSpot", 0.184f, 0.645f), Accent), shot.At("WorldLineSpot", 0.184f, 0.645f).ToString());
+        Assert.True(Near(shot.At("WorldLineSpot", 0.816f, 0.645f), Green), shot.At("WorldLineSpot", 0.816f, 0.645f).ToString());
+        var middle = shot.At("WorldLineSpot", 0.5f, 0.645f);
+        Assert.True(middle.G > middle.R && middle.B > middle.R, "no line between the sprites: " + middle);
     }
 }

@@ -7,10 +7,6 @@ using Raylib_cs;
 
 namespace CrispyLink.Tests.Gallery;
 
-/// <summary>Window tests share the one raylib of the process: they run one at a time.</summary>
-[CollectionDefinition("Window", DisableParallelization = true)]
-public sealed class WindowCollection;
-
 /// <summary>
 /// Runs the gallery in a real 540 × 960 window (half the reference canvas) for a few frames and
 /// captures one through the screen-capture service, noting where the named objects lie.
@@ -18,13 +14,7 @@ public sealed class WindowCollection;
 /// </summary>
 public static class GalleryWindow
 {
-    public static void RequireDisplay()
-    {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
-        if (Environment.GetEnvironmentVariable("CI") == "true")
-            throw new InvalidOperationException("No display for the window tests: run them under xvfb-run.");
-        Skip.If(true, "No display: run under xvfb-run -a -s \"-screen 0 1280x1024x24\".");
-    }
+    public static void RequireDisplay() => Window.WindowTest.RequireDisplay();
 
     public sealed record Result(string Path, int Width, int Height, Platform.Rendering.Color[] Pixels, Dictionary<string, RectF> Rects)
     {

@@ -373,4 +373,18 @@ public sealed class WindowsTests
         Assert.Equal("DazIviv", GameManager.currentGameType!.gameName);
         Assert.Equal(4, p.Host.Engine.FindObjectsOfType<LevelPackItem>().Count);
     }
+
+    [Fact]
+    public void The_back_button_of_game_selection_goes_to_the_hub()
+    {
+        using var p = new PuzzleScreenDriver();
+        p.Host.Engine.Screens.Register(1, "Hub", _ => { });
+        var back = GW_GAME_SELECT.instance!.ScreenObject.Find("Content/TopBar/BackToHub")!;
+        p.Click(back);
+        p.Host.Step();
+        Assert.Equal("Hub", p.Host.Engine.Screens.Active!.Name);
+        Assert.Null(WindowManager.instance);
+        Assert.Null(GameColorManager.instance);
+        Assert.Null(AudioManager.instance);
+    }
 }
