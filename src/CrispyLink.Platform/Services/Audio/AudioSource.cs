@@ -180,7 +180,11 @@ public sealed class AudioSource : Component
     {
         if (_oneShots.Count == 0) return;
         double now = Service.Now;
-        _oneShots.RemoveAll(s => s.End <= now);
+        // A plain loop rather than RemoveAll with a lambda: the closure over "now" would allocate on every shot.
+        int kept = 0;
+        for (int i = 0; i < _oneShots.Count; i++)
+            if (_oneShots[i].End > now) _oneShots[kept++] = _oneShots[i];
+        _oneShots.RemoveRange(kept, _oneShots.Count - kept);
     }
 
     private void ApplyVolumes()
