@@ -25,16 +25,23 @@ public static class SupportEndpoints
         return app;
     }
 
+    // Both forms: a per-client hourly limit and a message that is neither empty nor too long.
+    static ContentHttpResult? Refusal(HttpContext context, FormFields form, AttemptLimiter limiter, ServerOptions options, out string message)
+    {
+        message = form["message"].Trim();
+        if (!limiter.TryAcquire("mail:" + ClientAddress.Of(context), options.MaxMailsPerClientPerHour, TimeSpan.FromHours(1)))
+            return Wire.Error("Muitas mensagens. Tente novamente mais tarde.", StatusCodes.Status429TooManyRequests);
+        if (message.Length == 0 || message.Length > MaxMessageLength)
+            return Wire.Error("Mensagem vazia ou longa demais.", StatusCodes.Status400BadRequest);
+        return null;
+    }
+
     // Fields: name, fromEmail, toEmail, message. The form only logs the answer.
     static async Task<ContentHttpResult> Relay(HttpContext context, IServerStore store, AttemptLimiter limiter,
         IOptions<ServerOptions> options, TimeProvider clock, MailRelay relay)
     {
         var form = await FormFields.ReadAsync(context.Request);
-        if (!limiter.TryAcquire("mail:" + ClientAddress.Of(context), options.Value.MaxMailsPerClientPerHour, TimeSpan.FromHours(1)))
-            return Wire.Error("Muitas mensagens. Tente novamente mais tarde.", StatusCodes.Status429TooManyRequests);
-        var message = form["message"].Trim();
-        if (message.Length == 0 || message.Length > MaxMessageLength)
-            return Wire.Error("Mensagem vazia ou longa demais.", StatusCodes.Status400BadRequest);
+        if (Refusal(context, form, limiter, options.Value, out var message) is { } refused) return refused;
         var from = AccountRules.NormalizeEmail(form["fromEmail"]);
         var name = Clip(form["name"].Trim(), 100);
 
@@ -56,11 +63,7 @@ public static class SupportEndpoints
         IOptions<ServerOptions> options, TimeProvider clock, MailRelay relay)
     {
         var form = await FormFields.ReadAsync(context.Request);
-        if (!limiter.TryAcquire("mail:" + ClientAddress.Of(context), options.Value.MaxMailsPerClientPerHour, TimeSpan.FromHours(1)))
-            return Wire.Error("Muitas mensagens. Tente novamente mais tarde.", StatusCodes.Status429TooManyRequests);
-        var message = form["message"].Trim();
-        if (message.Length == 0 || message.Length > MaxMessageLength)
-            return Wire.Error("Mensagem vazia ou longa demais.", StatusCodes.Status400BadRequest);
+        if (Refusal(context, form, limiter, options.Value, out var message) is { } refused) return refused;
         var email = AccountRules.NormalizeEmail(form["email"]);
         if (!AccountRules.IsValidEmail(email))
             return Wire.Error("E-mail inválido.", StatusCodes.Status400BadRequest);
