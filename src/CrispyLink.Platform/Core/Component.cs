@@ -29,11 +29,11 @@ public abstract class Component
 {
     private bool _enabled = true;
 
-    internal LifeState State;
+    internal LifeState Stage;
     internal bool Live;          // active in hierarchy and enabled, and Awake ran
     internal bool StartPending;
     internal bool HasStarted;
-    internal long Order;          // creation order across the engine
+    internal long CreationOrder;  // creation order across the engine
     internal int TaskCount;
 
     public ScreenObject ScreenObject { get; internal set; } = null!;
@@ -51,7 +51,7 @@ public abstract class Component
 
     public string Name => ScreenObject.Name;
 
-    public bool IsDestroyed => State == LifeState.Destroyed || ScreenObject.IsDestroyed;
+    public bool IsDestroyed => Stage == LifeState.Destroyed || ScreenObject.IsDestroyed;
 
     /// <summary>True while the component receives frame calls.</summary>
     public bool IsActiveAndEnabled => Live;

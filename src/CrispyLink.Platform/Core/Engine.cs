@@ -84,7 +84,7 @@ public sealed class Engine
         if (obj.IsDestroyed) throw new InvalidOperationException($"Cannot add {typeof(T).Name} to the destroyed object '{obj.Name}'.");
         if (component.ScreenObject != null) throw new InvalidOperationException($"{typeof(T).Name} is already placed on '{component.ScreenObject.Name}'.");
         component.ScreenObject = obj;
-        component.Order = _nextOrder++;
+        component.CreationOrder = _nextOrder++;
         obj.ComponentList.Add(component);
         _components.Add(component);
         if (obj.ActiveInHierarchy) Wake(component);
@@ -116,10 +116,10 @@ public sealed class Engine
 
     public void Destroy(Component component)
     {
-        if (component.State == LifeState.Destroyed) return;
+        if (component.Stage == LifeState.Destroyed) return;
         if (component.Live) Disable(component);
-        if (component.State == LifeState.Awoken) Call(component, Callback.OnDestroy);
-        component.State = LifeState.Destroyed;
+        if (component.Stage == LifeState.Awoken) Call(component, Callback.OnDestroy);
+        component.Stage = LifeState.Destroyed;
         component.Live = false;
         Tasks.Forget(component);
         component.ScreenObject.ComponentList.Remove(component);
@@ -142,8 +142,8 @@ public sealed class Engine
         all.Sort(ByOrder);
         foreach (var c in all)
         {
-            if (c.State == LifeState.Awoken) Call(c, Callback.OnDestroy);
-            c.State = LifeState.Destroyed;
+            if (c.Stage == LifeState.Awoken) Call(c, Callback.OnDestroy);
+            c.Stage = LifeState.Destroyed;
             c.Live = false;
             Tasks.Forget(c);
         }
@@ -165,7 +165,7 @@ public sealed class Engine
     public T? FindObjectOfType<T>() where T : class
     {
         foreach (var c in _components)
-            if (c is T t && c.State != LifeState.Destroyed && c.ScreenObject.ActiveInHierarchy) return t;
+            if (c is T t && c.Stage != LifeState.Destroyed && c.ScreenObject.ActiveInHierarchy) return t;
         return null;
     }
 
@@ -173,7 +173,7 @@ public sealed class Engine
     {
         var list = new List<T>();
         foreach (var c in _components)
-            if (c is T t && c.State != LifeState.Destroyed && c.ScreenObject.ActiveInHierarchy) list.Add(t);
+            if (c is T t && c.Stage != LifeState.Destroyed && c.ScreenObject.ActiveInHierarchy) list.Add(t);
         return list;
     }
 
@@ -284,7 +284,7 @@ public sealed class Engine
 
     private void Compact()
     {
-        _components.RemoveAll(static c => c.State == LifeState.Destroyed);
+        _components.RemoveAll(static c => c.Stage == LifeState.Destroyed);
         _anyDestroyed = false;
     }
 
@@ -322,12 +322,12 @@ public sealed class Engine
         _listPool.Push(list);
     }
 
-    private static readonly Comparison<Component> ByOrder = static (a, b) => a.Order.CompareTo(b.Order);
+    private static readonly Comparison<Component> ByOrder = static (a, b) => a.CreationOrder.CompareTo(b.CreationOrder);
 
     internal void RefreshComponent(Component c)
     {
-        if (c.State == LifeState.Destroyed) return;
-        if (ShouldBeLive(c) || (c.State == LifeState.Created && c.ScreenObject.ActiveInHierarchy)) Wake(c);
+        if (c.Stage == LifeState.Destroyed) return;
+        if (ShouldBeLive(c) || (c.Stage == LifeState.Created && c.ScreenObject.ActiveInHierarchy)) Wake(c);
         else if (c.Live) Disable(c);
     }
 
@@ -358,10 +358,10 @@ public sealed class Engine
 
     private void Wake(Component c)
     {
-        if (c.State == LifeState.Destroyed || !c.ScreenObject.ActiveInHierarchy) return;
-        if (c.State == LifeState.Created)
+        if (c.Stage == LifeState.Destroyed || !c.ScreenObject.ActiveInHierarchy) return;
+        if (c.Stage == LifeState.Created)
         {
-            c.State = LifeState.Awoken;
+            c.Stage = LifeState.Awoken;
             Call(c, Callback.Awake);
         }
         if (!ShouldBeLive(c) || c.Live) return;
@@ -382,7 +382,7 @@ public sealed class Engine
     }
 
     private static bool ShouldBeLive(Component c) =>
-        c.State == LifeState.Awoken && c.Enabled && c.ScreenObject.ActiveInHierarchy;
+        c.Stage == LifeState.Awoken && c.Enabled && c.ScreenObject.ActiveInHierarchy;
 
     private static bool ComputeActive(ScreenObject o)
     {
