@@ -21,9 +21,9 @@ public sealed class ContentSizeFitter : Component, ILayoutSelfController
 {
     private FitMode _horizontal, _vertical;
 
-    public FitMode HorizontalFit { get => _horizontal; set { if (_horizontal != value) { _horizontal = value; UiLayout.MarkDirty(); } } }
+    public FitMode HorizontalFit { get => _horizontal; set { if (_horizontal != value) { _horizontal = value; UiLayout.MarkDirty(ScreenObject?.Engine); } } }
 
-    public FitMode VerticalFit { get => _vertical; set { if (_vertical != value) { _vertical = value; UiLayout.MarkDirty(); } } }
+    public FitMode VerticalFit { get => _vertical; set { if (_vertical != value) { _vertical = value; UiLayout.MarkDirty(ScreenObject?.Engine); } } }
 
     bool ILayoutSelfController.Fit(RectTransform self, Vector2 parentSize)
     {

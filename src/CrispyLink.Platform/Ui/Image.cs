@@ -48,7 +48,7 @@ public sealed class Image : Graphic, ILayoutElement
         {
             if (ReferenceEquals(_sprite, value)) return;
             _sprite = value;
-            UiLayout.MarkDirty();
+            UiLayout.MarkDirty(ScreenObject?.Engine);
         }
     }
 

@@ -38,7 +38,7 @@ public sealed class Label : Graphic, ILayoutElement
             value ??= "";
             if (string.Equals(_text, value, StringComparison.Ordinal)) return;
             _text = value;
-            UiLayout.MarkDirty();
+            UiLayout.MarkDirty(ScreenObject?.Engine);
         }
     }
 
@@ -147,7 +147,7 @@ public sealed class Label : Graphic, ILayoutElement
     {
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
-        UiLayout.MarkDirty();
+        UiLayout.MarkDirty(ScreenObject?.Engine);
     }
 
     public override string ToString() => $"{Name}.Label \"{(_text.Length > 30 ? _text[..30] + "…" : _text)}\"";

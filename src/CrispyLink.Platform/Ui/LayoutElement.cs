@@ -29,7 +29,7 @@ public sealed class LayoutElement : Component, ILayoutElement
         {
             if (_ignoreLayout == value) return;
             _ignoreLayout = value;
-            UiLayout.MarkDirty();
+            UiLayout.MarkDirty(ScreenObject?.Engine);
         }
     }
 
@@ -37,10 +37,10 @@ public sealed class LayoutElement : Component, ILayoutElement
 
     float ILayoutElement.GetPreferredHeight(float width) => _preferredHeight;
 
-    private static void Set(ref float field, float value)
+    private void Set(ref float field, float value)
     {
         if (field == value) return;
         field = value;
-        UiLayout.MarkDirty();
+        UiLayout.MarkDirty(ScreenObject?.Engine);
     }
 }

@@ -46,7 +46,7 @@ public abstract class LayoutGroup : Component, ILayoutGroup, ILayoutElement
     {
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
-        UiLayout.MarkDirty();
+        UiLayout.MarkDirty(ScreenObject?.Engine);
     }
 
     protected RectTransform Rect => (RectTransform)Transform;

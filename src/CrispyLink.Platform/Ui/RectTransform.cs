@@ -213,7 +213,7 @@ public class RectTransform : Transform
             moved |= p.Version != p.LayoutTransformVersion;
         }
         long frame = ScreenObject.Engine.Clock.FrameCount;
-        if (!moved && root.LayoutVersion == UiLayout.Version && root.LayoutFrame == frame) return;
+        if (!moved && root.LayoutVersion == UiLayout.VersionOf(ScreenObject.Engine) && root.LayoutFrame == frame) return;
         UiLayout.Run(root);
     }
 
@@ -240,7 +240,7 @@ public class RectTransform : Transform
     {
         if (field == value) return;
         field = value;
-        UiLayout.MarkDirty();
+        UiLayout.MarkDirty(ScreenObject?.Engine);
         Changed();
     }
 }

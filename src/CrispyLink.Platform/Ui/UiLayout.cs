@@ -35,21 +35,28 @@ internal interface ILayoutSelfController
 /// rectangle comes from its anchors, then its size fitter adjusts it, then its layout group
 /// places the children, then each child is laid out inside it. The pass runs for every canvas
 /// before it draws and on demand when a rectangle is read after a layout value changed
-/// (<see cref="Version"/> counts such changes) or in a new frame.
+/// (<see cref="VersionOf"/> counts such changes) or in a new frame.
 /// </summary>
 public static class UiLayout
 {
-    private static int s_version;
+    // Layout changes are counted per engine, so that one host's changes (another test running in
+    // parallel, say) never mark another host's trees for layout.
+    private sealed class Counter { public int Value; }
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, Counter> s_versions = new();
     [ThreadStatic] private static int t_depth;
 
     /// <summary>Default reference canvas when the host offers no display.</summary>
     public static readonly Vector2 DefaultCanvasSize = new(1080, 1920);
 
-    /// <summary>Bumped by every change of a layout value.</summary>
-    public static int Version => Volatile.Read(ref s_version);
+    /// <summary>Bumped by every change of a layout value on the engine's objects.</summary>
+    public static int VersionOf(Engine engine) => s_versions.TryGetValue(engine, out var c) ? c.Value : 0;
 
-    /// <summary>Marks every UI tree for layout at the next read (after hierarchy changes that set no layout value).</summary>
-    public static void MarkDirty() => Interlocked.Increment(ref s_version);
+    /// <summary>Marks every UI tree of the engine for layout at the next read (after hierarchy changes that set no layout value).</summary>
+    public static void MarkDirty(Engine? engine)
+    {
+        // Objects not yet placed on a screen object are laid out when they first are.
+        if (engine != null) s_versions.GetOrCreateValue(engine).Value++;
+    }
 
     public static Vector2 CanvasSizeFor(Engine? engine) =>
         engine?.Services.TryGet<IDisplay>()?.CanvasSize ?? DefaultCanvasSize;
@@ -62,7 +69,7 @@ public static class UiLayout
     {
         var engine = root.ScreenObject.Engine;
         var canvas = CanvasSizeFor(engine);
-        int version = Version;
+        int version = VersionOf(engine);
         long frame = engine.Clock.FrameCount;
         t_depth++;
         try
