@@ -99,7 +99,8 @@ public sealed class TaskScheduler
     {
         ArgumentNullException.ThrowIfNull(routine);
         var handle = new TaskHandle(this, owner, routine, parent);
-        if (!owner.Live)
+        // "Live" is set only after "when created" returns; a task started from there is fine too.
+        if (!owner.Live && !(owner.Enabled && !owner.IsDestroyed && owner.ScreenObject.ActiveInHierarchy))
         {
             _engine.Services.Log.Error($"The task of {owner} was not started: its object is hidden or the component disabled.");
             handle.IsRunning = false;

@@ -173,3 +173,44 @@ public class TaskTests
         public override bool KeepWaiting => !Done;
     }
 }
+
+public class TaskStartTests
+{
+    private sealed class StartsInAwake : Component
+    {
+        public bool Resumed;
+
+        protected override void Awake() => StartCoroutine(Wait());
+
+        private System.Collections.IEnumerator Wait()
+        {
+            yield return null;
+            Resumed = true;
+        }
+    }
+
+    private sealed class Plain : Component { }
+
+    [Fact]
+    public void A_task_may_start_when_created_but_not_on_a_hidden_object()
+    {
+        using var host = TestHosts.Headless();
+        using var log = host.Services.Log.Capture();
+        StartsInAwake? early = null;
+        Plain? hidden = null;
+        host.LoadSingleScreen(s =>
+        {
+            early = s.Create("Early").AddComponent<StartsInAwake>();
+            var h = s.Create("Hidden");
+            h.SetActive(false);
+            hidden = h.AddComponent<Plain>();
+        });
+        host.Step();
+        Assert.True(early!.Resumed);
+        var refused = hidden!.StartCoroutine(Nothing());
+        Assert.False(refused.IsRunning);
+        Assert.True(log.ContainsText("was not started"));
+
+        static System.Collections.IEnumerator Nothing() { yield break; }
+    }
+}
