@@ -100,7 +100,7 @@ public static class HubScreen
         var card = At(panel, "Card", Center, new Vector2(1000, 1500), new Vector2(0, 40));
         Panel(card, Palette.Card, 32f);
         Translated(Text(At(card, "Title", Top, new Vector2(900, 120), new Vector2(0, -80)), "", 60f, Palette.Gold, TextAnchor.MiddleCenter, Typeface.SansBold), "hub_report");
-        var table = Text(At(card, "Table", Top, new Vector2(920, 1180), new Vector2(0, -720)), "", 34f, Palette.Paper, TextAnchor.UpperLeft, Typeface.Mono);
+        var table = Text(At(card, "Table", Top, new Vector2(920, 1100), new Vector2(0, -230)), "", 34f, Palette.Paper, TextAnchor.UpperLeft, Typeface.Mono);
         table.RichText = true;
         var viewer = card.AddComponent<ReportViewer>();
         viewer.reportText = table;

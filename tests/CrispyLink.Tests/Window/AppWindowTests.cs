@@ -1,6 +1,11 @@
 using System.Diagnostics;
 using CrispyLink.Platform.Core;
+using CrispyLink.Platform.Ui;
 using CrispyLink.Screens;
+using CrispyLink.Server;
+using CrispyLink.Server.Storage;
+using CrispyLink.Store;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace CrispyLink.Tests.Window;
 
@@ -8,20 +13,31 @@ namespace CrispyLink.Tests.Window;
 public class AppWindowTests
 {
     [SkippableFact]
-    public void The_window_shows_the_splash_then_the_hub()
+    public async Task The_window_shows_the_splash_then_the_hub_and_its_withdrawal_report()
     {
         WindowTest.RequireDisplay();
         string data = TestHosts.TempFolder();
         string splash = WindowTest.ScreenshotPath("app-splash.png");
         string hub = WindowTest.ScreenshotPath("app-hub.png");
-        File.Delete(splash);
-        File.Delete(hub);
+        string report = WindowTest.ScreenshotPath("app-report.png");
+        foreach (var f in new[] { splash, hub, report }) File.Delete(f);
+
+        // The operator's server with one player who asked for two withdrawals.
+        await using var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions { Database = Path.Combine(data, "server.db") });
+        var store = server.Services.GetRequiredService<IServerStore>();
+        var now = DateTimeOffset.UtcNow;
+        var account = await store.RegisterAsync(new NewAccount("ana@example.com", "Ana", "ana", null, "123.456.789-00", 0, null), now);
+        await store.RecordWithdrawalAsync(account.UserId, [0], "1.00", now);
+        await store.RecordWithdrawalAsync(account.UserId, [1], "2.00", now);
         var settings = new AppSettings();
-        settings.ResolveAddresses("http://127.0.0.1:9");
+        settings.ResolveAddresses(server.BaseUrl);
+
+        Label? table = null;
         using var host = WindowTest.Host(data);
         host.Run(beforeFirstFrame: () =>
         {
             AppScreens.Register(host, settings);
+            SaveSystem.SaveUserData(new User_Data { email = "ana@example.com", user_id = account.UserId.ToString(System.Globalization.CultureInfo.InvariantCulture) });
             var driver = host.Engine.Create("Driver");
             host.Engine.KeepAcrossScreens(driver);
             var script = driver.AddComponent<FrameScript>();
@@ -32,9 +48,16 @@ public class AppWindowTests
             script.Steps.Add((() =>
             {
                 if (host.Engine.Screens.Active?.Name == HubScreen.Name && hubSince < 0) hubSince = clock.Time;
-                return hubSince >= 0 && clock.Time > hubSince + 0.5f;
+                return hubSince >= 0 && clock.Time > hubSince + 0.8f;
             }, () => host.CaptureAtEndOfFrame(hub)));
-            script.Steps.Add((() => File.Exists(hub), () => { }));
+            script.Steps.Add((() => File.Exists(hub), () =>
+            {
+                var panel = host.Engine.FindObject("HubCanvas")!.Find("ReportPanel")!;
+                table = panel.Find("Card/Table")!.GetComponent<Label>();
+                panel.SetActive(true);
+            }));
+            script.Steps.Add((() => table!.Text.Contains("Pendente") || clock.UnscaledTime > 60, () => host.CaptureAtEndOfFrame(report)));
+            script.Steps.Add((() => File.Exists(report), () => { }));
             host.Engine.Screens.Load(0);
         });
 
@@ -43,6 +66,16 @@ public class AppWindowTests
         Assert.True(WindowTest.DistinctColours(splashPicture) > 8, "the splash looks blank");
         Assert.True(WindowTest.DistinctColours(hubPicture) > 8, "the hub looks blank");
         Assert.NotEqual(splashPicture.Pixels, hubPicture.Pixels);
+
+        // The report lists both withdrawals, pending ones in yellow, in a monospaced table.
+        Assert.Contains("R$ 1,00", table!.Text);
+        Assert.Contains("R$ 2,00", table.Text);
+        Assert.Contains("<color=yellow><b>Pendente</b></color>", table.Text);
+        var reportPicture = WindowTest.ReadPng(report);
+        int yellow = 0;
+        for (int i = 0; i < reportPicture.Pixels.Length; i += 4)
+            if (reportPicture.Pixels[i] > 200 && reportPicture.Pixels[i + 1] > 200 && reportPicture.Pixels[i + 2] < 90) yellow++;
+        Assert.True(yellow > 30, "no yellow status drawn");
     }
 
     [SkippableFact]
