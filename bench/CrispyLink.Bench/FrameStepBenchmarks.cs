@@ -29,15 +29,7 @@ public class FrameStepBenchmarks
 
     private static HeadlessHost Make(Action<Screen> layout)
     {
-        var host = new HeadlessHost(new HostOptions
-        {
-            Platform = new PlatformOptions
-            {
-                DataFolder = Path.Combine(Path.GetTempPath(), "crispylink-bench", Guid.NewGuid().ToString("N")),
-                LogToConsole = false,
-                LogToFile = false,
-            },
-        });
+        var host = BenchHosts.Headless();
         host.Engine.Screens.Register(0, "Bench", layout);
         host.Engine.Screens.Load(0);
         host.StepFrames(3);

@@ -43,16 +43,7 @@ public class PuzzleBenchmarks
     [GlobalSetup(Targets = new[] { nameof(BuildLargestBoard), nameof(StrokeFrame) })]
     public void Setup()
     {
-        _host = new HeadlessHost(new HostOptions
-        {
-            Platform = new PlatformOptions
-            {
-                DataFolder = Path.Combine(Path.GetTempPath(), "crispylink-bench", Guid.NewGuid().ToString("N")),
-                LogToConsole = false,
-                LogToFile = false,
-                ResourceAssemblies = new[] { typeof(GameManager).Assembly },
-            },
-        });
+        _host = BenchHosts.Headless();
         _host.Engine.Screens.Register(PuzzleScreen.BuildIndex, PuzzleScreen.Name, s => PuzzleScreen.Build(s));
         _host.Engine.Screens.Load(PuzzleScreen.BuildIndex);
         _host.StepFrames(3);

@@ -16,15 +16,7 @@ public class TweenBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _host = new HeadlessHost(new HostOptions
-        {
-            Platform = new PlatformOptions
-            {
-                DataFolder = Path.Combine(Path.GetTempPath(), "crispylink-bench", Guid.NewGuid().ToString("N")),
-                LogToConsole = false,
-                LogToFile = false,
-            },
-        });
+        _host = BenchHosts.Headless();
         _host.Engine.Screens.Register(0, "Bench", s =>
         {
             for (int i = 0; i < 250; i++)

@@ -25,13 +25,6 @@ public class UiFrameBenchmarks
     private WindowHost? _window;
     private HeadlessHost? _headless;
 
-    private static PlatformOptions Platform() => new()
-    {
-        DataFolder = Path.Combine(Path.GetTempPath(), "crispylink-bench", Guid.NewGuid().ToString("N")),
-        LogToConsole = false,
-        LogToFile = false,
-    };
-
     /// <summary>A scroll area with 200 buttons in a grid, scrolled to the middle.</summary>
     public static void Grid200(Screen screen)
     {
@@ -58,7 +51,7 @@ public class UiFrameBenchmarks
 
     private void OpenWindow(Action<Screen> layout)
     {
-        _window = new WindowHost(new HostOptions { Platform = Platform(), Title = "CrispyLink bench" });
+        _window = new WindowHost(new HostOptions { Platform = BenchHosts.Platform(), Title = "CrispyLink bench" });
         _window.Engine.Clock.TargetFrameRate = 0;
         _window.Engine.Screens.Register(0, "Bench", layout);
         _window.Open();
@@ -68,7 +61,7 @@ public class UiFrameBenchmarks
 
     private void OpenHeadless(Action<Screen> layout)
     {
-        _headless = new HeadlessHost(new HostOptions { Platform = Platform() });
+        _headless = new HeadlessHost(new HostOptions { Platform = BenchHosts.Platform() });
         _headless.Engine.Screens.Register(0, "Bench", layout);
         _headless.Engine.Screens.Load(0);
         _headless.StepFrames(10);

@@ -21,15 +21,7 @@ public class WorldBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _host = new HeadlessHost(new HostOptions
-        {
-            Platform = new PlatformOptions
-            {
-                DataFolder = Path.Combine(Path.GetTempPath(), "crispylink-bench", Guid.NewGuid().ToString("N")),
-                LogToConsole = false,
-                LogToFile = false,
-            },
-        });
+        _host = BenchHosts.Headless();
         var sprite = Shapes.Sprite(Shapes.RoundedSquare(64));
         _host.Engine.Screens.Register(0, "Bench", s =>
         {

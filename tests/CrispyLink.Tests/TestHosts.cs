@@ -3,17 +3,19 @@ using CrispyLink.Platform.Services;
 
 namespace CrispyLink.Tests;
 
-/// <summary>Headless hosts for the app's components, each on a fresh temporary data folder.</summary>
+/// <summary>Headless hosts for the app's components, each on a fresh temporary data folder with the app's packaged resources.</summary>
 public static class TestHosts
 {
-    public static HeadlessHost Headless(string? language = null) => new(new HostOptions
+    /// <summary>A headless host on <paramref name="dataFolder"/> (a fresh one when null) that packages the app's resources.</summary>
+    public static HeadlessHost Headless(string? language = null, string? dataFolder = null) => new(new HostOptions
     {
         Platform = new PlatformOptions
         {
-            DataFolder = TempFolder(),
+            DataFolder = dataFolder ?? TempFolder(),
             LogToConsole = false,
             LogToFile = false,
             Language = language,
+            ResourceAssemblies = new[] { typeof(AppSettings).Assembly },
         },
     });
 

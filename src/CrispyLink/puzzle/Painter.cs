@@ -150,6 +150,14 @@ public sealed class Painter
 
     public static float Union(float a, float b) => MathF.Min(a, b);
 
+    /// <summary>Signed distance to a stroke of round-capped segments through <paramref name="route"/>.</summary>
+    public static float Stroke(Vector2 p, Vector2[] route, float radius)
+    {
+        float d = float.MaxValue;
+        for (int i = 0; i + 1 < route.Length; i++) d = Union(d, Capsule(p, route[i], route[i + 1], radius));
+        return d;
+    }
+
     public static float Subtract(float a, float b) => MathF.Max(a, -b);
 
     public static float Intersect(float a, float b) => MathF.Max(a, b);

@@ -133,12 +133,7 @@ public static class PuzzlePictures
         }
         var stroke = new Color(0.3f, 0.76f, 0.54f);
         Vector2[] route = { new(64, 64), new(64, 192), new(128, 192), new(128, 128), new(192, 128), new(192, 192) };
-        p.Fill(q =>
-        {
-            float d = float.MaxValue;
-            for (int i = 0; i + 1 < route.Length; i++) d = Union(d, Capsule(q, route[i], route[i + 1], 14));
-            return d;
-        }, stroke);
+        p.Fill(q => Stroke(q, route, 14), stroke);
         p.Fill(q => Circle(q, route[0], 22), stroke);
         p.Fill(q => Circle(q, route[0], 10), Color.White);
     }));
@@ -148,18 +143,8 @@ public static class PuzzlePictures
         p.Fill(q => RoundRect(q, new(128, 128), new(124, 124), 44), new Color(0.42f, 0.2f, 0.36f));
         var rail = new Color(0.97f, 0.7f, 0.25f);
         Vector2[] route = { new(56, 56), new(200, 56), new(200, 128), new(56, 128), new(56, 200), new(200, 200) };
-        p.Fill(q =>
-        {
-            float d = float.MaxValue;
-            for (int i = 0; i + 1 < route.Length; i++) d = Union(d, Capsule(q, route[i], route[i + 1], 24));
-            return d;
-        }, new Color(0.3f, 0.13f, 0.25f));
-        p.Fill(q =>
-        {
-            float d = float.MaxValue;
-            for (int i = 0; i + 1 < route.Length; i++) d = Union(d, Capsule(q, route[i], route[i + 1], 11));
-            return d;
-        }, rail);
+        p.Fill(q => Stroke(q, route, 24), new Color(0.3f, 0.13f, 0.25f));
+        p.Fill(q => Stroke(q, route, 11), rail);
         p.Fill(q => Circle(q, route[0], 22), rail);
         p.Fill(q => Circle(q, route[0], 10), Color.White);
         p.Fill(q => Polygon(q, new Vector2[] { new(186, 180), new(222, 200), new(186, 220) }), rail);

@@ -10,8 +10,7 @@ public class GalleryHeadlessTests
     [Fact]
     public void The_gallery_builds_and_draws_headless_without_errors()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "crispylink-tests", Guid.NewGuid().ToString("N"));
-        using var host = new HeadlessHost(new HostOptions { Platform = new PlatformOptions { DataFolder = folder, LogToConsole = false, LogToFile = false } });
+        using var host = TestHosts.Headless();
         using var logs = host.Services.Log.Capture();
         host.Engine.Screens.Register(0, GalleryScreen.Name, GalleryScreen.Build);
         host.Engine.Screens.Load(0);

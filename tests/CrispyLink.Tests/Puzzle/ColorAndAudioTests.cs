@@ -83,7 +83,7 @@ public sealed class ColorAndAudioTests
     [Fact]
     public void A_stored_silence_mutes_both_players_and_one_toggle_turns_sound_on()
     {
-        string folder = PuzzleTestHost.TempFolder();
+        string folder = TestHosts.TempFolder();
         using (var seed = PuzzleTestHost.Create(folder))
         {
             seed.Services.Prefs.SetFloat("soundVolume", 0f);

@@ -20,7 +20,7 @@ public sealed class PuzzleScreenshotTests
     {
         WindowTest.RequireDisplay();
         PuzzleTestHost.ResetStatics();
-        string folder = PuzzleTestHost.TempFolder();
+        string folder = TestHosts.TempFolder();
         var shots = new Dictionary<string, string>();
         try
         {

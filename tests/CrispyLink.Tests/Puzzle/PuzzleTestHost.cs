@@ -20,16 +20,7 @@ public static class PuzzleTestHost
     public static HeadlessHost Create(string? dataFolder = null)
     {
         ResetStatics();
-        return new HeadlessHost(new HostOptions
-        {
-            Platform = new PlatformOptions
-            {
-                DataFolder = dataFolder ?? TempFolder(),
-                LogToConsole = false,
-                LogToFile = false,
-                ResourceAssemblies = new[] { typeof(GameManager).Assembly },
-            },
-        });
+        return TestHosts.Headless(dataFolder: dataFolder);
     }
 
     /// <summary>Back to a fresh process: the model, the pools and a seeded shuffle.</summary>
@@ -38,13 +29,6 @@ public static class PuzzleTestHost
         SimplePool.ClearPool();
         GameManager.Reset();
         ShuffleList.Random = new Random(seed);
-    }
-
-    public static string TempFolder()
-    {
-        string path = Path.Combine(Path.GetTempPath(), "crispylink-puzzle-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(path);
-        return path;
     }
 
     /// <summary>Loads a screen built by <paramref name="layout"/> and steps one frame.</summary>

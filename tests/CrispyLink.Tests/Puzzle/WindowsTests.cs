@@ -47,7 +47,7 @@ public sealed class WindowsTests
     [Fact]
     public void Game_buttons_show_the_passed_levels_of_all_packs()
     {
-        string folder = PuzzleTestHost.TempFolder();
+        string folder = TestHosts.TempFolder();
         using (var seed = PuzzleTestHost.Create(folder))
         {
             seed.Services.Prefs.SetString("DazIviv", "{\"beginner\":[1,2,3,4,5,6,7],\"medium\":[1,2],\"expert\":[3],\"master\":[9,10]}");
@@ -82,7 +82,7 @@ public sealed class WindowsTests
     [Fact]
     public void Pack_items_show_name_percentage_and_bar_of_the_current_game()
     {
-        string folder = PuzzleTestHost.TempFolder();
+        string folder = TestHosts.TempFolder();
         using (var seed = PuzzleTestHost.Create(folder))
         {
             seed.Services.Prefs.SetString("DazIviv", "{\"beginner\":[1,2,3,4,5,6,7,8,9,10,11,12,13,14,15,16,17,18,19,20,21,22,23,24,25],\"medium\":[],\"expert\":[2],\"master\":[]}");
@@ -108,7 +108,7 @@ public sealed class WindowsTests
     [Fact]
     public void Level_buttons_take_the_passed_and_normal_colours_with_a_darker_edge()
     {
-        string folder = PuzzleTestHost.TempFolder();
+        string folder = TestHosts.TempFolder();
         using (var seed = PuzzleTestHost.Create(folder))
         {
             seed.Services.Prefs.SetString("DazIviv", "{\"beginner\":[3,1,500],\"medium\":[],\"expert\":[],\"master\":[]}");
@@ -202,7 +202,7 @@ public sealed class WindowsTests
     [Fact]
     public void Hints_are_spent_one_at_a_time_and_the_last_shows_zero_at_once()
     {
-        string folder = PuzzleTestHost.TempFolder();
+        string folder = TestHosts.TempFolder();
         using (var seed = PuzzleTestHost.Create(folder))
         {
             seed.Services.Prefs.SetInt("HintCount", 1);

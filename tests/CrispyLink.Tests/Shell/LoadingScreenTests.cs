@@ -18,7 +18,7 @@ public class LoadingScreenTests
 
     private static HeadlessHost TwoScreens(Action<Screen> first, float frame = 0.1f)
     {
-        var host = AppHost.Create();
+        var host = TestHosts.Headless();
         host.FrameDuration = frame;
         host.Engine.Screens.Register(0, "First", first);
         host.Engine.Screens.Register(1, "Next", s => s.Create("NextRoot"));

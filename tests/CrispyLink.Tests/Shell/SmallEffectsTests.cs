@@ -35,7 +35,7 @@ public class SmallEffectsTests
     [Fact]
     public void The_module_survives_screens_a_second_copy_destroys_itself_and_labels_translate_on_start()
     {
-        using var host = AppHost.Create();
+        using var host = TestHosts.Headless();
         using var log = host.Services.Log.Capture();
         Label? label = null;
         host.Engine.Screens.Register(0, "A", s =>
@@ -62,7 +62,7 @@ public class SmallEffectsTests
     [Fact]
     public void A_missing_language_file_leaves_the_table_empty()
     {
-        using var host = AppHost.Create();
+        using var host = TestHosts.Headless();
         host.Services.Prefs.SetString("_language", "xx-YY");
         using var log = host.Services.Log.Capture();
         host.Engine.Screens.Register(0, "A", s => s.Create("Lang").AddComponent<GameMultiLang>());
@@ -77,7 +77,7 @@ public class SmallEffectsTests
     [InlineData(0.4f, 0.4f)]
     public void SetAlpha_clamps_to_the_unit_range(float asked, float set)
     {
-        using var host = AppHost.Create();
+        using var host = TestHosts.Headless();
         CanvasAlphaControl? control = null;
         host.Engine.Screens.Register(0, "A", s =>
         {
@@ -94,7 +94,7 @@ public class SmallEffectsTests
     [Fact]
     public void The_spinner_turns_by_its_speed_in_scaled_time_and_the_orientation_setters_act_when_created()
     {
-        using var host = AppHost.Create();
+        using var host = TestHosts.Headless();
         host.FrameDuration = 0.1f;
         RotationScript? spinner = null;
         host.Engine.Screens.Register(0, "A", s =>
@@ -118,7 +118,7 @@ public class LanguagePickerTests
     [Fact]
     public void Picking_a_language_stores_it_reloads_the_first_screen_and_its_labels_show_the_new_language()
     {
-        using var host = AppHost.Create();
+        using var host = TestHosts.Headless();
         using var log = host.Services.Log.Capture();
         var settings = new AppSettings();
         settings.ResolveAddresses("http://127.0.0.1:9");
@@ -151,7 +151,7 @@ public class AnimationHeaderTests
     [Fact]
     public void The_header_plays_FadeOn_while_active_and_FadeOff_otherwise()
     {
-        using var host = AppHost.Create();
+        using var host = TestHosts.Headless();
         host.FrameDuration = 0.05f;
         CanvasGroup? group = null;
         AnimationHeader? header = null;
