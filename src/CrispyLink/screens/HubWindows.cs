@@ -161,7 +161,7 @@ internal static class HubWindows
         var look = obj.GetComponent<ButtonLook>()!;
         look.icon = Icon(Box(obj, "Icon", width / 2 - 36, 26, 72, 72), icon, Palette.Gold, Palette.CardRaised);
         label.Text = "";
-        var text = TextAt(obj, "Label", 4, 108, width - 8, 50, caption, TypeScale.Small, Palette.Paper, TextAnchor.MiddleCenter, bold: true);
+        var text = TextAt(obj, "Label", 4, 108, width - 8, 50, caption, TypeScale.Small, Palette.Paper, TextAnchor.MiddleCenter);
         text.Wrap = false;
         look.caption = text;
         _ = button;
@@ -269,8 +269,9 @@ internal static class HubWindows
         item.goldMedal = Medal(row, "Gold", Palette.Gold);
         item.silverMedal = Medal(row, "Silver", Palette.Silver);
         item.bronzeMedal = Medal(row, "Bronze", Palette.Bronze);
-        item.usernameText = TextAt(row, "Name", 150, 14, 560, 90, "", TypeScale.Body, Palette.Paper);
-        item.usernameText.Wrap = false;
+        item.usernameText = TextAt(row, "Name", 150, 14, 520, 90, "", TypeScale.Body, Palette.Paper);
+        var fit = row.AddComponent<ShrinkToFit>();
+        fit.label = item.usernameText;
         item.scoreText = TextAt(row, "Score", CardW - 300, 14, 260, 90, "", TypeScale.Label, Palette.Gold, TextAnchor.MiddleRight, bold: true);
         return item;
     }
@@ -372,10 +373,10 @@ internal static class HubWindows
         IconButton(Box(header, "Close", drawerW - 140, 62, 104, 104), HubIconKind.Close, controller.Close);
 
         // Language first: its list opens downwards over the entries.
-        TextAt(drawer, "LanguageLabel", Space.L, 240, 300, 90, "Idioma", TypeScale.Caption, Palette.Muted).ScreenObject.AddComponent<TextTranslator>().key = "hub_language";
-        LanguagePicker.Build(Box(drawer, "LanguagePicker", 260, 240, drawerW - 260 - Space.L, 90));
+        TextAt(drawer, "LanguageLabel", Space.L, 236, 400, 50, "Idioma", TypeScale.Caption, Palette.Muted).ScreenObject.AddComponent<TextTranslator>().key = "hub_language";
+        LanguagePicker.Build(Box(drawer, "LanguagePicker", Space.L, 290, drawerW - 2 * Space.L, 96));
 
-        float y = 350;
+        float y = 410;
         void Entry(string name, string caption, HubIconKind icon, Action action, ButtonStyle? style = null)
         {
             Button(Box(drawer, name, Space.M, y, drawerW - 2 * Space.M, 104), caption, style ?? Ghost, action, icon, TypeScale.Label, 24, TextAnchor.MiddleLeft);
