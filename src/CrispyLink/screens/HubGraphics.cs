@@ -101,9 +101,11 @@ public sealed class HubIcon : Graphic
                 Line(-0.32f, -0.24f, 0.32f, -0.24f, color); Line(-0.32f, 0, 0.32f, 0, color); Line(-0.32f, 0.24f, 0.32f, 0.24f, color);
                 break;
             case HubIconKind.Coin:
+                r.FillCircle(P(0, 0.03f), s * 0.46f, Color.Lerp(color, Palette.Orange, 0.6f).WithAlpha(color.A));
                 r.FillCircle(c, s * 0.46f, color);
-                r.FillCircle(c, s * 0.36f, Color.Lerp(color, Palette.Orange, 0.35f));
-                Box(-0.07f, -0.22f, 0.14f, 0.44f, 0.05f, detail.WithAlpha(detail.A * 0.8f));
+                r.FillCircle(c, s * 0.34f, Color.Lerp(color, Palette.Orange, 0.4f).WithAlpha(color.A));
+                Star(r, c, s * 0.22f, s * 0.09f, color);
+                r.FillCircle(P(-0.22f, -0.24f), s * 0.05f, Color.White.WithAlpha(0.55f * color.A));
                 break;
             case HubIconKind.Play:
                 r.FillCircle(c, s * 0.46f, color);
@@ -179,23 +181,8 @@ public sealed class HubIcon : Graphic
                 Box(-0.32f, -0.04f, 0.64f, 0.08f, 0f, color);
                 break;
             case HubIconKind.Star:
-            {
-                Span<Vector2> star = stackalloc Vector2[10];
-                for (int i = 0; i < 10; i++)
-                {
-                    float a = -MathF.PI / 2 + i * MathF.PI / 5;
-                    float rad = (i % 2 == 0 ? 0.46f : 0.2f) * s;
-                    star[i] = new Vector2(c.X + MathF.Cos(a) * rad, c.Y + MathF.Sin(a) * rad);
-                }
-                // Five quadrilaterals from the centre: the star is not convex.
-                Span<Vector2> tri = stackalloc Vector2[4];
-                for (int i = 0; i < 10; i += 2)
-                {
-                    tri[0] = c; tri[1] = star[(i + 9) % 10]; tri[2] = star[i]; tri[3] = star[i + 1];
-                    r.FillPolygon(tri, color);
-                }
+                Star(r, c, s * 0.46f, s * 0.2f, color);
                 break;
-            }
             case HubIconKind.Home:
                 Tri(-0.44f, -0.02f, 0f, -0.42f, 0.44f, -0.02f, color);
                 Box(-0.3f, -0.06f, 0.6f, 0.46f, 0.04f, color);
@@ -213,6 +200,24 @@ public sealed class HubIcon : Graphic
                 break;
         }
         EndDraw(r, pushed);
+    }
+
+    /// <summary>A five-pointed star: five quadrilaterals from the centre, since the star is not convex.</summary>
+    private static void Star(IRenderer r, Vector2 c, float outer, float inner, Color color)
+    {
+        Span<Vector2> points = stackalloc Vector2[10];
+        for (int i = 0; i < 10; i++)
+        {
+            float a = -MathF.PI / 2 + i * MathF.PI / 5;
+            float rad = i % 2 == 0 ? outer : inner;
+            points[i] = new Vector2(c.X + MathF.Cos(a) * rad, c.Y + MathF.Sin(a) * rad);
+        }
+        Span<Vector2> quad = stackalloc Vector2[4];
+        for (int i = 0; i < 10; i += 2)
+        {
+            quad[0] = c; quad[1] = points[(i + 9) % 10]; quad[2] = points[i]; quad[3] = points[i + 1];
+            r.FillPolygon(quad, color);
+        }
     }
 }
 

@@ -123,10 +123,15 @@ internal static class HubWindows
         hub.TickerStripTop.AddComponent<Image>().Color = Palette.Track;
 
         float y = Space.BarHeight + 64 + Space.M;
-        var balance = Box(ws, "BalanceArea", Space.Page, y, CardW, 330);
-        var balanceCard = Card(balance, Palette.Card);
-        balanceCard.RaycastTarget = false;
-        hub.BalanceArea = balance;
+        // The hub draws the cards; the places on them stay empty containers for their subsystems.
+        var balanceCard = Box(ws, "BalanceCard", Space.Page, y, CardW, 330);
+        Card(balanceCard, Palette.Card);
+        var accent = Box(balanceCard, "Accent", 0, 0, 14, 330);
+        var accentFace = accent.AddComponent<Image>();
+        accentFace.Color = Palette.Gold;
+        accentFace.CornerRadius = 7;
+        Icon(Box(balanceCard, "Watermark", CardW - 250, 40, 250, 250), HubIconKind.Coin, Palette.Gold.WithAlpha(0.12f), Palette.Ink);
+        hub.BalanceArea = Box(ws, "BalanceArea", Space.Page, y, CardW, 330);
         y += 330 + Space.M;
 
         hub.EarnButtons = Box(ws, "EarnButtons", Space.Page, y, CardW, 190);
@@ -144,9 +149,11 @@ internal static class HubWindows
         float bottomTicker = H - 64;
         float listY = bottomTicker - Space.S - 130;
         float statusY = listY - Space.S - 48;
-        var gameHub = Box(ws, "GameHubArea", Space.Page, y, CardW, statusY - Space.S - y);
-        Card(gameHub, Palette.Deep);
-        hub.GameHubArea = gameHub;
+        float hubH = statusY - Space.S - y;
+        var gameCard = Box(ws, "GameHubCard", Space.Page, y, CardW, hubH);
+        Card(gameCard, Palette.Deep);
+        Icon(Box(gameCard, "Watermark", CardW / 2 - 90, hubH / 2 - 90, 180, 180), HubIconKind.Games, Palette.CardRaised, Palette.Deep);
+        hub.GameHubArea = Box(ws, "GameHubArea", Space.Page, y, CardW, hubH);
         hub.StatusLine = Box(ws, "StatusLine", Space.Page, statusY, CardW, 48);
         hub.GameListStrip = Box(ws, "GameListStrip", Space.Page, listY, CardW, 130);
         hub.TickerStripBottom = Row(ws, "TickerStripBottom", bottomTicker, 64);
@@ -159,7 +166,8 @@ internal static class HubWindows
         obj.AddComponent<SoftShadow>().CornerRadius = Space.RadiusCard;
         var (button, label) = Button(obj, "", Secondary, onClick, radius: Space.RadiusCard);
         var look = obj.GetComponent<ButtonLook>()!;
-        look.icon = Icon(Box(obj, "Icon", width / 2 - 36, 26, 72, 72), icon, Palette.Gold, Palette.CardRaised);
+        // The icon keeps its gold in every state; only the face and caption follow the button.
+        Icon(Box(obj, "Icon", width / 2 - 36, 26, 72, 72), icon, Palette.Gold, Palette.CardRaised);
         label.Text = "";
         var text = TextAt(obj, "Label", 4, 108, width - 8, 50, caption, TypeScale.Small, Palette.Paper, TextAnchor.MiddleCenter);
         text.Wrap = false;
