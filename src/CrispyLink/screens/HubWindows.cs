@@ -130,7 +130,7 @@ internal static class HubWindows
         var accentFace = accent.AddComponent<Image>();
         accentFace.Color = Palette.Gold;
         accentFace.CornerRadius = 7;
-        Icon(Box(balanceCard, "Watermark", CardW - 250, 40, 250, 250), HubIconKind.Coin, Palette.Gold.WithAlpha(0.12f), Palette.Ink);
+        Icon(Box(balanceCard, "Watermark", CardW - 250, 40, 250, 250), HubIconKind.Coin, Palette.Gold.WithAlpha(0.09f), Palette.Ink);
         hub.BalanceArea = Box(ws, "BalanceArea", Space.Page, y, CardW, 330);
         y += 330 + Space.M;
 
@@ -404,7 +404,14 @@ internal static class HubWindows
             Entry("Gallery", "Galeria de componentes", HubIconKind.Star, () => hub.Screen.Engine.Screens.Load(GalleryScreen.Name));
         y += Space.S;
         Entry("Logout", "Sair da conta", HubIconKind.Logout, () => { controller.Close(); hub.ManagerPanelModal.OpenPanel(2); });
-        Entry("DeleteAccount", "Excluir conta", HubIconKind.Trash, () => { controller.Close(); hub.ManagerPanelModal.OpenPanel(1); });
+        Entry("DeleteAccount", "Excluir conta", HubIconKind.Trash, () =>
+        {
+            controller.Close();
+            // A login restored by the hub manager knows its user id: it deletes by id. Every
+            // other sign-in deletes through the confirmation pop-up of the login component.
+            if (ManagerSystem.isLoggedIn && ManagerSystem.userId is { Length: > 0 } and not "0") modal.OpenDeleteAccount();
+            else hub.ManagerPanelModal.OpenPanel(1);
+        });
 
         // The slide: one value from 0 (closed) to 1 (open) moves the drawer and dims the backdrop.
         var motion = switches.AddComponent<SideMenuMotion>();
