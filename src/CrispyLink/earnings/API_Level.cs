@@ -39,7 +39,7 @@ public sealed class API_Level : Component
     protected override void Awake()
     {
         s_lastEngine = Engine;
-        if (s_instance is null or { IsDestroyed: true }) s_instance = this;
+        s_instance = this;
     }
 
     protected override void OnDestroy()

@@ -40,6 +40,29 @@ public sealed class ProgressBarButtonPayments : Component
         buttonClose?.ScreenObject.SetActive(false);
     }
 
+    /// <summary>
+    /// A pop-up shown again (the next tier's withdrawal) starts over with its send button, not
+    /// with the closing texts of the last one.
+    /// </summary>
+    protected override void OnEnable()
+    {
+        if (isProcessing || !_shownBefore) { _shownBefore = true; return; }
+        buttonSender?.ScreenObject.SetActive(true);
+        buttonClose?.ScreenObject.SetActive(false);
+        if (progressBarImage != null) progressBarImage.FillAmount = 0f;
+        if (progressText != null) progressText.Text = "";
+        if (statusText != null && _initialStatus != null) statusText.Text = _initialStatus;
+    }
+
+    /// <summary>The status text the pop-up opens with; kept from its first showing.</summary>
+    private string? _initialStatus;
+    private bool _shownBefore;
+
+    protected override void Awake()
+    {
+        _initialStatus = statusText?.Text;
+    }
+
     protected override void Update()
     {
         if (!isProcessing) return;
