@@ -78,7 +78,8 @@ public sealed class EarningsHub : IDisposable
     private T Find<T>() where T : class => Layout.Screen.Roots.First(r => r.Name == HubEarnings.ObjectName).GetComponent<T>()!;
 
     /// <summary>Steps until no task runs any more (every request answered and handled).</summary>
-    public void Settle(double seconds = 15) => Host.StepUntilReal(() => Host.Engine.Tasks.RunningCount == 0, seconds, "the earnings requests");
+    public void Settle(double seconds = 15) =>
+        Host.StepUntilReal(() => Host.Engine.Tasks.RunningCount == 0 && Host.Engine.Tasks.PendingCallCount == 0, seconds, "the earnings requests");
 
     public void StepUntil(Func<bool> condition, string what, double seconds = 15) => Host.StepUntilReal(condition, seconds, what);
 
