@@ -95,6 +95,9 @@ public sealed class ManagerPayments : Component
     /// <summary>What became of the last submit_saque.php of this screen.</summary>
     public SaqueState saqueState;
 
+    /// <summary>The reais earned inside the tier in progress, as "Available value" shows them; 0 past the ladder.</summary>
+    public float availableValue;
+
     /// <summary>Seconds between submit_level.php and submit_saque.php.</summary>
     public const float SenderDelaySeconds = 0.5f;
 
@@ -149,6 +152,7 @@ public sealed class ManagerPayments : Component
         float share = 0f;
         if (levelComplete < 0 || levelComplete >= n)
         {
+            availableValue = 0f;
             SetText(statusCurrentCoin, "Available value: R$ 0.00");
             SetText(currentMoney, "R$ 0.00");
         }
@@ -160,6 +164,7 @@ public sealed class ManagerPayments : Component
             float p = MathF.Max(0f, (float)(balance - Before(levelComplete)));
             share = t.maxScore > 0 ? p / t.maxScore : 0f;
             float earned = MathF.Floor(t.valorSaque * share * 100f) / 100f;
+            availableValue = earned;
             SetText(statusCurrentCoin, "Available value: R$ " + Balance.Amount(earned));
             SetText(currentMoney, "R$ " + Balance.Amount(t.valorSaque));
         }

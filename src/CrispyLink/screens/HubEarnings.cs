@@ -4,7 +4,7 @@ using CrispyLink.Platform.Core;
 using CrispyLink.Platform.Rendering;
 using CrispyLink.Platform.Rendering.Text;
 using CrispyLink.Platform.Ui;
-using static CrispyLink.Screens.UiBuild;
+using static CrispyLink.Screens.HubTheme;
 
 namespace CrispyLink.Screens;
 
@@ -16,22 +16,26 @@ namespace CrispyLink.Screens;
 /// <see cref="DownScores"/>, <see cref="API_Scores"/>, <see cref="ManagerPayments"/>,
 /// <see cref="LoadReward"/> and <see cref="API_Level"/>; its hidden child "LevelRegister" carries
 /// <see cref="LoadLevelRegister"/>, which the payout manager shows after its start.</item>
-/// <item>BalanceArea: the balance card (points in large figures, the reais of the tier in progress).</item>
+/// <item>BalanceArea: the points in large figures and the reais of the tier in progress.</item>
 /// <item>PayoutWindow: the tier in progress, its progress, the ladder and the pay button.</item>
 /// <item>Overlay: the withdrawal confirmation pop-up.</item>
 /// <item>LeaderboardWindow: the 20-row leaderboard.</item>
+/// <item>WalletSection and PaymentsSection of the side menu: the balance at a glance, and the ways
+/// to the payout and report windows.</item>
 /// </list>
 /// Runs first of the attach steps; the others find these components by type on the live screen
-/// or through the "Earnings" object.
+/// or on the "Earnings" object.
 /// </summary>
 public static class HubEarnings
 {
     /// <summary>The object that carries the earnings components.</summary>
     public const string ObjectName = "Earnings";
 
+    private const float CardW = Space.CardWidth;
+
     /// <summary>
-    /// The hub's payout ladder. It must match the server's (the same sizes and amounts as the
-    /// server's shipped ladder), which checks every withdrawal against its own.
+    /// The hub's payout ladder. It must match the server's (these are the server's shipped sizes
+    /// and amounts), which checks every withdrawal against its own.
     /// </summary>
     public static List<NivelPagamento> Ladder() =>
     [
@@ -73,102 +77,83 @@ public static class HubEarnings
         payments.levelRegister = levelRegisterObject;
         payments._levelRegister = levelRegister;
         payments.ipEchoUrl = hub.Settings.Addresses.IpEcho;
+        payments.managerMenuUI = hub.ManagerMenuUI;
 
-        BuildBalanceCard(hub.BalanceArea, downScores);
-        BuildPayoutWindow(hub.PayoutWindow, payments);
-        payments.popupSendPayments = BuildConfirmationPopup(hub.Overlay, payments);
-        BuildLeaderboard(hub.LeaderboardWindow);
-    }
-
-    // ---------------- layout helpers ----------------
-
-    /// <summary>A band across the parent's width, <paramref name="top"/> units below its top edge, inset on both sides.</summary>
-    private static ScreenObject Band(ScreenObject parent, string name, float top, float height, float inset = 0f) =>
-        parent.CreateChild(name, new RectTransform(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -top), new Vector2(-2 * inset, height)));
-
-    /// <summary>A band across the parent's width, <paramref name="bottom"/> units above its bottom edge.</summary>
-    private static ScreenObject BandFromBottom(ScreenObject parent, string name, float bottom, float height, float inset = 0f) =>
-        parent.CreateChild(name, new RectTransform(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, bottom), new Vector2(-2 * inset, height)));
-
-    /// <summary>A child spanning a part of the parent given in fractions, inset by <paramref name="inset"/> units.</summary>
-    private static ScreenObject Part(ScreenObject parent, string name, Vector2 min, Vector2 max, float inset = 0f) =>
-        parent.CreateChild(name, new RectTransform(min, max, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-2 * inset, -2 * inset)));
-
-    private static ScreenObject Inset(ScreenObject parent, string name, float inset) => Part(parent, name, Vector2.Zero, Vector2.One, inset);
-
-    private static Label Caption(ScreenObject obj, string text, TextAnchor alignment = TextAnchor.MiddleLeft) =>
-        Text(obj, text, 34f, Palette.Muted, alignment);
-
-    /// <summary>A rounded action button whose face and caption change when it cannot be pressed.</summary>
-    private static (Button Button, Label Caption) ActionButton(ScreenObject obj, string caption, Color face, Action onClick)
-    {
-        var (button, label) = Button(obj, caption, Color.White, Palette.Ink, 46f, onClick);
-        button.Colors = new ColorBlock(face, Color.Lerp(face, Color.White, 0.15f), Color.Lerp(face, Palette.Ink, 0.2f), Palette.Deep, 0.1f);
-        label.Wrap = false;
-        var tint = obj.AddComponent<ButtonCaptionTint>();
-        tint.button = button;
-        tint.caption = label;
-        tint.enabledColour = Palette.Ink;
-        tint.disabledColour = Palette.Muted;
-        return (button, label);
+        if (hub.BalanceArea != null) BalanceCard(hub.BalanceArea, downScores);
+        if (hub.PayoutWindow != null) PayoutWindow(hub.PayoutWindow, payments);
+        if (hub.Overlay != null) payments.popupSendPayments = ConfirmationPopup(hub.Overlay, payments);
+        if (hub.LeaderboardWindow != null) LeaderboardPanel(hub.LeaderboardWindow);
+        if (hub.WalletSection != null) WalletSection(hub, downScores, payments);
+        if (hub.PaymentsSection != null) PaymentsSection(hub);
     }
 
     // ---------------- the balance card ----------------
 
-    private static void BuildBalanceCard(ScreenObject area, DownScores downScores)
+    private static void BalanceCard(ScreenObject area, DownScores downScores)
     {
-        var card = Fill(area, "BalanceCard");
-        Panel(card, Palette.Card, 32f);
+        // The hub gives the area its card; the contents sit on it.
+        var card = Fill(area, "Balance");
+        Icon(Box(card, "Coin", Space.L, 36, 60, 60), HubIconKind.Coin, Palette.Gold, Palette.Card);
+        TextAt(card, "Caption", Space.L + 76, 36, 420, 60, "Seu saldo", TypeScale.Caption, Palette.Muted);
+        var figure = TextAt(card, "Points", Space.L, 104, 540, 150, "0", TypeScale.Display, Palette.Gold, bold: true);
+        figure.Wrap = false;
+        TextAt(card, "Unit", Space.L, 256, 420, 44, "moedas", TypeScale.Small, Palette.Muted);
 
-        var points = Part(card, "Points", new Vector2(0, 0), new Vector2(0.56f, 1), 0f);
-        Caption(Band(points, "Caption", 28, 50, 40), "Seu saldo");
-        var figure = Text(Part(points, "Figure", new Vector2(0, 0.2f), new Vector2(1, 0.8f)), "0", 120f, Palette.Gold, TextAnchor.MiddleLeft, Typeface.SansBold);
-        figure.RectTransform.SizeDelta = new Vector2(-80, 0);
-        Caption(BandFromBottom(points, "Unit", 24, 46, 40), "moedas");
+        Panel(Box(card, "Divider", 610, 48, 3, 234), Palette.Line);
 
-        var divider = card.CreateChild("Divider", new RectTransform(new Vector2(0.56f, 0.18f), new Vector2(0.56f, 0.82f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(3, 0)));
-        Panel(divider, Palette.Deep);
-
-        var money = Part(card, "Money", new Vector2(0.56f, 0), new Vector2(1, 1), 0f);
-        Caption(Band(money, "Caption", 28, 50, 40), "Nível atual", TextAnchor.MiddleRight);
-        var reais = Text(Part(money, "Reais", new Vector2(0, 0.15f), new Vector2(1, 0.85f)), " <size=30> R$ </size> <size=65>0.00</size>", 65f, Palette.Mint, TextAnchor.MiddleRight, Typeface.SansBold);
+        TextAt(card, "TierCaption", 640, 36, CardW - 640 - Space.L, 60, "Nível atual", TypeScale.Caption, Palette.Muted, TextAnchor.MiddleRight);
+        var reais = TextAt(card, "Reais", 640, 104, CardW - 640 - Space.L, 150, " <size=30> R$ </size> <size=65>0.00</size>", 65f, Palette.Mint, TextAnchor.MiddleRight, bold: true);
         reais.RichText = true;
         reais.Wrap = false;
-        reais.RectTransform.SizeDelta = new Vector2(-80, 0);
-        Caption(BandFromBottom(money, "Hint", 24, 46, 40), "valor do nível em andamento", TextAnchor.MiddleRight).FontSize = 28f;
+        TextAt(card, "TierHint", 640, 256, CardW - 640 - Space.L, 44, "valor do nível em andamento", TypeScale.Small, Palette.Muted, TextAnchor.MiddleRight);
 
         downScores.textCoinReward = figure;
         downScores.statusCurrentCoin = reais;
     }
 
-    // ---------------- the payout window ----------------
-
-    private static void BuildPayoutWindow(ScreenObject window, ManagerPayments payments)
+    private static Image Panel(ScreenObject obj, Color color, float radius = 0f)
     {
-        var card = Inset(window, "PayoutCard", 30f);
-        Panel(card, Palette.Card, 32f);
+        var image = UiBuild.Panel(obj, color, radius);
+        image.RaycastTarget = false;
+        return image;
+    }
 
-        Text(Band(card, "Title", 36, 90, 48), "Saques", 64f, Palette.Gold, TextAnchor.MiddleLeft, Typeface.SansBold);
-        var intro = Caption(Band(card, "Intro", 126, 90, 48), "Complete um nível e solicite a retirada por PIX ou PayPal.");
-        intro.Wrap = true;
-
-        // The tier in progress: its amount in large figures and what is earned inside it so far.
-        var hero = Band(card, "Tier", 236, 290, 40);
-        Panel(hero, Palette.Deep, 28f);
-        Caption(Band(hero, "Caption", 24, 50, 36), "Valor do nível em andamento", TextAnchor.MiddleCenter);
-        var currentMoney = Text(Band(hero, "Amount", 76, 130, 36), "R$ 0.00", 110f, Palette.Gold, TextAnchor.MiddleCenter, Typeface.SansBold);
-        var available = Text(Band(hero, "Available", 212, 56, 36), "Available value: R$ 0.00", 40f, Palette.Mint, TextAnchor.MiddleCenter, Typeface.SansBold);
-
-        var track = Band(card, "Track", 556, 36, 48);
-        Panel(track, Palette.Track, 18f);
-        var fill = Panel(Fill(track, "Fill"), Palette.Mint, 18f);
+    /// <summary>A rounded track with a fill image over it; returns the fill.</summary>
+    private static Image Bar(ScreenObject parent, string name, float x, float y, float w, float h, Color fillColour)
+    {
+        var track = Box(parent, name, x, y, w, h);
+        Panel(track, Palette.Track, h / 2);
+        var fill = Panel(Fill(track, "Fill"), fillColour, h / 2);
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0f;
-        var progress = Text(Band(card, "Progress", 600, 56, 48), "0 / 0 Progress: 0%", 36f, Palette.Paper, TextAnchor.MiddleCenter);
+        return fill;
+    }
 
-        // The ladder, one line per tier.
-        Text(Band(card, "LadderTitle", 676, 60, 48), "Níveis de saque", 42f, Palette.Gold, TextAnchor.MiddleLeft, Typeface.SansBold);
-        var ladder = window.CreateChild("LadderView").AddComponent<PayoutLadderView>();
+    // ---------------- the payout window ----------------
+
+    private static void PayoutWindow(ScreenObject window, ManagerPayments payments)
+    {
+        // The tier in progress: its amount in large figures, what is earned inside it so far, its progress.
+        var hero = Row(window, "TierCard", 0, 450);
+        Card(hero);
+        var glow = hero.AddComponent<Gradient>();
+        glow.Top = Palette.CardRaised;
+        glow.BottomColor = Palette.Card;
+        Icon(Box(hero, "Icon", Space.L, 36, 60, 60), HubIconKind.Wallet, Palette.Gold, Palette.CardRaised);
+        TextAt(hero, "Caption", Space.L + 80, 36, 700, 60, "Valor do nível em andamento", TypeScale.Caption, Palette.Muted);
+        var currentMoney = TextAt(hero, "Amount", 0, 104, CardW, 150, "R$ 0.00", TypeScale.Display, Palette.Gold, TextAnchor.MiddleCenter, bold: true);
+        currentMoney.Wrap = false;
+        var available = TextAt(hero, "Available", 0, 256, CardW, 60, "Available value: R$ 0.00", TypeScale.Label, Palette.Mint, TextAnchor.MiddleCenter, bold: true);
+        var fill = Bar(hero, "Track", Space.L, 340, CardW - 2 * Space.L, 30, Palette.Mint);
+        var progress = TextAt(hero, "Progress", Space.L, 380, CardW - 2 * Space.L, 50, "0 / 0 Progress: 0%", TypeScale.Caption, Palette.Paper, TextAnchor.MiddleCenter);
+
+        // The ladder, one line per tier with where the player stands on it.
+        int tiers = payments.niveisPagamento.Count;
+        float ladderH = 110 + tiers * 86 + Space.M;
+        var ladderCard = Row(window, "LadderCard", 450 + Space.M, ladderH);
+        Card(ladderCard);
+        TextAt(ladderCard, "Title", Space.L, 28, 700, 60, "Níveis de saque", TypeScale.Title, Palette.Paper, bold: true);
+        var ladder = ladderCard.AddComponent<PayoutLadderView>();
         ladder.managerPayments = payments;
         ladder.withdrawnColour = Palette.Track;
         ladder.withdrawnText = Palette.Muted;
@@ -176,23 +161,27 @@ public static class HubEarnings
         ladder.readyText = Palette.Ink;
         ladder.progressColour = Palette.Gold;
         ladder.progressText = Palette.Ink;
-        ladder.aheadColour = Palette.Night;
+        ladder.aheadColour = Palette.Deep;
         ladder.aheadText = Palette.Muted;
         var culture = window.Engine.Services.Device.Culture;
-        for (int i = 0; i < payments.niveisPagamento.Count; i++)
+        for (int i = 0; i < tiers; i++)
         {
-            var row = Band(card, "Tier" + (i + 1), 746 + i * 86, 74, 40);
-            Panel(row, Palette.Deep, 20f);
-            var describe = Text(Part(row, "Text", new Vector2(0, 0), new Vector2(0.7f, 1)), PayoutLadderView.Describe(payments.niveisPagamento[i], i, culture), 32f, Palette.Paper, TextAnchor.MiddleLeft);
-            describe.RectTransform.SizeDelta = new Vector2(-48, 0);
-            var badgeObject = row.CreateChild("Badge", new RectTransform(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(240, 52)));
-            var badge = Panel(badgeObject, Palette.Night, 26f);
-            var state = Text(Fill(badgeObject, "State"), PayoutLadderView.TextAhead, 28f, Palette.Muted, TextAnchor.MiddleCenter, Typeface.SansBold);
+            var row = Row(ladderCard, "Tier" + (i + 1), 110 + i * 86, 74, Space.M);
+            Card(row, Palette.CardRaised, 24f, shadow: false);
+            var describe = TextAt(row, "Text", Space.M, 0, 620, 74, PayoutLadderView.Describe(payments.niveisPagamento[i], i, culture), TypeScale.Caption, Palette.Paper);
+            describe.Wrap = false;
+            var badgeObject = Box(row, "Badge", CardW - 2 * Space.M - 250 - Space.S, 11, 250, 52);
+            var badge = Panel(badgeObject, Palette.Deep, 26f);
+            var state = Text(Fill(badgeObject, "State"), PayoutLadderView.TextAhead, TypeScale.Small, Palette.Muted, TextAnchor.MiddleCenter, bold: true);
+            state.Wrap = false;
             ladder.rows.Add((state, badge));
         }
 
-        var notice = Text(BandFromBottom(card, "Notice", 28, 56, 48), "", 32f, Palette.Muted, TextAnchor.MiddleCenter);
-        var (button, caption) = ActionButton(BandFromBottom(card, "PayButton", 96, 140, 48), ManagerPayments.TextSoon, Palette.Mint, payments.RequestPay);
+        // The request: the button at the foot of the window, what became of it under the button.
+        var foot = window.CreateChild("Foot", new RectTransform(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, Space.ButtonHeight + 70)));
+        var notice = TextAt(foot, "Notice", 0, Space.ButtonHeight + 12, CardW, 56, "", TypeScale.Caption, Palette.Muted, TextAnchor.MiddleCenter);
+        var (button, caption) = Button(Box(foot, "PayButton", 0, 0, CardW, Space.ButtonHeight), ManagerPayments.TextSoon, Primary, payments.RequestPay, HubIconKind.Payments);
+        caption.Wrap = false;
         button.Interactable = false;
 
         payments.buttonPay = button;
@@ -206,27 +195,24 @@ public static class HubEarnings
 
     // ---------------- the confirmation pop-up ----------------
 
-    private static ScreenObject BuildConfirmationPopup(ScreenObject overlay, ManagerPayments payments)
+    private static ScreenObject ConfirmationPopup(ScreenObject overlay, ManagerPayments payments)
     {
         var popup = Fill(overlay, "PopupSendPayments");
-        Panel(popup, Palette.Night.WithAlpha(0.88f));
+        Scrim(popup);
 
-        var card = At(popup, "Card", Center, new Vector2(940, 980));
-        Panel(card, Palette.Card, 36f);
-        Text(Band(card, "Title", 48, 90, 56), "Confirmar saque", 60f, Palette.Gold, TextAnchor.MiddleCenter, Typeface.SansBold);
-        var status = Text(Band(card, "Status", 170, 300, 64), "O seu nível foi registrado. Toque em ENVIAR para confirmar a sua solicitação de saque.", 40f, Palette.Paper, TextAnchor.MiddleCenter);
-        status.Wrap = true;
-
-        var track = Band(card, "Track", 520, 44, 72);
-        Panel(track, Palette.Track, 22f);
-        var fill = Panel(Fill(track, "Fill"), Palette.Gold, 22f);
-        fill.FillMethod = FillMethod.Horizontal;
-        fill.FillAmount = 0f;
-        var progressText = Text(Band(card, "ProgressText", 584, 60, 72), "", 36f, Palette.Muted, TextAnchor.MiddleCenter, Typeface.SansBold);
+        const float w = 940f, h = 1000f;
+        var card = popup.CreateChild("Card", RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(w, h)));
+        Card(card);
+        Icon(Box(card, "Icon", w / 2 - 60, 56, 120, 120), HubIconKind.Payments, Palette.Gold, Palette.Card);
+        TextAt(card, "Title", 0, 196, w, 80, "Confirmar saque", TypeScale.Headline, Palette.Paper, TextAnchor.MiddleCenter, bold: true);
+        var status = TextAt(card, "Status", Space.XL, 296, w - 2 * Space.XL, 250,
+            "O seu nível foi registrado. Toque em ENVIAR para confirmar a sua solicitação de saque.", TypeScale.Body, Palette.Muted, TextAnchor.MiddleCenter);
+        var fill = Bar(card, "Track", Space.XL, 580, w - 2 * Space.XL, 36, Palette.Gold);
+        var progressText = TextAt(card, "ProgressText", Space.XL, 630, w - 2 * Space.XL, 56, "", TypeScale.Caption, Palette.Gold, TextAnchor.MiddleCenter, bold: true);
 
         var progress = card.AddComponent<ProgressBarButtonPayments>();
-        var (sender, _) = ActionButton(BandFromBottom(card, "Send", 64, 140, 72), "ENVIAR", Palette.Mint, progress.SendButton);
-        var (close, _) = ActionButton(BandFromBottom(card, "Close", 64, 140, 72), "FECHAR", Palette.Sky, () => popup.SetActive(false));
+        var (sender, _) = Button(Box(card, "Send", Space.XL, h - Space.XL - Space.ButtonHeight, w - 2 * Space.XL, Space.ButtonHeight), "ENVIAR", Primary, progress.SendButton);
+        var (close, _) = Button(Box(card, "Close", Space.XL, h - Space.XL - Space.ButtonHeight, w - 2 * Space.XL, Space.ButtonHeight), "FECHAR", Secondary, () => popup.SetActive(false));
 
         progress.progressBarImage = fill;
         progress.statusText = status;
@@ -241,20 +227,18 @@ public static class HubEarnings
 
     // ---------------- the leaderboard ----------------
 
-    private static void BuildLeaderboard(ScreenObject window)
+    private static void LeaderboardPanel(ScreenObject window)
     {
-        var card = Inset(window, "LeaderboardCard", 30f);
-        Panel(card, Palette.Card, 32f);
-        Text(Band(card, "Title", 36, 90, 48), "Ranking", 64f, Palette.Gold, TextAnchor.MiddleLeft, Typeface.SansBold);
+        var card = Fill(window, "Card");
+        Card(card);
+        var header = Row(card, "Header", Space.M, 56, Space.M);
+        TextAt(header, "Pos", 0, 0, 120, 56, "#", TypeScale.Small, Palette.Muted, TextAnchor.MiddleCenter, bold: true);
+        TextAt(header, "Name", 140, 0, 520, 56, "Jogador", TypeScale.Small, Palette.Muted, bold: true);
+        TextAt(header, "Score", CardW - 2 * Space.M - 300 - Space.M, 0, 300, 56, "Moedas", TypeScale.Small, Palette.Muted, TextAnchor.MiddleRight, bold: true);
 
-        var header = Band(card, "Header", 140, 50, 40);
-        Caption(Part(header, "Pos", new Vector2(0, 0), new Vector2(0.14f, 1)), "#", TextAnchor.MiddleCenter);
-        Caption(Part(header, "Name", new Vector2(0.16f, 0), new Vector2(0.68f, 1)), "Jogador");
-        Caption(Part(header, "Score", new Vector2(0.68f, 0), new Vector2(0.96f, 1)), "Moedas", TextAnchor.MiddleRight);
-
-        var content = card.CreateChild("Content", new RectTransform(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(-80, -240)));
+        var content = Inset(card, "Content", Space.M, Space.M + 56 + Space.S, Space.M, Space.M);
         var group = content.AddComponent<VerticalLayoutGroup>();
-        group.Spacing = 6f;
+        group.Spacing = 8f;
         group.ChildControlWidth = true;
         group.ChildForceExpandWidth = true;
         group.ChildControlHeight = true;
@@ -266,16 +250,57 @@ public static class HubEarnings
         board.leaderboardItemPrefab = LeaderboardRow;
     }
 
-    /// <summary>The row template: a rounded band with the rank, the name and the score.</summary>
+    /// <summary>The row template: a raised band with the rank, the name and the score.</summary>
     private static ScreenObject LeaderboardRow(ScreenObject content)
     {
-        var row = content.CreateChild("LeaderboardItem", new RectTransform());
-        row.AddComponent<LayoutElement>().PreferredHeightOverride = 54f;
-        Panel(row, Palette.Deep, 16f);
-        Text(Part(row, "textPos", new Vector2(0, 0), new Vector2(0.14f, 1)), "", 34f, Palette.Paper, TextAnchor.MiddleCenter, Typeface.SansBold);
-        var name = Text(Part(row, "textUsername", new Vector2(0.16f, 0), new Vector2(0.68f, 1)), "", 34f, Palette.Paper, TextAnchor.MiddleLeft);
-        name.Wrap = false;
-        Text(Part(row, "textScore", new Vector2(0.68f, 0), new Vector2(0.96f, 1)), "", 34f, Palette.Paper, TextAnchor.MiddleRight, Typeface.SansBold);
+        const float rowH = 62f;
+        float w = CardW - 2 * Space.M;
+        var row = content.CreateChild("LeaderboardItem", new RectTransform(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(w, rowH)));
+        row.AddComponent<LayoutElement>().PreferredHeightOverride = rowH;
+        Card(row, Palette.CardRaised, 20f, shadow: false);
+        TextAt(row, "textPos", 0, 0, 120, rowH, "", TypeScale.Caption, Palette.Muted, TextAnchor.MiddleCenter, bold: true).Wrap = false;
+        TextAt(row, "textUsername", 140, 0, 520, rowH, "", TypeScale.Caption, Palette.Paper).Wrap = false;
+        TextAt(row, "textScore", w - 300 - Space.M, 0, 300, rowH, "", TypeScale.Caption, Palette.Paper, TextAnchor.MiddleRight, bold: true).Wrap = false;
         return row;
+    }
+
+    // ---------------- the side menu's sections ----------------
+
+    /// <summary>The sections sheet the side menu shows over the windows; closed before a window opens.</summary>
+    private static void CloseSections(ScreenObject section) => section.Parent?.Parent?.SetActive(false);
+
+    private static void WalletSection(HubLayout hub, DownScores downScores, ManagerPayments payments)
+    {
+        var section = hub.WalletSection;
+        var card = Row(section, "WalletCard", 0, 520);
+        Card(card);
+        Icon(Box(card, "Coin", Space.L, 40, 72, 72), HubIconKind.Coin, Palette.Gold, Palette.Card);
+        TextAt(card, "Title", Space.L + 96, 40, 700, 72, "Carteira", TypeScale.Title, Palette.Paper, bold: true);
+        TextAt(card, "PointsCaption", Space.L, 140, 420, 50, "Saldo", TypeScale.Caption, Palette.Muted);
+        var points = TextAt(card, "Points", Space.L, 190, CardW - 2 * Space.L, 130, "0", TypeScale.Display, Palette.Gold, bold: true);
+        points.Wrap = false;
+        var available = TextAt(card, "Available", Space.L, 330, CardW - 2 * Space.L, 56, "", TypeScale.Body, Palette.Mint, bold: true);
+        var summary = card.AddComponent<WalletSummary>();
+        summary.downScores = downScores;
+        summary.managerPayments = payments;
+        summary.pointsText = points;
+        summary.availableText = available;
+        Button(Box(card, "OpenPayout", Space.L, 520 - Space.L - Space.ButtonHeightSmall, CardW - 2 * Space.L, Space.ButtonHeightSmall), "Ver níveis e saques", Primary,
+            () => { CloseSections(section); hub.ManagerSystem.OpenManagerPay(); }, HubIconKind.Wallet, TypeScale.Label);
+    }
+
+    private static void PaymentsSection(HubLayout hub)
+    {
+        var section = hub.PaymentsSection;
+        var card = Row(section, "PaymentsCard", 0, 470);
+        Card(card);
+        Icon(Box(card, "Icon", Space.L, 40, 72, 72), HubIconKind.Payments, Palette.Gold, Palette.Card);
+        TextAt(card, "Title", Space.L + 96, 40, 700, 72, "Pagamentos", TypeScale.Title, Palette.Paper, bold: true);
+        TextAt(card, "Text", Space.L, 130, CardW - 2 * Space.L, 110,
+            "Complete um nível para solicitar o saque por PIX ou PayPal e acompanhe cada pedido no relatório.", TypeScale.Body, Palette.Muted);
+        Button(Box(card, "Request", Space.L, 260, CardW - 2 * Space.L, Space.ButtonHeightSmall), "Solicitar saque", Primary,
+            () => { CloseSections(section); hub.ManagerSystem.OpenManagerPay(); }, HubIconKind.Wallet, TypeScale.Label);
+        Button(Box(card, "Report", Space.L, 260 + Space.ButtonHeightSmall + Space.S, CardW - 2 * Space.L, Space.ButtonHeightSmall), "Ver relatório de saques", Secondary,
+            () => { CloseSections(section); hub.ManagerSystem.OpenReport(); }, HubIconKind.Report, TypeScale.Label);
     }
 }
