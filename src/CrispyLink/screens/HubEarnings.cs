@@ -105,7 +105,7 @@ public static class HubEarnings
         var reais = TextAt(card, "Reais", 640, 104, CardW - 640 - Space.L, 150, " <size=30> R$ </size> <size=65>0.00</size>", 65f, Palette.Mint, TextAnchor.MiddleRight, bold: true);
         reais.RichText = true;
         reais.Wrap = false;
-        TextAt(card, "TierHint", 640, 256, CardW - 640 - Space.L, 44, "valor do nível em andamento", TypeScale.Small, Palette.Muted, TextAnchor.MiddleRight);
+        TextAt(card, "TierHint", 640, 256, CardW - 640 - Space.L, 44, "nível em andamento", TypeScale.Small, Palette.Muted, TextAnchor.MiddleRight);
 
         downScores.textCoinReward = figure;
         downScores.statusCurrentCoin = reais;
@@ -170,7 +170,7 @@ public static class HubEarnings
             Card(row, Palette.CardRaised, 24f, shadow: false);
             var describe = TextAt(row, "Text", Space.M, 0, 620, 74, PayoutLadderView.Describe(payments.niveisPagamento[i], i, culture), TypeScale.Caption, Palette.Paper);
             describe.Wrap = false;
-            var badgeObject = Box(row, "Badge", CardW - 2 * Space.M - 250 - Space.S, 11, 250, 52);
+            var badgeObject = Box(row, "Badge", CardW - 2 * Space.M - 280 - Space.S, 11, 280, 52);
             var badge = Panel(badgeObject, Palette.Deep, 26f);
             var state = Text(Fill(badgeObject, "State"), PayoutLadderView.TextAhead, TypeScale.Small, Palette.Muted, TextAnchor.MiddleCenter, bold: true);
             state.Wrap = false;
@@ -272,7 +272,8 @@ public static class HubEarnings
     private static void WalletSection(HubLayout hub, DownScores downScores, ManagerPayments payments)
     {
         var section = hub.WalletSection;
-        var card = Row(section, "WalletCard", 0, 520);
+        const float walletH = 600f;
+        var card = Row(section, "WalletCard", 0, walletH);
         Card(card);
         Icon(Box(card, "Coin", Space.L, 40, 72, 72), HubIconKind.Coin, Palette.Gold, Palette.Card);
         TextAt(card, "Title", Space.L + 96, 40, 700, 72, "Carteira", TypeScale.Title, Palette.Paper, bold: true);
@@ -285,7 +286,7 @@ public static class HubEarnings
         summary.managerPayments = payments;
         summary.pointsText = points;
         summary.availableText = available;
-        Button(Box(card, "OpenPayout", Space.L, 520 - Space.L - Space.ButtonHeightSmall, CardW - 2 * Space.L, Space.ButtonHeightSmall), "Ver níveis e saques", Primary,
+        Button(Box(card, "OpenPayout", Space.L, walletH - Space.L - Space.ButtonHeightSmall, CardW - 2 * Space.L, Space.ButtonHeightSmall), "Ver níveis e saques", Primary,
             () => { CloseSections(section); hub.ManagerSystem.OpenManagerPay(); }, HubIconKind.Wallet, TypeScale.Label);
     }
 

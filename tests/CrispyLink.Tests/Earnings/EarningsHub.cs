@@ -140,12 +140,12 @@ public sealed class EarningsServer : IAsyncDisposable
     public string BaseUrl => Server.BaseUrl;
 
     /// <summary>Registers a player the way the registration form does and returns the user id.</summary>
-    public async Task<int> RegisterAsync(string email)
+    public async Task<int> RegisterAsync(string email, string name = "Ana Souza")
     {
         using var http = new HttpClient();
         var answer = await http.PostAsync(Server.ServerUrlRoot + "register.php", new FormUrlEncodedContent(new Dictionary<string, string>
         {
-            ["nameComplete"] = "Ana Souza",
+            ["nameComplete"] = name,
             ["loginEmail"] = email,
             ["password"] = "segredo-forte-123",
             ["keypix"] = "123.456.789-01",
