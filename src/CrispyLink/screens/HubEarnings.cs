@@ -136,10 +136,7 @@ public static class HubEarnings
         // The tier in progress: its amount in large figures, what is earned inside it so far, its progress.
         var hero = Row(window, "TierCard", 0, 450);
         Card(hero);
-        var glow = hero.AddComponent<Gradient>();
-        glow.Top = Palette.CardRaised;
-        glow.BottomColor = Palette.Card;
-        Icon(Box(hero, "Icon", Space.L, 36, 60, 60), HubIconKind.Wallet, Palette.Gold, Palette.CardRaised);
+        Icon(Box(hero, "Icon", Space.L, 36, 60, 60), HubIconKind.Wallet, Palette.Gold, Palette.Card);
         TextAt(hero, "Caption", Space.L + 80, 36, 700, 60, "Valor do nível em andamento", TypeScale.Caption, Palette.Muted);
         var currentMoney = TextAt(hero, "Amount", 0, 104, CardW, 150, "R$ 0.00", TypeScale.Display, Palette.Gold, TextAnchor.MiddleCenter, bold: true);
         currentMoney.Wrap = false;
@@ -176,6 +173,13 @@ public static class HubEarnings
             state.Wrap = false;
             ladder.rows.Add((state, badge));
         }
+
+        // How a withdrawal goes, under the ladder.
+        var info = Row(window, "Info", 450 + Space.M + ladderH + Space.M, 150);
+        Card(info, Palette.Deep, shadow: false);
+        Icon(Box(info, "Icon", Space.L, 45, 60, 60), HubIconKind.Info, Palette.Sky, Palette.Deep);
+        TextAt(info, "Text", Space.L + 90, 15, CardW - 2 * Space.L - 90, 120,
+            "Saque o último nível completo por PIX ou PayPal. O pedido aparece como Pendente no relatório até ser pago.", TypeScale.Caption, Palette.Muted);
 
         // The request: the button at the foot of the window, what became of it under the button.
         var foot = window.CreateChild("Foot", new RectTransform(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, Space.ButtonHeight + 70)));
@@ -258,7 +262,7 @@ public static class HubEarnings
         var row = content.CreateChild("LeaderboardItem", new RectTransform(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(w, rowH)));
         row.AddComponent<LayoutElement>().PreferredHeightOverride = rowH;
         Card(row, Palette.CardRaised, 20f, shadow: false);
-        TextAt(row, "textPos", 0, 0, 120, rowH, "", TypeScale.Caption, Palette.Muted, TextAnchor.MiddleCenter, bold: true).Wrap = false;
+        TextAt(row, "textPos", 0, 0, 120, rowH, "", TypeScale.Caption, Palette.Paper, TextAnchor.MiddleCenter, bold: true).Wrap = false;
         TextAt(row, "textUsername", 140, 0, 520, rowH, "", TypeScale.Caption, Palette.Paper).Wrap = false;
         TextAt(row, "textScore", w - 300 - Space.M, 0, 300, rowH, "", TypeScale.Caption, Palette.Paper, TextAnchor.MiddleRight, bold: true).Wrap = false;
         return row;

@@ -2,6 +2,8 @@ using System.Globalization;
 using CrispyLink.Accounts;
 using CrispyLink.Earnings;
 using CrispyLink.Platform.Core;
+using CrispyLink.Platform.Rendering;
+using CrispyLink.Platform.Services;
 using CrispyLink.Platform.Ui;
 using CrispyLink.Screens;
 using CrispyLink.Shell;
@@ -57,7 +59,11 @@ public class EarningsWindowTests
         Label? report = null;
         try
         {
-            using var host = WindowTest.Host(data);
+            // A Brazilian device, as the players are.
+            using var host = new WindowHost(new HostOptions
+            {
+                Platform = new PlatformOptions { DataFolder = data, LogToConsole = false, Language = "pt-BR", ResourceAssemblies = [typeof(AppSettings).Assembly] },
+            });
             host.Run(beforeFirstFrame: () =>
             {
                 AppScreens.Register(host, settings);
