@@ -48,6 +48,8 @@ public sealed class Leaderboard : Component
     {
         yield return new WaitForSeconds(0.5f);
 
+        // The legacy panel is attached after this panel; find it when the layout did not hand it over.
+        managerLogin ??= FindObjectOfType<ManagerLogin>();
         var form = new WebForm().AddField("uniqueID", managerLogin?.uniqueID ?? "");
         using var request = Services.Http().Post(Url, form);
         yield return request;
