@@ -96,7 +96,7 @@ public static class HubEarnings
         Icon(Box(card, "Coin", Space.L, 36, 60, 60), HubIconKind.Coin, Palette.Gold, Palette.Card);
         TextAt(card, "Caption", Space.L + 76, 36, 420, 60, "Seu saldo", TypeScale.Caption, Palette.Muted);
         var figure = TextAt(card, "Points", Space.L, 104, 540, 150, "0", TypeScale.Display, Palette.Gold, bold: true);
-        figure.Wrap = false;
+        Shrink(figure, TypeScale.Display, TypeScale.Headline);
         TextAt(card, "Unit", Space.L, 256, 420, 44, "moedas", TypeScale.Small, Palette.Muted);
 
         Panel(Box(card, "Divider", 610, 48, 3, 234), Palette.Line);
@@ -109,6 +109,16 @@ public static class HubEarnings
 
         downScores.textCoinReward = figure;
         downScores.statusCurrentCoin = reais;
+    }
+
+    /// <summary>Keeps a one-line text inside its box: a smaller font first, then cut with "…".</summary>
+    private static void Shrink(Label label, float max, float min)
+    {
+        label.Wrap = false;
+        var fit = label.ScreenObject.AddComponent<ShrinkToFit>();
+        fit.label = label;
+        fit.MaxSize = max;
+        fit.MinSize = min;
     }
 
     private static Image Panel(ScreenObject obj, Color color, float radius = 0f)
@@ -263,8 +273,8 @@ public static class HubEarnings
         row.AddComponent<LayoutElement>().PreferredHeightOverride = rowH;
         Card(row, Palette.CardRaised, 20f, shadow: false);
         TextAt(row, "textPos", 0, 0, 120, rowH, "", TypeScale.Caption, Palette.Paper, TextAnchor.MiddleCenter, bold: true).Wrap = false;
-        TextAt(row, "textUsername", 140, 0, 520, rowH, "", TypeScale.Caption, Palette.Paper).Wrap = false;
-        TextAt(row, "textScore", w - 300 - Space.M, 0, 300, rowH, "", TypeScale.Caption, Palette.Paper, TextAnchor.MiddleRight, bold: true).Wrap = false;
+        Shrink(TextAt(row, "textUsername", 140, 0, 520, rowH, "", TypeScale.Caption, Palette.Paper), TypeScale.Caption, TypeScale.Small);
+        Shrink(TextAt(row, "textScore", w - 300 - Space.M, 0, 300, rowH, "", TypeScale.Caption, Palette.Paper, TextAnchor.MiddleRight, bold: true), TypeScale.Caption, TypeScale.Small);
         return row;
     }
 
@@ -283,7 +293,7 @@ public static class HubEarnings
         TextAt(card, "Title", Space.L + 96, 40, 700, 72, "Carteira", TypeScale.Title, Palette.Paper, bold: true);
         TextAt(card, "PointsCaption", Space.L, 140, 420, 50, "Saldo", TypeScale.Caption, Palette.Muted);
         var points = TextAt(card, "Points", Space.L, 190, CardW - 2 * Space.L, 130, "0", TypeScale.Display, Palette.Gold, bold: true);
-        points.Wrap = false;
+        Shrink(points, TypeScale.Display, TypeScale.Headline);
         var available = TextAt(card, "Available", Space.L, 330, CardW - 2 * Space.L, 56, "", TypeScale.Body, Palette.Mint, bold: true);
         var summary = card.AddComponent<WalletSummary>();
         summary.downScores = downScores;
@@ -297,15 +307,15 @@ public static class HubEarnings
     private static void PaymentsSection(HubLayout hub)
     {
         var section = hub.PaymentsSection;
-        var card = Row(section, "PaymentsCard", 0, 470);
+        var card = Row(section, "PaymentsCard", 0, 560);
         Card(card);
         Icon(Box(card, "Icon", Space.L, 40, 72, 72), HubIconKind.Payments, Palette.Gold, Palette.Card);
         TextAt(card, "Title", Space.L + 96, 40, 700, 72, "Pagamentos", TypeScale.Title, Palette.Paper, bold: true);
-        TextAt(card, "Text", Space.L, 130, CardW - 2 * Space.L, 110,
+        TextAt(card, "Text", Space.L, 130, CardW - 2 * Space.L, 150,
             "Complete um nível para solicitar o saque por PIX ou PayPal e acompanhe cada pedido no relatório.", TypeScale.Body, Palette.Muted);
-        Button(Box(card, "Request", Space.L, 260, CardW - 2 * Space.L, Space.ButtonHeightSmall), "Solicitar saque", Primary,
+        Button(Box(card, "Request", Space.L, 300, CardW - 2 * Space.L, Space.ButtonHeightSmall), "Solicitar saque", Primary,
             () => { CloseSections(section); hub.ManagerSystem.OpenManagerPay(); }, HubIconKind.Wallet, TypeScale.Label);
-        Button(Box(card, "Report", Space.L, 260 + Space.ButtonHeightSmall + Space.S, CardW - 2 * Space.L, Space.ButtonHeightSmall), "Ver relatório de saques", Secondary,
+        Button(Box(card, "Report", Space.L, 300 + Space.ButtonHeightSmall + Space.S, CardW - 2 * Space.L, Space.ButtonHeightSmall), "Ver relatório de saques", Secondary,
             () => { CloseSections(section); hub.ManagerSystem.OpenReport(); }, HubIconKind.Report, TypeScale.Label);
     }
 }
