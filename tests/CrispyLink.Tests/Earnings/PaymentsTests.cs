@@ -377,6 +377,24 @@ public sealed class PaymentsTests : IDisposable
         Assert.True(hub.Log.Contains(LogLevel.Error, "userId inválido ou não definido. Não é possível carregar os níveis."));
     }
 
+    // ---------------- the ladder list ----------------
+
+    [Theory]
+    [InlineData(0, 1)] // the last completed tier, not withdrawn: ready
+    [InlineData(1, 2)] // the tier in progress
+    [InlineData(2, 3)] // ahead
+    public void The_ladder_list_tells_each_tier_s_state(int tier, int state)
+    {
+        var payments = new ManagerPayments { niveisPagamento = [new() { maxScore = 10 }, new() { maxScore = 10 }, new() { maxScore = 10 }], levelComplete = 1 };
+        Assert.Equal(state, PayoutLadderView.StateOf(payments, tier));
+
+        payments.registeredLevels.Add(tier);
+        Assert.Equal(0, PayoutLadderView.StateOf(payments, tier)); // withdrawn, whatever else holds
+        payments.registeredLevels.Clear();
+        payments.levelComplete = 3;
+        Assert.Equal(tier == 2 ? 1 : 4, PayoutLadderView.StateOf(payments, tier)); // earlier completed tiers can no longer be asked for
+    }
+
     // ---------------- the confirmation pop-up ----------------
 
     [Fact]
