@@ -40,8 +40,27 @@ public abstract class PayoutTests : ServerTestBase
         var queried = await Get(Main + "get_level.php?userId=" + id);
 
         Assert.Empty(Levels(posted));
-        Assert.Empty(Levels(queried));
+        // The GET form answers the plain-text reader's word for "no requests", never an empty
+        // JSON list, which that reader would log as an invalid level.
+        Assert.Equal("NoRequests", queried.Body);
         Assert.Empty(CommaReader(queried.Body));
+    }
+
+    [SkippableTheory]
+    [InlineData("")]
+    [InlineData("abc")]
+    [InlineData("0")]
+    [InlineData("-4")]
+    [InlineData("99999")]          // no such user
+    [InlineData("99999999999999")] // past 32 bits
+    public async Task The_queried_form_answers_no_requests_for_an_id_without_tiers(string userId)
+    {
+        await RegisterAsync("ana@example.com");
+
+        var queried = await Get(Main + "get_level.php?userId=" + Uri.EscapeDataString(userId));
+
+        Assert.True(queried.IsSuccess);
+        Assert.Equal("NoRequests", queried.Body);
     }
 
     [SkippableFact]

@@ -44,13 +44,17 @@ public static class PayoutEndpoints
     // Query: userId. Two readers send this same GET: one maps the JSON {"levels":[...]}, the other
     // splits the whole text at commas and keeps the pieces that are integers. Repeating the first
     // and the last index gives both readers every index: the pieces that carry the brackets are
-    // dropped by the splitter, and the JSON reader only tests membership.
+    // dropped by the splitter, and the JSON reader only tests membership. With no tier registered
+    // the answer is the plain-text reader's own word for it (an empty JSON list would reach that
+    // reader as one piece that is not a number); the JSON reader takes the word as no tiers.
+    public const string NoRequests = "NoRequests";
+
     static async Task<ContentHttpResult> GetLevelsQueried(HttpRequest request, IServerStore store)
     {
         var levels = int.TryParse(request.Query["userId"].ToString().Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id) && id > 0
             ? await store.GetRegisteredLevelsAsync(id, request.HttpContext.RequestAborted)
             : [];
-        if (levels.Count == 0) return Wire.JsonText(new LevelsAnswer([]));
+        if (levels.Count == 0) return Wire.Text(NoRequests);
         var padded = new List<int>(levels.Count + 2) { levels[0] };
         padded.AddRange(levels);
         padded.Add(levels[^1]);
