@@ -16,4 +16,9 @@ public static class Palette
     public static readonly Color Ink = Color.FromBytes(0x14, 0x14, 0x1E);
     public static readonly Color Paper = Color.FromBytes(0xF4, 0xF6, 0xFF);
     public static readonly Color Muted = Color.FromBytes(0xA9, 0xB4, 0xE0);
+
+    // Forms (accounts): field boxes, their hint text, and the colour of destructive actions.
+    public static readonly Color Field = Color.FromBytes(0xF4, 0xF6, 0xFF);
+    public static readonly Color FieldHint = Color.FromBytes(0x5B, 0x63, 0x85);
+    public static readonly Color Danger = Color.FromBytes(0xFF, 0x6B, 0x6B);
 }
