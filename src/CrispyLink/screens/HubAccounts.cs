@@ -74,7 +74,7 @@ public static class HubAccounts
     {
         var card = Card(hub.LoginPanel, "LoginCard");
         var column = new Column(card, 70);
-        Heading(column, "Entrar", "Acesse sua conta para acompanhar e sacar seus ganhos.");
+        Heading(column, "Entrar", "Acesse sua conta e saque seus ganhos.");
 
         var email = Field(column, "Email", "E-mail", "voce@exemplo.com", ContentType.EmailAddress);
         var password = Field(column, "Password", "Senha (sua data de nascimento)", "DDMMAAAA", ContentType.Password);
@@ -85,6 +85,7 @@ public static class HubAccounts
         pixKey.ReadOnly = true;
 
         var (feedbackGroup, feedback) = FeedbackLine(column, "Feedback");
+        feedbackGroup.Alpha = 0f;
 
         var buttons = column.Row("Buttons", 140);
         var (btnLogin, loginCaption) = Button(HalfLeft(buttons, "Login"), LoginManager.LoginCaption, Palette.Gold, Palette.Ink, 46f);
@@ -139,12 +140,16 @@ public static class HubAccounts
         Text(TopStrip(kinds, "Caption", 50), "Como você quer receber?", CaptionSize, Palette.Muted, TextAnchor.MiddleLeft);
         string[] kindNames = ["Pix CPF", "PayPal", "Pix celular"];
         var toggles = new Toggle[kindNames.Length];
-        float width = (1080 - 2 * Margin - 2 * Margin) / kindNames.Length;
+        float[] widths = [270, 250, 380];
+        float x = 0;
         for (int i = 0; i < kindNames.Length; i++)
         {
-            var rect = new RectTransform(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(i * width, 0), new Vector2(width - 10, 90));
-            toggles[i] = UiBuilder.Toggle(kinds, "Kind" + i, rect, kindNames[i], fontSize: 40f);
-            toggles[i].ScreenObject.Find("Label")!.GetComponent<Label>()!.Color = Palette.Paper;
+            var rect = new RectTransform(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(x, 0), new Vector2(widths[i], 90));
+            x += widths[i];
+            toggles[i] = UiBuilder.Toggle(kinds, "Kind" + i, rect, kindNames[i], fontSize: 38f);
+            var caption = toggles[i].ScreenObject.Find("Label")!.GetComponent<Label>()!;
+            caption.Color = Palette.Paper;
+            caption.Wrap = false;
         }
 
         var key = Field(column, "PixKey", "Chave de pagamento", "Escolha como receber");
@@ -294,7 +299,7 @@ public static class HubAccounts
         var container = Fill(root, "LoginContainer");
         Panel(container, Palette.Night);
         var loginForm = Card(container, "LoginForm");
-        Text(At(loginForm, "Title", Top, new Vector2(880, 100), new Vector2(0, -80)), "Entrando…", 56f, Palette.Gold, TextAnchor.MiddleCenter, Typeface.SansBold);
+        Heading(new Column(loginForm, 60), "Entrando…", "Aguarde enquanto conectamos sua conta.");
         var registerForm = Card(container, "RegisterForm");
         var column = new Column(registerForm, 60);
         Heading(column, "Criar conta", "Complete seus dados.");
@@ -333,11 +338,10 @@ public static class HubAccounts
         return null;
     }
 
-    /// <summary>A rounded card filling its place with a margin.</summary>
+    /// <summary>A rounded card across its place, centred vertically, as tall as its rows.</summary>
     private static ScreenObject Card(ScreenObject place, string name)
     {
-        var card = Fill(place, name);
-        ((RectTransform)card.Transform).Stretch(Margin / 2, Margin / 2, Margin / 2, Margin / 2);
+        var card = place.CreateChild(name, new RectTransform(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-Margin, 0)));
         Panel(card, Palette.Card, 36f);
         return card;
     }
@@ -411,14 +415,15 @@ public static class HubAccounts
 
         public Column(ScreenObject card, float top)
         {
-            _stack = Fill(card, "Column");
+            _stack = card;
             var group = _stack.AddComponent<VerticalLayoutGroup>();
-            group.Padding = new RectOffset(Margin, Margin, top, 40);
+            group.Padding = new RectOffset(Margin, Margin, top, 60);
             group.Spacing = 26;
             group.ChildControlWidth = true;
             group.ChildForceExpandWidth = true;
             group.ChildControlHeight = true;
             group.ChildForceExpandHeight = false;
+            _stack.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         }
 
         public ScreenObject Row(string name, float height, float extraGapAfter = 0)

@@ -24,7 +24,7 @@ public sealed class SaveManagerAndProfileTests : IDisposable
 
     private ScreenObject Profile => _app.Hub.ProfileSection;
 
-    private string Shown(string path) => Profile.Find("ProfileCard/Column/" + path)!.GetComponent<Label>()!.Text;
+    private string Shown(string path) => Profile.Find("ProfileCard/" + path)!.GetComponent<Label>()!.Text;
 
     [Fact]
     public void A_reloaded_hub_keeps_the_first_save_manager()
