@@ -3,26 +3,16 @@ using CrispyLink.Platform.Ui;
 
 namespace CrispyLink.Accounts;
 
-/// <summary>The panels of the login component's switch.</summary>
-public enum PanelType { Login, Register, popupRegister }
-
-/// <summary>
-/// Switches the account window between the login panel and the registration panel, directly
-/// when called.
-/// </summary>
+/// <summary>Switches the login component's login and registration panels directly when asked.</summary>
 public sealed class PanelsManager : Component
 {
     public PanelType panelType;
-    public ScreenObject panelLogin = null!;
-    public ScreenObject panelRegister = null!;
-    public Label textStatus = null!;
+    public ScreenObject? panelLogin;
+    public ScreenObject? panelRegister;
+    public Label? textStatus;
 
-    protected override void Start()
-    {
-        panelType = PanelType.Login;
-    }
+    protected override void Start() => panelType = PanelType.Login;
 
-    /// <summary>Register shows the registration panel, Login the login panel; any other value changes nothing.</summary>
     public void ShowPanel(PanelType panelType)
     {
         switch (panelType)
