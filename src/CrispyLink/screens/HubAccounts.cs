@@ -7,7 +7,7 @@ using CrispyLink.Platform.Rendering;
 using CrispyLink.Platform.Rendering.Text;
 using CrispyLink.Platform.Ui;
 using CrispyLink.Store;
-using static CrispyLink.Screens.UiBuild;
+using static CrispyLink.Screens.HubTheme;
 
 namespace CrispyLink.Screens;
 
@@ -15,21 +15,21 @@ namespace CrispyLink.Screens;
 /// The hub's sign-in, registration, account deletion, the legacy login panel and the profile:
 /// the components this subsystem puts into the hub's places.
 /// <list type="bullet">
-/// <item>LoginPanel: the login card (<see cref="LoginManager"/>); signed in it shows the full name
-/// and payout key, with "Sair da conta" and "Continuar".</item>
-/// <item>RegisterPanel: the registration card (<see cref="RegisterManager"/>) with the three
-/// payout kinds (Pix CPF, PayPal, Pix celular).</item>
+/// <item>LoginPanel: the login form (<see cref="LoginManager"/>); signed in it also shows the full
+/// name and payout key, with "Sair da conta" (through the hub's confirmation) and "Continuar".</item>
+/// <item>RegisterPanel: the registration form (<see cref="RegisterManager"/>) with the three payout
+/// kinds (Pix CPF, PayPal, Pix celular).</item>
 /// <item>RegisterSuccessPanel: the card shown after the hub manager's registration.</item>
 /// <item>ProfileSection: the profile (<see cref="LoadProfile"/>, <see cref="DisplayUserInfo"/>).</item>
 /// <item>The delete and logout confirm buttons: <see cref="DeleteAccountManager"/> and
 /// <see cref="LoginManager.LogoutUser"/>; the deletion's status pop-up sits on the overlay.</item>
 /// </list>
+/// The login and registration forms sit inside the account window's card, under its tabs, so they
+/// draw no card of their own; their rows stack from the top and a hidden row takes no room.
 /// </summary>
 public static class HubAccounts
 {
-    private const float Margin = 60f;
-    private const float CaptionSize = 36f;
-    private const float FieldTextSize = 44f;
+    private const float FieldHeight = 124f;
 
     public static void Attach(HubLayout hub)
     {
@@ -38,47 +38,61 @@ public static class HubAccounts
         // One save manager per process: it outlives the hub, and a reloaded hub's copy removes itself.
         screen.Create("SaveManager").AddComponent<SaveManager>();
 
-        var downScores = FindInScreen<DownScores>(screen);
-        var managerPayments = FindInScreen<ManagerPayments>(screen);
+        var panels = hub.PanelsManager;
+        if (panels == null)
+        {
+            panels = hub.AccountWindow.CreateChild("PanelsManager").AddComponent<PanelsManager>();
+            panels.panelLogin = hub.LoginPanel;
+            panels.panelRegister = hub.RegisterPanel;
+            hub.PanelsManager = panels;
+        }
 
-        var panels = hub.AccountWindow.CreateChild("PanelsManager").AddComponent<PanelsManager>();
-        panels.panelLogin = hub.LoginPanel;
-        panels.panelRegister = hub.RegisterPanel;
-
-        var login = BuildLoginPanel(hub, panels, downScores, managerPayments);
+        var login = BuildLoginPanel(hub, panels);
         BuildRegisterPanel(hub, panels);
         BuildRegisterSuccessPanel(hub, panels);
-        BuildProfileSection(hub, downScores, managerPayments);
+        var profile = BuildProfileSection(hub);
         BuildLegacyLoginPanel(hub);
         BuildAccountDeletion(hub);
 
+        // The hub manager restores its login into the same two fields.
+        if (hub.ManagerSystem != null)
+        {
+            hub.ManagerSystem.emailInputField = login.emailInputField;
+            hub.ManagerSystem.passwordInputField = login.passwordInputField;
+        }
+
         hub.LogoutConfirmButton?.OnClick.AddListener(() =>
         {
+            hub.ManagerPanelModal?.ButtonClose();
             login.LogoutUser();
             ManagerModal.currentWindow = ManagerModal.CurrentWindow.Login;
         });
 
-        // The game hub attaches after this step: its web view is linked once every place is built.
+        // The balance, the payout manager and the web view belong to other subsystems, some of
+        // which attach after this step: they are linked once every place is built.
         hub.Canvas.CreateChild("AccountsLinks").AddComponent<AccountsLinks>().Link = () =>
         {
+            var downScores = FindInScreen<DownScores>(screen);
+            var payments = FindInScreen<ManagerPayments>(screen);
             login.uniWeb ??= FindInScreen<HubWebView>(screen)!;
-            login.downScores ??= FindInScreen<DownScores>(screen)!;
-            login.managerPayments ??= FindInScreen<ManagerPayments>(screen)!;
+            login.downScores ??= downScores!;
+            login.managerPayments ??= payments!;
+            profile.downScores ??= downScores!;
+            profile.managerPayments ??= payments!;
         };
         panels.ShowPanel(PanelType.Login);
     }
 
     // ---------------- login ----------------
 
-    private static LoginManager BuildLoginPanel(HubLayout hub, PanelsManager panels, DownScores? downScores, ManagerPayments? managerPayments)
+    private static LoginManager BuildLoginPanel(HubLayout hub, PanelsManager panels)
     {
-        var card = Card(hub.LoginPanel, "LoginCard");
-        var column = new Column(card, 70);
-        Heading(column, "Entrar", "Acesse sua conta e saque seus ganhos.");
+        var column = new Column(hub.LoginPanel);
+        Heading(column, "Entrar na sua conta", "Use o e-mail e a senha do seu cadastro.");
 
         var email = Field(column, "Email", "E-mail", "voce@exemplo.com", ContentType.EmailAddress);
         var password = Field(column, "Password", "Senha (sua data de nascimento)", "DDMMAAAA", ContentType.Password);
-        // Signed in, the card also shows the profile: name and payout key, read only.
+        // Signed in, the form also shows the profile: name and payout key, read only.
         var fullName = Field(column, "FullName", "Nome completo", "");
         var pixKey = Field(column, "PixKey", "Chave de pagamento", "");
         fullName.ReadOnly = true;
@@ -87,14 +101,14 @@ public static class HubAccounts
         var (feedbackGroup, feedback) = FeedbackLine(column, "Feedback");
         feedbackGroup.Alpha = 0f;
 
-        var buttons = column.Row("Buttons", 140);
-        var (btnLogin, loginCaption) = Button(HalfLeft(buttons, "Login"), LoginManager.LoginCaption, Palette.Gold, Palette.Ink, 46f);
-        var (btnRegister, _) = Button(HalfRight(buttons, "CallRegister"), "Criar conta", Palette.Sky, Palette.Ink, 46f);
-        var (btnLogout, _) = Button(HalfLeft(buttons, "Logout"), "Sair da conta", Palette.Danger, Palette.Ink, 46f);
+        var buttons = column.Row("Buttons", Space.ButtonHeight);
+        var (btnLogin, loginCaption) = Button(HalfLeft(buttons, "Login"), LoginManager.LoginCaption, Primary);
+        var (btnRegister, _) = Button(HalfRight(buttons, "CallRegister"), "Criar conta", Secondary);
+        var (btnLogout, _) = Button(HalfLeft(buttons, "Logout"), "Sair da conta", Danger, icon: HubIconKind.Logout);
         // "Continuar" sits on the logout button's object, so it is shown exactly when signed in.
-        var (_, _) = Button(btnLogout.ScreenObject.CreateChild("Continue",
-            new RectTransform(new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(0, 0)) { SizeDelta = new Vector2(HalfWidth(buttons), 0) }),
-            "Continuar", Palette.Mint, Palette.Ink, 46f, () => ManagerModal.currentWindow = ManagerModal.CurrentWindow.WorkSpace);
+        var next = btnLogout.ScreenObject.CreateChild("Continue",
+            new RectTransform(new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(Space.M, 0), new Vector2(HalfWidth, 0)));
+        Button(next, "Continuar", Earn, () => ManagerModal.currentWindow = ManagerModal.CurrentWindow.WorkSpace, HubIconKind.Home);
         btnLogout.ScreenObject.SetActive(false);
 
         var manager = hub.LoginPanel.AddComponent<LoginManager>();
@@ -110,12 +124,15 @@ public static class HubAccounts
         manager.btnLogout = btnLogout;
         manager.serverUrl = hub.ServerUrl;
         manager.panelsManager = panels;
-        if (downScores != null) manager.downScores = downScores;
-        if (managerPayments != null) manager.managerPayments = managerPayments;
 
         btnLogin.OnClick.AddListener(manager.LoginUser);
         btnRegister.OnClick.AddListener(panels.ShowRegisterPanel);
-        btnLogout.OnClick.AddListener(manager.LogoutUser);
+        // Sign-out asks first when the hub has its confirmation pop-up.
+        btnLogout.OnClick.AddListener(() =>
+        {
+            if (hub.ManagerPanelModal != null) hub.ManagerPanelModal.OpenPanel(2);
+            else manager.LogoutUser();
+        });
         password.OnEndEdit.AddListener(_ =>
         {
             if (hub.Screen.Engine.Input.WasKeyPressed(Key.Enter)) manager.LoginUser();
@@ -127,32 +144,27 @@ public static class HubAccounts
 
     private static RegisterManager BuildRegisterPanel(HubLayout hub, PanelsManager panels)
     {
-        var card = Card(hub.RegisterPanel, "RegisterCard");
-        var column = new Column(card, 60);
-        Heading(column, "Criar conta", "Preencha seus dados para receber seus saques.");
+        var column = new Column(hub.RegisterPanel);
+        Heading(column, "Criar conta", "Seus dados para receber os saques.");
 
         var name = Field(column, "FullName", "Nome completo", "Como está no seu documento");
         var email = Field(column, "Email", "E-mail", "voce@exemplo.com", ContentType.EmailAddress);
         var birth = Field(column, "DateOfBirth", "Data de nascimento (será sua senha)", "DDMMAAAA", ContentType.IntegerNumber);
         birth.CharacterLimit = 8;
 
-        var kinds = column.Row("PayoutKind", 150);
-        Text(TopStrip(kinds, "Caption", 50), "Como você quer receber?", CaptionSize, Palette.Muted, TextAnchor.MiddleLeft);
+        var kinds = column.Row("PayoutKind", 92);
         string[] kindNames = ["Pix CPF", "PayPal", "Pix celular"];
+        float[] widths = [0.3f, 0.3f, 0.4f];
         var toggles = new Toggle[kindNames.Length];
-        float[] widths = [270, 250, 380];
         float x = 0;
         for (int i = 0; i < kindNames.Length; i++)
         {
-            var rect = new RectTransform(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(x, 0), new Vector2(widths[i], 90));
+            var rect = new RectTransform(new Vector2(x, 0), new Vector2(x + widths[i], 1), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
             x += widths[i];
-            toggles[i] = UiBuilder.Toggle(kinds, "Kind" + i, rect, kindNames[i], fontSize: 38f);
-            var caption = toggles[i].ScreenObject.Find("Label")!.GetComponent<Label>()!;
-            caption.Color = Palette.Paper;
-            caption.Wrap = false;
+            toggles[i] = KindToggle(kinds, "Kind" + i, rect, kindNames[i]);
         }
 
-        var key = Field(column, "PixKey", "Chave de pagamento", "Escolha como receber");
+        var key = Field(column, "PixKey", "Chave de pagamento", "Escolha acima como receber");
         string[] hints = ["000.000.000-00", "seu-email@paypal.com", "(00) 00000-0000"];
         ContentType[] kindsContent = [ContentType.Standard, ContentType.EmailAddress, ContentType.Standard];
         for (int i = 0; i < toggles.Length; i++)
@@ -171,9 +183,9 @@ public static class HubAccounts
         feedbackGroup.Interactable = false;
         feedbackGroup.BlocksRaycasts = false;
 
-        var buttons = column.Row("Buttons", 140);
-        var (btnRegister, registerCaption) = Button(HalfLeft(buttons, "Register"), RegisterManager.SaveCaption, Palette.Gold, Palette.Ink, 46f);
-        Button(HalfRight(buttons, "Back"), "Voltar", Palette.Deep, Palette.Paper, 46f, panels.ShowLoginPanel);
+        var buttons = column.Row("Buttons", Space.ButtonHeight);
+        var (btnRegister, registerCaption) = Button(HalfLeft(buttons, "Register"), RegisterManager.SaveCaption, Primary);
+        Button(HalfRight(buttons, "Back"), "Voltar", Secondary, panels.ShowLoginPanel, HubIconKind.Back);
 
         var manager = hub.RegisterPanel.AddComponent<RegisterManager>();
         manager.nameCompleteRegisterInputField = name;
@@ -191,55 +203,76 @@ public static class HubAccounts
         return manager;
     }
 
+    /// <summary>A payout-kind switch: a round box with a gold dot when chosen, and its name.</summary>
+    private static Toggle KindToggle(ScreenObject parent, string name, RectTransform rect, string caption)
+    {
+        var obj = parent.CreateChild(name, rect);
+        var hit = obj.AddComponent<Image>();
+        hit.Color = Palette.CardRaised;
+        hit.CornerRadius = Space.RadiusButton;
+        ((RectTransform)obj.Transform).SizeDelta = new Vector2(-Space.S, 0);
+        var toggle = obj.AddComponent<Toggle>();
+        toggle.TargetGraphic = hit;
+        var ring = Box(obj, "Background", Space.M, 24, 44, 44);
+        var face = ring.AddComponent<Image>();
+        face.Color = Palette.Paper;
+        face.CornerRadius = 22;
+        face.RaycastTarget = false;
+        var dot = Inset(ring, "Checkmark", 9, 9, 9, 9).AddComponent<Image>();
+        dot.Color = Palette.Gold;
+        dot.CornerRadius = 13;
+        dot.RaycastTarget = false;
+        var label = UiBuild.Text(Inset(obj, "Label", Space.M + 44 + Space.S, 0, Space.S, 0), caption, TypeScale.Body, Palette.Paper, TextAnchor.MiddleLeft);
+        label.Wrap = false;
+        toggle.Checkmark = dot;
+        dot.Enabled = false;
+        return toggle;
+    }
+
     private static void BuildRegisterSuccessPanel(HubLayout hub, PanelsManager panels)
     {
-        var card = At(hub.RegisterSuccessPanel, "SuccessCard", Center, new Vector2(1080 - 2 * Margin, 760));
-        Panel(card, Palette.Card, 36f);
-        var badge = At(card, "Badge", Top, new Vector2(170, 170), new Vector2(0, -70));
+        var panel = hub.RegisterSuccessPanel;
+        Scrim(panel);
+        var card = panel.CreateChild("SuccessCard", RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(Space.CardWidth, 760)));
+        Card(card);
+        var badge = Box(card, "Badge", Space.CardWidth / 2 - 85, Space.XL, 170, 170);
         Panel(badge, Palette.Mint, 85f);
-        Text(Fill(badge, "Check"), "✓", 110f, Palette.Ink, TextAnchor.MiddleCenter, Typeface.SansBold);
-        Text(At(card, "Title", Top, new Vector2(880, 100), new Vector2(0, -270)), "Cadastro concluído!", 60f, Palette.Gold, TextAnchor.MiddleCenter, Typeface.SansBold);
-        var message = Text(At(card, "Message", Top, new Vector2(860, 140), new Vector2(0, -380)),
-            "Sua conta foi criada. Agora entre com seu e-mail e sua senha.", 40f, Palette.Paper);
-        message.Wrap = true;
-        Button(At(card, "SignIn", Bottom, new Vector2(560, 130), new Vector2(0, 60)), "Entrar", Palette.Gold, Palette.Ink, 48f, () =>
+        UiBuild.Text(Fill(badge, "Check"), "✓", TypeScale.Display, Palette.Ink, TextAnchor.MiddleCenter, Typeface.SansBold);
+        TextAt(card, "Title", Space.L, 270, Space.CardWidth - 2 * Space.L, 90, "Cadastro concluído!", TypeScale.Headline, Palette.Gold, TextAnchor.MiddleCenter, bold: true);
+        TextAt(card, "Message", Space.L, 380, Space.CardWidth - 2 * Space.L, 130, "Sua conta foi criada. Agora entre com seu e-mail e sua senha.", TypeScale.Body, Palette.Paper, TextAnchor.MiddleCenter);
+        Button(Box(card, "SignIn", Space.L, 760 - Space.L - Space.ButtonHeight, Space.CardWidth - 2 * Space.L, Space.ButtonHeight), "Entrar", Primary, () =>
         {
             ManagerModal.panelModal = ManagerModal.PanelModal.PanelNone;
             hub.RegisterSuccessPanel.SetActive(false);
+            hub.ManagerModal?.ButtonReturnLogin();
             panels.ShowLoginPanel();
         });
     }
 
     // ---------------- profile ----------------
 
-    private static void BuildProfileSection(HubLayout hub, DownScores? downScores, ManagerPayments? managerPayments)
+    private static LoadProfile BuildProfileSection(HubLayout hub)
     {
-        var card = Card(hub.ProfileSection, "ProfileCard");
-        var column = new Column(card, 60);
-        var avatarRow = column.Row("Avatar", 200, 10);
-        var avatar = At(avatarRow, "Circle", new Vector2(0, 0.5f), new Vector2(180, 180), new Vector2(90, 0));
+        var card = hub.ProfileSection.CreateChild("ProfileCard", new RectTransform(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero));
+        Card(card);
+        var column = new Column(card, fitToRows: true);
+        var avatarRow = column.Row("Avatar", 190);
+        var avatar = Box(avatarRow, "Circle", 0, 5, 180, 180);
         Panel(avatar, Palette.Gold, 90f);
-        Text(Fill(avatar, "Initial"), "👤", 96f, Palette.Ink, TextAnchor.MiddleCenter);
-        var title = Text(Stretch(avatarRow, "Title", left: 220), "Meu perfil", 60f, Palette.Gold, TextAnchor.UpperLeft, Typeface.SansBold);
-        ((RectTransform)title.Transform).Stretch(left: 220, top: 20, bottom: 100);
-        var userName = Text(Stretch(avatarRow, "UserName", left: 220), "", 40f, Palette.Paper, TextAnchor.LowerLeft);
-        ((RectTransform)userName.Transform).Stretch(left: 220, top: 100, bottom: 30);
+        Icon(Inset(avatar, "Initial", 40, 40, 40, 40), HubIconKind.User, Palette.Ink, Palette.Gold);
+        var title = Text(Inset(avatarRow, "Title", 220, 20, 0, 100), "Meu perfil", TypeScale.Headline, Palette.Gold, TextAnchor.UpperLeft, bold: true);
+        title.Wrap = false;
+        var userName = Text(Inset(avatarRow, "UserName", 220, 100, 0, 30), "", TypeScale.Body, Palette.Paper, TextAnchor.LowerLeft);
 
-        var stats = column.Row("Stats", 220, 14);
+        var stats = column.Row("Stats", 220);
         var level = Stat(stats, "Levels", 0, "Níveis concluídos");
         var progress = Stat(stats, "Progress", 1, "Pontos / meta do nível");
         var inTier = Stat(stats, "InTier", 2, "Pontos no nível");
 
         var info = column.Row("Info", 330);
-        Panel(info, Palette.Deep, 28f);
-        Label InfoLine(int i, string name)
-        {
-            var line = Text(TopStrip(info, name, 70), "", 36f, Palette.Paper, TextAnchor.MiddleLeft);
-            var rt = (RectTransform)line.Transform;
-            rt.AnchoredPosition = new Vector2(0, -25 - i * 72);
-            rt.SizeDelta = new Vector2(-60, 70);
-            return line;
-        }
+        Panel(info, Palette.CardRaised, 28f);
+        Label InfoLine(int i, string name) =>
+            TextAt(info, name, Space.L, 25 + i * 72, Space.CardWidth - 4 * Space.L, 70, "", TypeScale.Body, Palette.Paper);
         var display = hub.ProfileSection.AddComponent<DisplayUserInfo>();
         display.emailText = InfoLine(0, "Email");
         display.userIDText = InfoLine(1, "UserId");
@@ -247,24 +280,20 @@ public static class HubAccounts
         display.chavePixText = InfoLine(3, "PixKey");
 
         var profile = hub.ProfileSection.AddComponent<LoadProfile>();
-        if (downScores != null) profile.downScores = downScores;
-        if (managerPayments != null) profile.managerPayments = managerPayments;
         profile.userNameText = userName;
         profile.levelText = level;
         profile.hightScoreText = progress;
         profile.scoreText = inTier;
+        return profile;
     }
 
     private static Label Stat(ScreenObject row, string name, int index, string caption)
     {
-        float width = (1080 - 4 * Margin) / 3f;
-        var box = row.CreateChild(name, new RectTransform(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(index * (width + 10), 0), new Vector2(width - 10, 0)));
-        Panel(box, Palette.Deep, 24f);
-        var value = Text(TopStrip(box, "Value", 110), "0", 54f, Palette.Gold, TextAnchor.MiddleCenter, Typeface.SansBold);
-        ((RectTransform)value.Transform).AnchoredPosition = new Vector2(0, -20);
-        var label = Text(TopStrip(box, "Caption", 80), caption, 30f, Palette.Muted, TextAnchor.MiddleCenter);
-        ((RectTransform)label.Transform).AnchoredPosition = new Vector2(0, -125);
-        label.Wrap = true;
+        var box = row.CreateChild(name, new RectTransform(new Vector2(index / 3f, 0), new Vector2((index + 1) / 3f, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-Space.S, 0)));
+        Panel(box, Palette.CardRaised, 24f);
+        var value = Text(Inset(box, "Value", 0, 20, 0, 90), "0", TypeScale.Headline, Palette.Gold, TextAnchor.MiddleCenter, bold: true);
+        value.Wrap = false;
+        Text(Inset(box, "Caption", Space.S, 130, Space.S, 10), caption, TypeScale.Small, Palette.Paper, TextAnchor.MiddleCenter);
         return value;
     }
 
@@ -273,11 +302,9 @@ public static class HubAccounts
     private static void BuildAccountDeletion(HubLayout hub)
     {
         // The status pop-up: a toast over everything, near the bottom.
-        var toast = At(hub.Overlay, "DeleteStatusPopUp", Bottom, new Vector2(960, 170), new Vector2(0, 220));
-        Panel(toast, Palette.Deep, 32f);
-        var status = Text(Fill(toast, "Status"), "", 40f, Palette.Paper);
-        ((RectTransform)status.Transform).Stretch(40, 10, 40, 10);
-        status.Wrap = true;
+        var toast = hub.Overlay.CreateChild("DeleteStatusPopUp", RectTransform.At(new Vector2(0.5f, 0), new Vector2(Space.CardWidth, 170), new Vector2(0, 220)));
+        Card(toast, Palette.Deep);
+        var status = Text(Inset(toast, "Status", Space.L, Space.S, Space.L, Space.S), "", TypeScale.Body, Palette.Paper);
         toast.SetActive(false);
 
         var manager = hub.Overlay.CreateChild("DeleteAccountManager").AddComponent<DeleteAccountManager>();
@@ -285,6 +312,8 @@ public static class HubAccounts
         manager.statusText = status;
         manager.statusPopUp = toast;
         manager.serverUrl = hub.ServerUrl;
+        // The confirmation closes as the request goes out; the toast tells the outcome.
+        if (hub.ManagerPanelModal != null) hub.DeleteConfirmButton?.OnClick.AddListener(hub.ManagerPanelModal.ButtonClose);
     }
 
     // ---------------- legacy unique-id login ----------------
@@ -297,19 +326,17 @@ public static class HubAccounts
     {
         var root = Fill(hub.AccountWindow, "LegacyLogin");
         var container = Fill(root, "LoginContainer");
-        Panel(container, Palette.Night);
-        var loginForm = Card(container, "LoginForm");
-        Heading(new Column(loginForm, 60), "Entrando…", "Aguarde enquanto conectamos sua conta.");
-        var registerForm = Card(container, "RegisterForm");
-        var column = new Column(registerForm, 60);
+        Panel(container, Palette.Night, 0f);
+        var loginForm = Inset(container, "LoginForm", Space.Page, 480, Space.Page, 0);
+        Heading(new Column(loginForm), "Entrando…", "Aguarde enquanto conectamos sua conta.");
+        var registerForm = Inset(container, "RegisterForm", Space.Page, 480, Space.Page, 0);
+        var column = new Column(registerForm);
         Heading(column, "Criar conta", "Complete seus dados.");
         var name = Field(column, "FullName", "Nome completo", "");
         var email = Field(column, "Email", "E-mail", "", ContentType.EmailAddress);
-        var kinds = column.Row("PayoutKind", 110);
-        var pix = UiBuilder.Toggle(kinds, "Pix", RectTransform.At(new Vector2(0, 0.5f), new Vector2(400, 90), new Vector2(200, 0)), "Pix", fontSize: 40f);
-        var paypal = UiBuilder.Toggle(kinds, "Paypal", RectTransform.At(new Vector2(0, 0.5f), new Vector2(400, 90), new Vector2(640, 0)), "PayPal", fontSize: 40f);
-        pix.ScreenObject.Find("Label")!.GetComponent<Label>()!.Color = Palette.Paper;
-        paypal.ScreenObject.Find("Label")!.GetComponent<Label>()!.Color = Palette.Paper;
+        var kinds = column.Row("PayoutKind", 92);
+        var pix = KindToggle(kinds, "Pix", new RectTransform(Vector2.Zero, new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero), "Pix");
+        var paypal = KindToggle(kinds, "Paypal", new RectTransform(new Vector2(0.5f, 0), Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero), "PayPal");
         var key = Field(column, "PixKey", "Chave de pagamento", "");
         var keyCaption = key.ScreenObject.Find("Caption")!.GetComponent<Label>()!;
 
@@ -338,41 +365,40 @@ public static class HubAccounts
         return null;
     }
 
-    /// <summary>A rounded card across its place, centred vertically, as tall as its rows.</summary>
-    private static ScreenObject Card(ScreenObject place, string name)
-    {
-        var card = place.CreateChild(name, new RectTransform(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-Margin, 0)));
-        Panel(card, Palette.Card, 36f);
-        return card;
-    }
+    private static Image Panel(ScreenObject obj, Color color, float radius) => UiBuild.Panel(obj, color, radius);
 
     private static void Heading(Column column, string title, string subtitle)
     {
-        var row = column.Row("Heading", 170, 10);
-        Text(TopStrip(row, "Title", 90), title, 64f, Palette.Gold, TextAnchor.MiddleLeft, Typeface.SansBold);
-        var sub = Text(TopStrip(row, "Subtitle", 70), subtitle, 36f, Palette.Muted, TextAnchor.MiddleLeft);
-        ((RectTransform)sub.Transform).AnchoredPosition = new Vector2(0, -100);
+        var row = column.Row("Heading", 116);
+        var t = Text(Inset(row, "Title", 0, 0, 0, 50), title, TypeScale.Title, Palette.Paper, TextAnchor.MiddleLeft, bold: true);
+        t.Wrap = false;
+        Text(Inset(row, "Subtitle", 0, 66, 0, 0), subtitle, TypeScale.Caption, Palette.Muted, TextAnchor.MiddleLeft);
     }
 
-    /// <summary>A caption above a rounded field box; the input field sits on the row, so hiding it hides the caption too.</summary>
+    /// <summary>
+    /// An input in the hub's look with its caption inside the box, above the text, so a filled
+    /// field still says what it holds.
+    /// </summary>
     private static InputField Field(Column column, string name, string caption, string placeholder, ContentType type = ContentType.Standard)
     {
-        var row = column.Row(name, 176);
-        Text(TopStrip(row, "Caption", 50), caption, CaptionSize, Palette.Muted, TextAnchor.MiddleLeft);
-        var box = row.CreateChild("Box", new RectTransform(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, 116)));
-        var image = Panel(box, Palette.Field, 22f);
+        var row = column.Row(name, FieldHeight);
+        var face = row.AddComponent<Image>();
+        face.Color = Palette.CardRaised;
+        face.CornerRadius = 24f;
         var field = row.AddComponent<InputField>();
-        field.TargetGraphic = image;
-        field.Colors = new ColorBlock(Color.White, new Color(0.93f, 0.95f, 1f), new Color(0.85f, 0.88f, 0.98f), new Color(0.75f, 0.78f, 0.88f));
-        field.CaretColor = Palette.Ink;
-        var area = box.CreateChild("Text Area", RectTransform.Stretched());
-        ((RectTransform)area.Transform).Stretch(30, 12, 30, 12);
-        area.AddComponent<RectMask>();
-        var hint = Text(Fill(area, "Placeholder"), placeholder, FieldTextSize, Palette.FieldHint, TextAnchor.MiddleLeft);
-        hint.Wrap = false;
-        var text = Text(Fill(area, "Text"), "", FieldTextSize, Palette.Ink, TextAnchor.MiddleLeft);
-        text.Wrap = false;
+        field.TargetGraphic = face;
         field.ContentType = type;
+        field.CaretColor = Palette.Gold;
+        field.Colors = new ColorBlock(Color.White, new Color(1.06f, 1.06f, 1.06f), new Color(0.92f, 0.92f, 0.92f), new Color(0.7f, 0.7f, 0.7f));
+        var label = UiBuild.Text(Inset(row, "Caption", 32, 10, 32, 76), caption, TypeScale.Small, Palette.FieldCaption, TextAnchor.MiddleLeft, Typeface.SansBold);
+        label.Wrap = false;
+        var area = Inset(row, "Text Area", 32, 48, 32, 8);
+        area.AddComponent<RectMask>();
+        var hint = UiBuild.Text(Fill(area, "Placeholder"), placeholder, TypeScale.Body, Palette.FieldCaption, TextAnchor.MiddleLeft);
+        hint.Wrap = false;
+        var text = UiBuild.Text(Fill(area, "Text"), "", TypeScale.Body, Palette.Paper, TextAnchor.MiddleLeft);
+        text.Wrap = false;
+        text.RichText = false;
         field.Placeholder = hint;
         field.TextComponent = text;
         return field;
@@ -380,58 +406,49 @@ public static class HubAccounts
 
     private static (CanvasGroup Group, Label Line) FeedbackLine(Column column, string name)
     {
-        var row = column.Row(name, 96);
+        var row = column.Row(name, 76);
         var group = row.AddComponent<CanvasGroup>();
         Panel(row, Palette.Deep, 24f);
-        var line = Text(Fill(row, "Text"), "", 38f, Palette.Paper);
-        ((RectTransform)line.Transform).Stretch(24, 6, 24, 6);
+        var line = UiBuild.Text(Inset(row, "Text", Space.M, 4, Space.M, 4), "", TypeScale.Caption, Palette.Paper);
         line.RichText = false;
         line.Wrap = true;
         return (group, line);
     }
 
-    private static ScreenObject TopStrip(ScreenObject parent, string name, float height) =>
-        parent.CreateChild(name, new RectTransform(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, height)));
-
-    private static ScreenObject Stretch(ScreenObject parent, string name, float left) =>
-        parent.CreateChild(name, new RectTransform(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(left / 2, 0), new Vector2(-left, 0)));
-
-    private static float HalfWidth(ScreenObject row) => (1080 - 3 * Margin - 40) / 2f;
+    private static float HalfWidth => (Space.CardWidth - 2 * Space.L - Space.M) / 2f;
 
     private static ScreenObject HalfLeft(ScreenObject row, string name) =>
-        row.CreateChild(name, new RectTransform(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(HalfWidth(row), 0)));
+        row.CreateChild(name, new RectTransform(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(HalfWidth, 0)));
 
     private static ScreenObject HalfRight(ScreenObject row, string name) =>
-        row.CreateChild(name, new RectTransform(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(HalfWidth(row), 0)));
+        row.CreateChild(name, new RectTransform(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(HalfWidth, 0)));
 
     /// <summary>
-    /// Rows stacked from the top of a card, full width less the card's inner margin. Hidden rows
-    /// take no room: the rows below move up (the profile fields of the login card appear only
-    /// when signed in).
+    /// Rows stacked from the top of a place, inset by the card's padding. Hidden rows take no
+    /// room: the rows below move up (the profile fields of the login form appear only when
+    /// signed in). With <paramref name="fitToRows"/> the place itself becomes as tall as its rows.
     /// </summary>
     private sealed class Column
     {
         private readonly ScreenObject _stack;
 
-        public Column(ScreenObject card, float top)
+        public Column(ScreenObject place, bool fitToRows = false)
         {
-            _stack = card;
+            _stack = place;
             var group = _stack.AddComponent<VerticalLayoutGroup>();
-            group.Padding = new RectOffset(Margin, Margin, top, 60);
-            group.Spacing = 26;
+            group.Padding = new RectOffset(Space.L, Space.L, fitToRows ? Space.L : 0, fitToRows ? Space.L : 0);
+            group.Spacing = Space.S;
             group.ChildControlWidth = true;
             group.ChildForceExpandWidth = true;
             group.ChildControlHeight = true;
             group.ChildForceExpandHeight = false;
-            _stack.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+            if (fitToRows) _stack.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         }
 
-        public ScreenObject Row(string name, float height, float extraGapAfter = 0)
+        public ScreenObject Row(string name, float height)
         {
             var row = _stack.CreateChild(name, new RectTransform());
             row.AddComponent<LayoutElement>().PreferredHeightOverride = height;
-            if (extraGapAfter > 0)
-                _stack.CreateChild(name + "Gap", new RectTransform()).AddComponent<LayoutElement>().PreferredHeightOverride = extraGapAfter;
             return row;
         }
     }

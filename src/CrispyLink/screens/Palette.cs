@@ -42,7 +42,7 @@ public static class Palette
     public static readonly Color Silver = Color.FromBytes(0xCF, 0xD8, 0xE6);
     public static readonly Color Bronze = Color.FromBytes(0xE0, 0x8E, 0x4F);
 
-    // Forms (accounts): field boxes and their hint text.
-    public static readonly Color Field = Color.FromBytes(0xF4, 0xF6, 0xFF);
-    public static readonly Color FieldHint = Color.FromBytes(0x5B, 0x63, 0x85);
+    // Forms (accounts).
+    /// <summary>A field's caption and placeholder on a raised card (5:1 on CardRaised).</summary>
+    public static readonly Color FieldCaption = Color.FromBytes(0xB8, 0xC2, 0xEA);
 }

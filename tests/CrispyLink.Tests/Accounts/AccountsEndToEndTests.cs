@@ -104,8 +104,9 @@ public sealed class AccountsEndToEndTests : IAsyncLifetime
             Assert.Equal("Ana Souza", app.Login.fullNameInputField.Text);
             Assert.False(app.Log.ContainsText(Birth));
 
-            app.Click(app.Login.btnLogout);
+            app.SignOut();
             Assert.False(app.Login.isUserLoggedIn);
+            Assert.False(app.Hub.LogoutPopup.ActiveSelf);
             Assert.Equal("Você foi desconectado.", app.Login.feedbackText.Text);
             Assert.False(File.Exists(app.UserFile));
             Assert.Equal("", app.Login.emailInputField.Text);
@@ -173,7 +174,7 @@ public sealed class AccountsEndToEndTests : IAsyncLifetime
         File.WriteAllBytes(app.HighscoreFile, []);
         int loads = app.Loads;
 
-        app.Click(app.Hub.DeleteConfirmButton);
+        app.ConfirmDeletion();
         var popUp = app.Hub.Overlay.Find("DeleteStatusPopUp")!;
         var status = popUp.Find("Status")!.GetComponent<CrispyLink.Platform.Ui.Label>()!;
         app.WaitFor(() => status.Text.Length > 0, "the deletion");

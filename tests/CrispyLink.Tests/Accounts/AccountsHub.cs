@@ -11,16 +11,16 @@ using CrispyLink.Platform.Services.Http;
 using CrispyLink.Platform.Services.Logging;
 using CrispyLink.Platform.Ui;
 using CrispyLink.Screens;
+using CrispyLink.Shell;
 using CrispyLink.Store;
 using static CrispyLink.Screens.UiBuild;
 
 namespace CrispyLink.Tests.Accounts;
 
 /// <summary>
-/// A small stand-in for the hub screen: the places the accounts subsystem fills, empty
-/// balance, payout and web-view components where the other subsystems put theirs, and the
-/// accounts attach step. One per headless host on a data folder; a "restart" is a new one on
-/// the same folder.
+/// The real hub screen on a headless host, with the accounts attach step in it. Where another
+/// subsystem has not put its balance, payout or web-view component yet, an empty one stands in.
+/// One per headless host on a data folder; a "restart" is a new one on the same folder.
 /// </summary>
 public sealed class AccountsHub : IDisposable
 {
@@ -29,81 +29,60 @@ public sealed class AccountsHub : IDisposable
     public HubLayout Hub { get; private set; } = null!;
     public int Loads { get; private set; }
 
+    /// <param name="serverRoot">The ServerUrl root, "http://127.0.0.1:port/server/".</param>
     public AccountsHub(string dataFolder, string serverRoot)
     {
         Host = TestHosts.Headless(dataFolder: dataFolder);
         Log = Host.Services.Log.Capture();
+        var settings = Settings(serverRoot);
         SaveSystem.Configure(Host.Services);
         WebRequests.Install(Host.Services);
-        UrlServer.Configure(serverRoot.Replace("/server/", "/launcher-server/server/"));
-        var settings = new AppSettings();
+        UrlServer.Configure(settings.Addresses.UrlServerRoot);
+        // The first-start tutorial would cover the forms.
+        Host.Services.Prefs.SetInt(TutorialPopupController.ShownKey, 1);
         Host.Engine.Screens.Register(0, "Hub", screen =>
         {
             Loads++;
-            Hub = Build(screen, settings, new ServerUrl(serverRoot));
+            Hub = Build(screen, settings);
         });
         Host.Engine.Screens.Load(0);
         Host.Step();
         Host.Step();
     }
 
-    public static HubLayout Build(Screen screen, AppSettings settings, ServerUrl serverUrl)
+    public static AppSettings Settings(string serverRoot)
     {
-        var hub = new HubLayout { Screen = screen, Settings = settings, ServerUrl = serverUrl };
-        hub.Canvas = Canvas(screen, "HubCanvas");
-        Panel(Fill(hub.Canvas, "Background"), Palette.Night);
-        hub.Overlay = Canvas(screen, "HubOverlay", 300);
+        var settings = new AppSettings();
+        settings.ResolveAddresses(serverRoot[..serverRoot.LastIndexOf("/server/", StringComparison.Ordinal)]);
+        return settings;
+    }
 
-        hub.AccountWindow = Fill(hub.Canvas, "AccountWindow");
-        hub.LoginPanel = Fill(hub.AccountWindow, "LoginPanel");
-        hub.RegisterPanel = Fill(hub.AccountWindow, "RegisterPanel");
-        hub.RegisterSuccessPanel = Fill(hub.Canvas, "RegisterSuccessPanel");
-        hub.RegisterSuccessPanel.SetActive(false);
-
-        hub.WorkSpace = Fill(hub.Canvas, "WorkSpace");
-        hub.WorkSpace.SetActive(false);
-        hub.BalanceArea = Fill(hub.WorkSpace, "BalanceArea");
-        var downScores = hub.BalanceArea.AddComponent<DownScores>();
-        downScores.textCoinReward = Text(Fill(hub.BalanceArea, "Coins"), "120", 40f, Palette.Paper);
-        var payments = hub.BalanceArea.AddComponent<ManagerPayments>();
-        payments.currentScoreText = Text(Fill(hub.BalanceArea, "Progress"), "120/1000", 40f, Palette.Paper);
-        payments.niveisPagamento = [new NivelPagamento { maxScore = 1000, valorSaque = 1 }, new NivelPagamento { maxScore = 2000, valorSaque = 2 }];
-        hub.GameHubArea = Fill(hub.WorkSpace, "GameHubArea");
-        hub.GameHubArea.AddComponent<HubWebView>();
-        foreach (var name in new[] { "EarnButtons", "TickerStripTop", "TickerStripBottom", "GameListStrip", "StatusLine" })
-            Fill(hub.WorkSpace, name);
-        hub.ReportWindow = Hidden(hub.Canvas, "ReportWindow");
-        hub.LeaderboardWindow = Hidden(hub.Canvas, "LeaderboardWindow");
-        hub.PayoutWindow = Hidden(hub.Canvas, "PayoutWindow");
-        hub.AllGamesPanel = Hidden(hub.Canvas, "AllGamesPanel");
-        hub.EmailBox = Hidden(hub.Canvas, "EmailBox");
-        hub.SideMenu = Hidden(hub.Canvas, "SideMenu");
-        hub.GamesSection = Hidden(hub.Canvas, "GamesSection");
-        hub.WalletSection = Hidden(hub.Canvas, "WalletSection");
-        hub.PaymentsSection = Hidden(hub.Canvas, "PaymentsSection");
-        hub.ProfileSection = Hidden(hub.Canvas, "ProfileSection");
-
-        hub.DeleteAccountPopup = Fill(hub.Overlay, "DeleteAccountPopup");
-        hub.DeleteConfirmButton = Button(At(hub.DeleteAccountPopup, "Confirm", Bottom, new Vector2(400, 120), new Vector2(-300, 40)), "Excluir", Palette.Danger, Palette.Ink).Button;
-        hub.LogoutPopup = Fill(hub.Overlay, "LogoutPopup");
-        hub.LogoutConfirmButton = Button(At(hub.LogoutPopup, "Confirm", Bottom, new Vector2(400, 120), new Vector2(300, 40)), "Sair", Palette.Danger, Palette.Ink).Button;
-
-        HubAccounts.Attach(hub);
+    public static HubLayout Build(Screen screen, AppSettings settings)
+    {
+        var hub = HubScreen.BuildLayout(screen, settings);
+        if (Find<DownScores>(screen) == null)
+        {
+            var downScores = hub.BalanceArea.AddComponent<DownScores>();
+            downScores.textCoinReward = Text(Fill(hub.BalanceArea, "StandInCoins"), "120", 40f, Palette.Paper);
+        }
+        if (Find<ManagerPayments>(screen) == null)
+        {
+            var payments = hub.BalanceArea.AddComponent<ManagerPayments>();
+            payments.currentScoreText = Text(Fill(hub.BalanceArea, "StandInProgress"), "120/1000", 40f, Palette.Paper);
+            payments.niveisPagamento = [new NivelPagamento { maxScore = 1000, valorSaque = 1 }, new NivelPagamento { maxScore = 2000, valorSaque = 2 }];
+        }
+        if (Find<HubWebView>(screen) == null) hub.GameHubArea.AddComponent<HubWebView>();
         return hub;
     }
 
-    private static ScreenObject Hidden(ScreenObject parent, string name)
-    {
-        var obj = Fill(parent, name);
-        obj.SetActive(false);
-        return obj;
-    }
+    private static T? Find<T>(Screen screen) where T : class =>
+        screen.Roots.Select(r => r.GetComponentInChildren<T>(includeInactive: true)).FirstOrDefault(c => c != null);
 
     public LoginManager Login => Hub.LoginPanel.GetComponent<LoginManager>()!;
     public RegisterManager Register => Hub.RegisterPanel.GetComponent<RegisterManager>()!;
-    public DownScores DownScores => Hub.BalanceArea.GetComponent<DownScores>()!;
-    public ManagerPayments Payments => Hub.BalanceArea.GetComponent<ManagerPayments>()!;
-    public HubWebView WebView => Hub.GameHubArea.GetComponent<HubWebView>()!;
+    public DownScores DownScores => Find<DownScores>(Hub.Screen)!;
+    public ManagerPayments Payments => Find<ManagerPayments>(Hub.Screen)!;
+    public HubWebView WebView => Find<HubWebView>(Hub.Screen)!;
 
     public string DataFolder => Host.Services.DataFolder.Path;
     public string UserFile => DataFolder + "/userdata.dat";
@@ -122,6 +101,31 @@ public sealed class AccountsHub : IDisposable
     {
         Click(field);
         foreach (char c in text) Host.Type(c.ToString());
+    }
+
+    /// <summary>Opens the hub's delete confirmation and presses its confirm button.</summary>
+    public void ConfirmDeletion()
+    {
+        Hub.ManagerPanelModal.OpenPanel(1);
+        Host.Step();
+        Click(Hub.DeleteConfirmButton);
+    }
+
+    /// <summary>Presses the logout button and confirms in the hub's pop-up.</summary>
+    public void SignOut()
+    {
+        Click(Login.btnLogout);
+        Host.Step();
+        Click(Hub.LogoutConfirmButton);
+        Host.Step();
+    }
+
+    /// <summary>Opens the profile section as the side menu does.</summary>
+    public void ShowProfile(bool shown = true)
+    {
+        if (shown) Hub.ManagerMenuUI.ButtonProfile();
+        Hub.Canvas.Find("MenuSections")!.SetActive(shown);
+        Host.Step();
     }
 
     public void WaitFor(Func<bool> condition, string what, double seconds = 20) => Host.StepUntilReal(condition, seconds, what);

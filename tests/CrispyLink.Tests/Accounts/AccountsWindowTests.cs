@@ -42,7 +42,8 @@ public sealed class AccountsWindowTests : IAsyncLifetime
         string signedIn = WindowTest.ScreenshotPath("accounts-signed-in.png");
         string restarted = WindowTest.ScreenshotPath("accounts-auto-sign-in.png");
         string signedOut = WindowTest.ScreenshotPath("accounts-signed-out.png");
-        foreach (var f in new[] { filled, signedIn, restarted, signedOut }) File.Delete(f);
+        string confirm = WindowTest.ScreenshotPath("accounts-logout-confirm.png");
+        foreach (var f in new[] { filled, signedIn, restarted, signedOut, confirm }) File.Delete(f);
 
         // First run: register, then sign in.
         bool registered = false, firstSignIn = false;
@@ -89,6 +90,10 @@ public sealed class AccountsWindowTests : IAsyncLifetime
             d.Frames(20);
             d.Capture(restarted);
             d.Click(app => app.Login.btnLogout);
+            d.Until(app => app.Hub.LogoutPopup.ActiveSelf, "the logout confirmation");
+            d.Frames(10);
+            d.Capture(confirm);
+            d.Click(app => app.Hub.LogoutConfirmButton);
             d.Until(app => !app.Login.isUserLoggedIn, "the sign-out");
             d.Do(app => signedOutNow = app.Login.feedbackText.Text == "Você foi desconectado.");
         });
@@ -137,18 +142,16 @@ public sealed class AccountsWindowTests : IAsyncLifetime
         {
             SaveSystem.Configure(host.Services);
             WebRequests.Install(host.Services);
-            UrlServer.Configure(_server.UrlServerRoot);
-            var settings = new AppSettings();
-            var serverUrl = new ServerUrl(_server.ServerUrlRoot);
-            host.Engine.Screens.Register(0, "Hub", screen => driver.Hub = AccountsHub.Build(screen, settings, serverUrl));
+            var settings = AccountsHub.Settings(_server.ServerUrlRoot);
+            UrlServer.Configure(settings.Addresses.UrlServerRoot);
+            host.Services.Prefs.SetInt(CrispyLink.Shell.TutorialPopupController.ShownKey, 1);
+            host.Engine.Screens.Register(0, "Hub", screen => driver.Hub = AccountsHub.Build(screen, settings));
             var obj = host.Engine.Create("Driver");
             host.Engine.KeepAcrossScreens(obj);
             var frames = obj.AddComponent<FrameScript>();
             frames.Host = host;
             driver.Attach(frames);
             driver.Frames(5);
-            // The stand-in confirmation pop-ups of the test hub stay closed in the pictures.
-            driver.Do(view => { view.Hub.DeleteAccountPopup.SetActive(false); view.Hub.LogoutPopup.SetActive(false); });
             script(driver);
             driver.Frames(2);
             host.Engine.Screens.Load(0);

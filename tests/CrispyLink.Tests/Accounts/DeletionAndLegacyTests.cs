@@ -37,7 +37,7 @@ public sealed class DeletionAndLegacyTests : IDisposable
 
     private static string PressDelete(AccountsHub app)
     {
-        app.Click(app.Hub.DeleteConfirmButton);
+        app.ConfirmDeletion();
         var status = app.Hub.Overlay.Find("DeleteStatusPopUp/Status")!.GetComponent<Label>()!;
         app.WaitFor(() => status.Text.Length > 0, "the deletion answer");
         return status.Text;
@@ -71,7 +71,7 @@ public sealed class DeletionAndLegacyTests : IDisposable
     public void A_press_without_a_saved_login_sends_nothing()
     {
         var (app, server) = Start("Success|Deleted", signedIn: false);
-        app.Click(app.Hub.DeleteConfirmButton);
+        app.ConfirmDeletion();
         app.Host.StepSeconds(0.5f);
         Assert.Empty(server.Requests);
         Assert.False(app.Hub.Overlay.Find("DeleteStatusPopUp")!.ActiveSelf);

@@ -45,7 +45,7 @@ public sealed class SaveManagerAndProfileTests : IDisposable
     {
         Assert.True(_app.Log.Contains(LogLevel.Warning, "Nenhum dado de usuário encontrado. Criando novos dados..."));
         Assert.False(File.Exists(_app.UserFile));
-        Profile.SetActive(true);
+        _app.ShowProfile();
         _app.Host.StepFrames(2);
         Assert.Equal("Email: ", Shown("Info/Email"));
         Assert.Equal("Chave Pix: ", Shown("Info/PixKey"));
@@ -79,8 +79,7 @@ public sealed class SaveManagerAndProfileTests : IDisposable
         _app.DownScores.highestScore = 1500;
         _app.Payments.levelComplete = 1;
 
-        Profile.SetActive(true);
-        _app.Host.Step();
+        _app.ShowProfile();
         Assert.Equal("1", Shown("Stats/Levels/Value"));
         Assert.Equal("1500 / 2000", Shown("Stats/Progress/Value"));
         Assert.Equal("1500", Shown("Stats/InTier/Value")); // the payout skeleton counts no tiers below
@@ -88,17 +87,16 @@ public sealed class SaveManagerAndProfileTests : IDisposable
         _app.Host.StepSeconds(0.35f);
         Assert.Equal("ana-legacy", Shown("Avatar/UserName"));
 
-        Profile.SetActive(false);
+        _app.ShowProfile(false);
         _app.Payments.levelComplete = 2;             // every tier done: the balance alone
-        Profile.SetActive(true);
-        _app.Host.Step();
+        _app.ShowProfile();
         Assert.Equal("1500", Shown("Stats/Progress/Value"));
     }
 
     [Fact]
     public void Without_the_legacy_file_the_user_name_becomes_empty_and_the_absence_is_logged()
     {
-        Profile.SetActive(true);
+        _app.ShowProfile();
         _app.Host.StepSeconds(0.35f);
         Assert.Equal("", Shown("Avatar/UserName"));
         Assert.True(_app.Log.Contains(LogLevel.Info, "Nenhum arquivo de dados do usuário encontrado."));
