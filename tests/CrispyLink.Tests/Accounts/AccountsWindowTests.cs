@@ -43,7 +43,9 @@ public sealed class AccountsWindowTests : IAsyncLifetime
         string restarted = WindowTest.ScreenshotPath("accounts-auto-sign-in.png");
         string signedOut = WindowTest.ScreenshotPath("accounts-signed-out.png");
         string confirm = WindowTest.ScreenshotPath("accounts-logout-confirm.png");
-        foreach (var f in new[] { filled, signedIn, restarted, signedOut, confirm }) File.Delete(f);
+        string profile = WindowTest.ScreenshotPath("accounts-profile.png");
+        string success = WindowTest.ScreenshotPath("accounts-register-success.png");
+        foreach (var f in new[] { filled, signedIn, restarted, signedOut, confirm, profile, success }) File.Delete(f);
 
         // First run: register, then sign in.
         bool registered = false, firstSignIn = false;
@@ -108,10 +110,19 @@ public sealed class AccountsWindowTests : IAsyncLifetime
             d.Frames(60);
             d.Do(app => stillOut = !app.Login.isUserLoggedIn && app.Login.emailInputField.Text == "" && app.Login.btnLogin.ScreenObject.ActiveSelf);
             d.Capture(signedOut);
+            // The other two account places, for a look: the profile section and the success card.
+            d.Do(view => { view.Hub.ManagerMenuUI.ButtonProfile(); view.Hub.Canvas.Find("MenuSections")!.SetActive(true); });
+            d.Frames(30);
+            d.Capture(profile);
+            d.Do(view => { view.Hub.Canvas.Find("MenuSections")!.SetActive(false); ManagerModal.panelModal = ManagerModal.PanelModal.PanelSucess; });
+            d.Frames(10);
+            d.Capture(success);
+            d.Click(view => view.Hub.RegisterSuccessPanel.Find("SuccessCard/SignIn")!.GetComponent<Button>()!);
+            d.Until(view => !view.Hub.RegisterSuccessPanel.ActiveSelf && ManagerModal.panelModal == ManagerModal.PanelModal.PanelNone, "the success card's sign-in button");
         });
         Assert.True(stillOut);
 
-        foreach (var picture in new[] { filled, signedIn, restarted, signedOut })
+        foreach (var picture in new[] { filled, signedIn, restarted, signedOut, confirm, profile, success })
             Assert.True(WindowTest.DistinctColours(WindowTest.ReadPng(picture)) > 8, Path.GetFileName(picture) + " looks blank");
         // The filled form draws the gold "Salvar" button and the typed, masked key in dark ink on the field.
         var form = WindowTest.ReadPng(filled);
