@@ -52,7 +52,7 @@ public sealed class LoginManager : Component
         SetShown(pixKeyInputField, false);
 
         var savedUserData = LoadSavedUser();
-        if (savedUserData == null || string.IsNullOrEmpty(savedUserData.email))
+        if (savedUserData == null || string.IsNullOrEmpty(savedUserData.email) || IsBalancePlaceholder(savedUserData))
         {
             if (passwordInputField != null) passwordInputField.Text = "";
             SetFeedbackLine("");
@@ -162,6 +162,13 @@ public sealed class LoginManager : Component
             return null;
         }
     }
+
+    /// <summary>
+    /// The balance writes a record holding only a placeholder address when it finds none: no
+    /// sign-in was ever saved there, and that address is nobody's to put in the e-mail field.
+    /// </summary>
+    private static bool IsBalancePlaceholder(User_Data record) =>
+        string.IsNullOrEmpty(record.password) && string.IsNullOrEmpty(record.user_id);
 
     private void LimparCamposDeLogin()
     {

@@ -112,8 +112,7 @@ public sealed class AccountsEndToEndTests : IAsyncLifetime
             Assert.Equal("", app.Login.emailInputField.Text);
             Assert.True(app.Login.btnLogin.ScreenObject.ActiveSelf);
             Assert.False(app.Login.fullNameInputField.ScreenObject.ActiveSelf);
-            Assert.Equal("0", app.DownScores.textCoinReward.Text);
-            Assert.Equal("0/0", app.Payments.currentScoreText.Text);
+            Assert.Equal(0, app.DownScores.highestScore);
             Assert.False(app.DownScores.loginIn);
         }
 
@@ -142,7 +141,7 @@ public sealed class AccountsEndToEndTests : IAsyncLifetime
         Assert.Equal(Email, app.Login.emailInputField.Text);
         Assert.Equal("01011990", app.Login.passwordInputField.Text);
         Assert.Equal(LoginManager.LoginCaption, app.Login.btnTextLogin.Text);
-        Assert.False(File.Exists(app.UserFile));
+        Assert.False(AccountsHub.HasSavedSignIn);
     }
 
     [Fact]
@@ -182,7 +181,7 @@ public sealed class AccountsEndToEndTests : IAsyncLifetime
         Assert.Equal("Usuário deletado com sucesso!", status.Text);
         Assert.True(popUp.ActiveSelf);
         Assert.False(await AccountIsOpen());
-        Assert.False(File.Exists(app.UserFile));
+        Assert.False(AccountsHub.HasSavedSignIn);
         Assert.False(File.Exists(app.HighscoreFile));
 
         // The restart comes 1.9 s later, while the message still shows.

@@ -84,6 +84,9 @@ public sealed class AccountsHub : IDisposable
     public ManagerPayments Payments => Find<ManagerPayments>(Hub.Screen)!;
     public HubWebView WebView => Find<HubWebView>(Hub.Screen)!;
 
+    /// <summary>Whether userdata.dat holds a sign-in (the balance may keep a placeholder record there otherwise).</summary>
+    public static bool HasSavedSignIn => SaveSystem.LoadUserData() is { } r && r.user_id.Length > 0 && r.password.Length > 0;
+
     public string DataFolder => Host.Services.DataFolder.Path;
     public string UserFile => DataFolder + "/userdata.dat";
     public string HighscoreFile => DataFolder + "/LocalHighscore.dat";
@@ -157,6 +160,10 @@ public sealed class FormServer : IDisposable
 
     /// <summary>(target, decoded form fields in order) of each request.</summary>
     public ConcurrentQueue<(string Target, List<KeyValuePair<string, string>> Form)> Requests { get; } = new();
+
+    /// <summary>The requests to one endpoint ("/server/login.php"); the hub's other components may call the same server.</summary>
+    public List<(string Target, List<KeyValuePair<string, string>> Form)> To(string path) =>
+        Requests.Where(r => r.Target == path).ToList();
 
     private async Task AcceptLoop()
     {

@@ -56,12 +56,11 @@ public sealed class DeletionAndLegacyTests : IDisposable
         int loads = app.Loads;
 
         Assert.Equal(message, PressDelete(app));
-        var (target, form) = Assert.Single(server.Requests);
-        Assert.Equal("/server/delete_user.php", target);
+        var (target, form) = Assert.Single(server.To("/server/delete_user.php"));
         Assert.Equal([new("email", "ana@example.com"), new("password", "Senha")], form);
 
         bool deleted = message == "Usuário deletado com sucesso!";
-        Assert.Equal(!deleted, File.Exists(app.UserFile));
+        Assert.Equal(!deleted, File.Exists(app.UserFile) && SaveSystem.LoadUserData()!.email == "ana@example.com");
         app.Host.StepSeconds(2.1f);
         Assert.False(app.Hub.Overlay.Find("DeleteStatusPopUp")!.ActiveSelf);
         Assert.Equal(deleted ? loads + 1 : loads, app.Loads);
@@ -73,7 +72,7 @@ public sealed class DeletionAndLegacyTests : IDisposable
         var (app, server) = Start("Success|Deleted", signedIn: false);
         app.ConfirmDeletion();
         app.Host.StepSeconds(0.5f);
-        Assert.Empty(server.Requests);
+        Assert.Empty(server.To("/server/delete_user.php"));
         Assert.False(app.Hub.Overlay.Find("DeleteStatusPopUp")!.ActiveSelf);
     }
 
@@ -83,7 +82,7 @@ public sealed class DeletionAndLegacyTests : IDisposable
         var (app, server) = Start("Error|E-mail não encontrado");
         SaveSystem.SaveUserData(new User_Data { email = "bia@example.com", password = "01021995", user_id = "13" });
         PressDelete(app);
-        Assert.Equal([new("email", "bia@example.com"), new("password", "01021995")], Assert.Single(server.Requests).Form);
+        Assert.Equal([new("email", "bia@example.com"), new("password", "01021995")], Assert.Single(server.To("/server/delete_user.php")).Form);
         Assert.False(app.Log.ContainsText("01021995"));
     }
 
@@ -154,10 +153,9 @@ public sealed class DeletionAndLegacyTests : IDisposable
         legacy.emailRegisterInputField.Text = "ana@example.com";
         legacy.keyPixRegisterInputField.Text = "529.982.247-25";
         legacy.RegisterWithID("google-123");
-        app.WaitFor(() => app.Host.Engine.Tasks.RunningCount == 0 && !server.Requests.IsEmpty, "the registration");
+        app.WaitFor(() => legacy.isLoggedIn || app.Log.ContainsText("Erro ao registrar usuário: "), "the registration");
 
-        var (target, form) = Assert.Single(server.Requests);
-        Assert.Equal("/launcher-server/server/register.php", target);
+        var (_, form) = Assert.Single(server.To("/launcher-server/server/register.php"));
         Assert.Equal([new("uniqueID", "google-123"), new("nameComplete", "Ana"), new("loginEmail", "ana@example.com"), new("keypix", "529.982.247-25")], form);
         Assert.Equal(signedIn, legacy.isLoggedIn);
         Assert.Equal(signedIn ? ManagerLogin.PanelModalLogin.AllGames : ManagerLogin.PanelModalLogin.None, legacy.panelModalLogin);
@@ -173,9 +171,9 @@ public sealed class DeletionAndLegacyTests : IDisposable
         var (app, server) = Start(body, status, signedIn: false);
         var legacy = Legacy(app);
         legacy.LoginWithID("google-123");
-        app.WaitFor(() => app.Host.Engine.Tasks.RunningCount == 0 && !server.Requests.IsEmpty, "the login");
+        app.WaitFor(() => legacy.isLoggedIn || app.Log.ContainsText("Erro ao logar usuário: "), "the login");
 
-        Assert.Equal([new("uniqueID", "google-123")], Assert.Single(server.Requests).Form);
+        Assert.Equal([new("uniqueID", "google-123")], Assert.Single(server.To("/launcher-server/server/login.php")).Form);
         Assert.Equal(signedIn, legacy.isLoggedIn);
         Assert.Equal(signedIn ? (7, "ana@example.com", "k") : (0, "", ""), (legacy.userId, legacy.email, legacy.keypix));
         Assert.Equal(signedIn ? 0 : 1, app.Log.Messages(LogLevel.Error).Count(m => m.StartsWith("Erro ao logar usuário: ", StringComparison.Ordinal)));

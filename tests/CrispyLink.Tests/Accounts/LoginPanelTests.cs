@@ -58,8 +58,7 @@ public sealed class LoginPanelTests : IDisposable
     {
         Assert.Equal("Você está conectado!", SignIn());
 
-        var (target, form) = Assert.Single(_server.Requests);
-        Assert.Equal("/server/login.php", target);
+        var (_, form) = Assert.Single(_server.To("/server/login.php"));
         Assert.Equal([new("email", "ana@example.com"), new("password", "15031990")], form);
         Assert.True(_app!.Login.isUserLoggedIn);
         Assert.Equal("12", _app.Login.idUser);
@@ -80,7 +79,7 @@ public sealed class LoginPanelTests : IDisposable
         Answer(status, body);
         Assert.Equal(feedback, SignIn());
         Assert.Equal(feedback == "Você está conectado!", _app!.Login.isUserLoggedIn);
-        Assert.Equal(feedback == "Você está conectado!", File.Exists(_app.UserFile));
+        Assert.Equal(feedback == "Você está conectado!", AccountsHub.HasSavedSignIn);
         Assert.Equal(LoginManager.LoginCaption, _app.Login.btnTextLogin.Text);
     }
 
@@ -114,7 +113,7 @@ public sealed class LoginPanelTests : IDisposable
     public void An_empty_field_asks_for_every_field_and_sends_nothing(string email, string password)
     {
         Assert.Equal("Por favor, preencha todos os campos.", SignIn(email, password));
-        Assert.Empty(_server.Requests);
+        Assert.Empty(_server.To("/server/login.php"));
     }
 
     [Fact]
@@ -165,7 +164,7 @@ public sealed class LoginPanelTests : IDisposable
         Assert.Equal("12", app.Login.idUser);
         Assert.True(app.Hub.LoginPanel.ActiveSelf);
         Assert.True(app.Login.btnLogin.Interactable);
-        Assert.Empty(_server.Requests);
+        Assert.Empty(_server.To("/server/login.php"));
     }
 
     [Fact]
@@ -177,7 +176,7 @@ public sealed class LoginPanelTests : IDisposable
 
         Assert.Equal("", app.Login.emailInputField.Text);
         Assert.Equal("", app.Login.passwordInputField.Text);
-        Assert.Empty(_server.Requests);
+        Assert.Empty(_server.To("/server/login.php"));
     }
 
     [Theory]
@@ -205,9 +204,39 @@ public sealed class LoginPanelTests : IDisposable
         app.Host.StepSeconds(0.5f);
 
         Assert.False(app.Login.isUserLoggedIn);
-        Assert.Empty(_server.Requests);
+        Assert.Empty(_server.To("/server/login.php"));
         Assert.True(app.Login.btnLogin.Interactable);
         Assert.Equal(damage == "another device" ? "ana@example.com" : "", app.Login.emailInputField.Text);
+    }
+
+    [Fact]
+    public void Signing_out_zeroes_the_balance_and_its_labels()
+    {
+        SignIn();
+        var app = _app!;
+        app.DownScores.highestScore = 120;
+        app.DownScores.levelScore = 20;
+        File.WriteAllBytes(app.HighscoreFile, []);
+
+        app.Login.LogoutUser();
+
+        Assert.Equal(("0", "0/0"), (app.DownScores.textCoinReward.Text, app.Payments.currentScoreText.Text));
+        Assert.Equal((0, 0, false), (app.DownScores.highestScore, app.DownScores.levelScore, app.DownScores.loginIn));
+        Assert.Equal(("", ""), (app.WebView.userId, app.Login.idUser));
+        Assert.False(File.Exists(app.UserFile));
+        Assert.False(File.Exists(app.HighscoreFile));
+        Assert.Equal(1f, app.Login.feedbackCanvasGroup.Alpha);
+    }
+
+    [Fact]
+    public void The_balance_placeholder_record_is_no_saved_sign_in()
+    {
+        SaveRecord(new User_Data { email = "convidado@crispylink.invalid" });
+        var app = Start();
+        app.Host.StepSeconds(0.5f);
+
+        Assert.Equal("", app.Login.emailInputField.Text);
+        Assert.Empty(_server.To("/server/login.php"));
     }
 
     [Fact]

@@ -182,7 +182,7 @@ public sealed class RegistrationFormTests : IDisposable
 
         Assert.Equal(message, Form.feedbackStatus.Text);
         Assert.Equal(1f, Form.feedbackCanvasGroup.Alpha);
-        Assert.Empty(_server.Requests);
+        Assert.Empty(_server.To("/server/register.php"));
         _app.Host.StepSeconds(2.1f);
         Assert.Equal(0f, Form.feedbackCanvasGroup.Alpha);
     }
@@ -223,8 +223,7 @@ public sealed class RegistrationFormTests : IDisposable
         Assert.False(Form.btnRegister.Interactable);
         _app.WaitFor(() => Form.feedbackStatus.Text.Length > 0, "the answer");
 
-        var (target, form) = Assert.Single(_server.Requests);
-        Assert.Equal("/server/register.php", target);
+        var (_, form) = Assert.Single(_server.To("/server/register.php"));
         Assert.Equal(
             [new("nameComplete", "Ana Souza"), new("loginEmail", "ana@example.com"), new("password", "15031990"), new("keypix", sentKey), new("typeCount", typeCount)],
             form);
