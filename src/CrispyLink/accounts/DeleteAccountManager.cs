@@ -49,6 +49,8 @@ public sealed class DeleteAccountManager : Component
             Log.Error("Os dados do usuário salvos não puderam ser lidos: " + e.Message);
             saved = null;
         }
+        // The balance's placeholder record names no account of this player.
+        if (saved != null && LoginManager.IsBalancePlaceholder(saved)) saved = null;
         emailInputField = saved?.email ?? "";
         _password = saved?.password ?? "";
     }

@@ -167,7 +167,7 @@ public sealed class LoginManager : Component
     /// The balance writes a record holding only a placeholder address when it finds none: no
     /// sign-in was ever saved there, and that address is nobody's to put in the e-mail field.
     /// </summary>
-    private static bool IsBalancePlaceholder(User_Data record) =>
+    internal static bool IsBalancePlaceholder(User_Data record) =>
         string.IsNullOrEmpty(record.password) && string.IsNullOrEmpty(record.user_id);
 
     private void LimparCamposDeLogin()

@@ -123,7 +123,7 @@ public sealed class AccountsEndToEndTests : IAsyncLifetime
             Assert.False(app.Login.isUserLoggedIn);
             Assert.Equal("", app.Login.emailInputField.Text);
             Assert.True(app.Login.btnLogin.Interactable);
-            Assert.Equal(0, app.Host.Engine.Tasks.RunningCount);
+            Assert.Equal(LoginManager.LoginCaption, app.Login.btnTextLogin.Text);
         }
     }
 

@@ -66,10 +66,13 @@ public sealed class DeletionAndLegacyTests : IDisposable
         Assert.Equal(deleted ? loads + 1 : loads, app.Loads);
     }
 
-    [Fact]
-    public void A_press_without_a_saved_login_sends_nothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_press_without_a_saved_login_sends_nothing(bool placeholderRecord)
     {
         var (app, server) = Start("Success|Deleted", signedIn: false);
+        if (placeholderRecord) SaveSystem.SaveUserData(new User_Data { email = "convidado@crispylink.invalid" });
         app.ConfirmDeletion();
         app.Host.StepSeconds(0.5f);
         Assert.Empty(server.To("/server/delete_user.php"));

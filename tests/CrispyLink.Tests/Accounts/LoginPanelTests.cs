@@ -8,7 +8,7 @@ namespace CrispyLink.Tests.Accounts;
 /// <summary>The login panel against a scripted server: what it sends, how it reads odd answers, and what a saved record does at start.</summary>
 public sealed class LoginPanelTests : IDisposable
 {
-    private const string SuccessJson = """{"status":"Success","user_id":"12","email":"ana@example.com","nome_completo":"Ana Souza","chavepix":"529.982.247-25","messages":"ok","session_token":"tok"}""";
+    private const string SuccessJson = """{"status":"Success","user_id":"12","email":"ana@example.com","nome_completo":"Ana Souza","chavepix":"529.982.247-25","messages":"ok","session_token":"tok-7f3a9c"}""";
 
     private readonly string _data = TestHosts.TempFolder();
     private FormServer _server;
@@ -63,7 +63,7 @@ public sealed class LoginPanelTests : IDisposable
         Assert.True(_app!.Login.isUserLoggedIn);
         Assert.Equal("12", _app.Login.idUser);
         Assert.False(_app.Log.ContainsText("15031990"));
-        Assert.False(_app.Log.ContainsText("tok"));
+        Assert.False(_app.Log.ContainsText("tok-7f3a9c"));
     }
 
     [Theory]
@@ -243,8 +243,8 @@ public sealed class LoginPanelTests : IDisposable
     public void The_login_answer_maps_the_session_token_as_an_extra_member()
     {
         var response = JsonMapper.FromJson<LoginResponse>(SuccessJson)!;
-        Assert.Equal(("Success", "12", "Ana Souza", "529.982.247-25", "tok"), (response.status, response.user_id, response.nome_completo, response.chavepix, response.session_token));
-        Assert.DoesNotContain("tok", response.ToString());
+        Assert.Equal(("Success", "12", "Ana Souza", "529.982.247-25", "tok-7f3a9c"), (response.status, response.user_id, response.nome_completo, response.chavepix, response.session_token));
+        Assert.DoesNotContain("tok-7f3a9c", response.ToString());
         var older = JsonMapper.FromJson<LoginResponse>("""{"status":"Success","user_id":"1","extra":[1]}""")!;
         Assert.Equal("", older.session_token);
     }
