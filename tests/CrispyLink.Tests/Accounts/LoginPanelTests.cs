@@ -14,7 +14,11 @@ public sealed class LoginPanelTests : IDisposable
     private FormServer _server;
     private AccountsHub? _app;
 
-    public LoginPanelTests() => _server = new FormServer(200, SuccessJson);
+    public LoginPanelTests() => _server = LoginServer(200, SuccessJson);
+
+    // Only login.php answers with the script; the hub's other components get a plain 404.
+    private static FormServer LoginServer(int status, string body) =>
+        new(target => target.EndsWith("/login.php", StringComparison.Ordinal) ? (status, body) : (404, ""));
 
     public void Dispose()
     {
@@ -33,7 +37,7 @@ public sealed class LoginPanelTests : IDisposable
     private void Answer(int status, string body)
     {
         _server.Dispose();
-        _server = new FormServer(status, body);
+        _server = LoginServer(status, body);
     }
 
     /// <summary>Writes a record as an earlier run would have (the save system needs a configured host first).</summary>
