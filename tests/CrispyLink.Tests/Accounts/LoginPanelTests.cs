@@ -111,6 +111,22 @@ public sealed class LoginPanelTests : IDisposable
         Assert.Equal("ana@example.com", _app.Login.emailInputField.Text);
     }
 
+    [Fact]
+    public void Enter_in_the_password_field_signs_in_and_leaving_it_otherwise_does_not()
+    {
+        var app = Start();
+        app.Login.emailInputField.Text = "ana@example.com";
+        app.TypeInto(app.Login.passwordInputField, "15031990");
+        app.Host.PressKey(CrispyLink.Platform.Core.Key.Escape);
+        app.Host.StepFrames(3);
+        Assert.Empty(_server.To("/server/login.php"));
+
+        app.Click(app.Login.passwordInputField);
+        app.Host.PressKey(CrispyLink.Platform.Core.Key.Enter);
+        app.WaitFor(() => app.Login.isUserLoggedIn, "the sign-in");
+        Assert.Single(_server.To("/server/login.php"));
+    }
+
     [Theory]
     [InlineData("ana@example.com", "")]
     [InlineData("", "15031990")]
