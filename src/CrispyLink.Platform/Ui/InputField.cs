@@ -55,6 +55,8 @@ public sealed class InputField : Selectable, IFocusable, IPointerClickHandler
 
     private string _text = "";
     private int _caret;
+    private string _previousText = "";
+    private int _previousCaret;
     private bool _focused;
     private bool _notifying, _renotify;
     private double _caretBlinkStart;
@@ -108,6 +110,19 @@ public sealed class InputField : Selectable, IFocusable, IPointerClickHandler
 
     /// <summary>Sets the text without raising <see cref="OnValueChanged"/>.</summary>
     public void SetTextWithoutNotify(string value) => SetText(value, notify: false);
+
+    /// <summary>
+    /// The text as it was before the latest change of <see cref="Text"/>. Read inside an
+    /// <see cref="OnValueChanged"/> listener, it tells what the change was (a mask can tell a
+    /// Backspace over one of its separators from a Delete in front of it).
+    /// </summary>
+    public string PreviousText => _previousText;
+
+    /// <summary>
+    /// The caret before the latest change of <see cref="Text"/>: where it stood when the user typed,
+    /// pasted or deleted, or where it was when code set the text.
+    /// </summary>
+    public int PreviousCaretPosition => _previousCaret;
 
     /// <summary>Caret index in the text (UTF-16 units), kept between 0 and the text's length.</summary>
     public int CaretPosition
@@ -251,8 +266,9 @@ public sealed class InputField : Selectable, IFocusable, IPointerClickHandler
         if (_scratch.Length == 0) return;
         string added = _scratch.ToString();
         string next = _text.Insert(_caret, added);
+        int before = _caret;
         _caret += added.Length;
-        SetText(next, notify: true, keepCaret: true);
+        SetText(next, notify: true, keepCaret: true, caretBefore: before);
     }
 
     private bool Accepts(char ch, int at, ref bool hasAt, ref bool hasSeparator)
@@ -281,8 +297,9 @@ public sealed class InputField : Selectable, IFocusable, IPointerClickHandler
         if (ReadOnly || _caret == 0) return;
         int from = StepBack(_caret);
         string next = _text.Remove(from, _caret - from);
+        int before = _caret;
         _caret = from;
-        SetText(next, notify: true, keepCaret: true);
+        SetText(next, notify: true, keepCaret: true, caretBefore: before);
     }
 
     private void DeleteForward()
@@ -296,7 +313,7 @@ public sealed class InputField : Selectable, IFocusable, IPointerClickHandler
 
     private int StepForward(int i) => i >= _text.Length ? _text.Length : i + 1 < _text.Length && char.IsHighSurrogate(_text[i]) && char.IsLowSurrogate(_text[i + 1]) ? i + 2 : i + 1;
 
-    private void SetText(string? value, bool notify, bool keepCaret = false)
+    private void SetText(string? value, bool notify, bool keepCaret = false, int? caretBefore = null)
     {
         value ??= "";
         if (LineType == LineType.SingleLine && value.IndexOfAny(['\n', '\r']) >= 0) value = value.Replace("\r", "").Replace("\n", "");
@@ -306,6 +323,8 @@ public sealed class InputField : Selectable, IFocusable, IPointerClickHandler
             if (keepCaret) CaretPosition = _caret;
             return;
         }
+        _previousText = _text;
+        _previousCaret = caretBefore ?? _caret;
         _text = value;
         CaretPosition = _caret;
         RefreshShown();

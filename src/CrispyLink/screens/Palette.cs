@@ -41,4 +41,8 @@ public static class Palette
     /// <summary>The medals of the top three.</summary>
     public static readonly Color Silver = Color.FromBytes(0xCF, 0xD8, 0xE6);
     public static readonly Color Bronze = Color.FromBytes(0xE0, 0x8E, 0x4F);
+
+    // Forms (accounts).
+    /// <summary>A field's caption and placeholder on a raised card (5:1 on CardRaised).</summary>
+    public static readonly Color FieldCaption = Color.FromBytes(0xB8, 0xC2, 0xEA);
 }

@@ -203,4 +203,29 @@ public class InputFieldTests
             Assert.Equal("quieto", field.TextComponent!.Text);
         }
     }
+
+    [Fact]
+    public void Listeners_see_the_text_and_caret_from_before_each_change()
+    {
+        var (kit, field, _) = Build();
+        using (kit)
+        {
+            var seen = new List<(string Text, int Caret, string Before, int CaretBefore)>();
+            field.OnValueChanged.AddListener(t => seen.Add((t, field.CaretPosition, field.PreviousText, field.PreviousCaretPosition)));
+            kit.Click(field);
+            kit.Host.Type("abcd");
+            kit.Host.PressKey(Key.Left);
+            kit.Host.PressKey(Key.Backspace);
+            kit.Host.PressKey(Key.Delete);
+            field.Text = "xy";
+
+            Assert.Equal(new[]
+            {
+                ("abcd", 4, "", 0),   // typed at the end
+                ("abd", 2, "abcd", 3), // Backspace: the caret stood after "c"
+                ("ab", 2, "abd", 2),  // Delete: the caret did not move
+                ("xy", 2, "ab", 2),   // set by code
+            }, seen);
+        }
+    }
 }
