@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace CrispyLink.Server.Infrastructure;
 
 /// <summary>The url-encoded form of a POST, read by hand so that a body the server cannot read
@@ -24,21 +26,45 @@ public sealed class FormFields
 
     string Reason { get; }
 
+    const string CacheKey = "CrispyLink.FormFields";
+
+    /// <summary>The request's form, read once per request (the filter and the handler share it).</summary>
     public static async Task<FormFields> ReadAsync(HttpRequest request)
+    {
+        if (request.HttpContext.Items.TryGetValue(CacheKey, out var cached) && cached is FormFields known) return known;
+        var form = await ReadOnceAsync(request);
+        request.HttpContext.Items[CacheKey] = form;
+        return form;
+    }
+
+    static async Task<FormFields> ReadOnceAsync(HttpRequest request)
     {
         if (!request.HasFormContentType)
             return new FormFields(FormCollection.Empty, StatusCodes.Status400BadRequest, "O corpo não é um formulário.");
+        var ct = request.HttpContext.RequestAborted;
         try
         {
-            return new FormFields(await request.ReadFormAsync(request.HttpContext.RequestAborted), 0, "");
+            if (request.ContentType!.StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase))
+            {
+                // Read with the stream reader rather than the framework's form feature, which
+                // refuses a whole form for one NUL: here that field alone is refused (see the indexer).
+                using var reader = new Microsoft.AspNetCore.WebUtilities.FormReader(request.Body, System.Text.Encoding.UTF8)
+                {
+                    ValueCountLimit = 1024,
+                    KeyLengthLimit = 2048,
+                    ValueLengthLimit = 1 << 20,
+                };
+                return new FormFields(new FormCollection(await reader.ReadFormAsync(ct)), 0, "");
+            }
+            return new FormFields(await request.ReadFormAsync(ct), 0, "");
         }
         catch (BadHttpRequestException e)
         {
             return new FormFields(FormCollection.Empty, e.StatusCode is >= 400 and < 500 ? e.StatusCode : StatusCodes.Status400BadRequest, "Formulário ilegível.");
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or FormatException)
+        catch (Exception e) when (e is InvalidDataException or IOException or FormatException or DecoderFallbackException)
         {
-            // A malformed multipart body or url-encoding, or a body that ended early.
+            // A malformed multipart body or url-encoding, too many or too long fields, or a body that ended early.
             return new FormFields(FormCollection.Empty, StatusCodes.Status400BadRequest, "Formulário ilegível.");
         }
     }
