@@ -213,7 +213,7 @@ public abstract class HardeningTests : ServerTestBase
             var program = Path.Combine(AppContext.BaseDirectory, "CrispyLink.Server.dll");
             using var process = Process.Start(new ProcessStartInfo("dotnet")
             {
-                ArgumentList = { program, "--urls", "http://127.0.0.1:0", "--database", db.Connection },
+                ArgumentList = { program, "--urls", "http://127.0.0.1:0", "--database", db.Connection, "--CrispyLink:SessionKeyFile=" + (db.SessionKeyFile ?? Path.Combine(elsewhere, "session.key")) },
                 WorkingDirectory = elsewhere,
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,

@@ -58,6 +58,7 @@ public abstract class ServerTestBase : IAsyncLifetime
             Configure = o =>
             {
                 TestDefaults(o);
+                o.SessionKeyFile = db.SessionKeyFile;
                 configure?.Invoke(o);
             },
         });
