@@ -48,6 +48,12 @@ public static class DatabaseFailures
             {
                 case NpgsqlException { IsTransient: true }:
                     return true;
+                // Connection failures (08), insufficient resources such as too many clients (53),
+                // and a cluster shutting down, restarting or not yet accepting connections (57P).
+                case PostgresException pg when pg.SqlState.StartsWith("08", StringComparison.Ordinal)
+                                            || pg.SqlState.StartsWith("53", StringComparison.Ordinal)
+                                            || pg.SqlState.StartsWith("57P", StringComparison.Ordinal):
+                    return true;
                 case SqliteException s when s.SqliteErrorCode is 5 or 6 or 13 or 14: // busy, locked, full, cannot open
                     return true;
                 case System.Net.Sockets.SocketException:
