@@ -55,8 +55,8 @@ public sealed class ServerOptions
     /// <summary>Registrations accepted per client address per hour, over all three forms.</summary>
     public int MaxRegistrationsPerClientPerHour { get; set; } = 20;
 
-    /// <summary>Account deletions accepted per client address per hour (the deletion forms carry
-    /// no password, so this bounds what one caller can destroy).</summary>
+    /// <summary>Account deletions accepted per client address per hour, on top of the session
+    /// (and, by e-mail, the password) each deletion needs.</summary>
     public int MaxDeletionsPerClientPerHour { get; set; } = 5;
 
     /// <summary>Support and relay messages accepted per client address per hour.</summary>
