@@ -174,14 +174,15 @@ public abstract class HardeningTests : ServerTestBase
     [SkippableFact]
     public async Task Database_files_and_the_session_key_are_readable_by_the_owner_only()
     {
-        Skip.If(Backend != Backend.Sqlite, "the files of SQLite");
         if (OperatingSystem.IsWindows()) return; // no Unix modes there
         await RegisterAsync("ana@example.com");
         await Credit("ana@example.com", 10);
-        var db = ((SqliteServerStore)Server.Services.GetRequiredService<IServerStore>()).FilePath;
-        var key = Path.Combine(Path.GetDirectoryName(db)!, "session.key");
+        var options = Server.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<ServerOptions>>().Value;
+        var files = new List<string> { SessionTokens.KeyFilePath(options) };
+        if (Server.Services.GetRequiredService<IServerStore>() is SqliteServerStore sqlite)
+            files.AddRange([sqlite.FilePath, sqlite.FilePath + "-wal", sqlite.FilePath + "-shm"]);
 
-        foreach (var file in new[] { db, db + "-wal", db + "-shm", key })
+        foreach (var file in files)
         {
             Assert.True(File.Exists(file), file);
             Assert.Equal(UnixFileMode.None, File.GetUnixFileMode(file) & (UnixFileMode)0b000_111_111);
