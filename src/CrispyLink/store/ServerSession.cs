@@ -1,6 +1,8 @@
 using System.Runtime.CompilerServices;
+using CrispyLink.Platform.Services.Files;
 using CrispyLink.Platform.Services.Http;
 using CrispyLink.Platform.Services.Json;
+using CrispyLink.Platform.Services.KeyStore;
 
 namespace CrispyLink.Store;
 
@@ -13,13 +15,20 @@ namespace CrispyLink.Store;
 /// <para>
 /// A token goes only to the server that issued it (same scheme, host and port), and with a
 /// request naming the account it was issued to (by e-mail or user id), else with the latest
-/// session of that server. It is kept in memory only: the next start signs in again. It never
-/// appears in a request's <see cref="WebRequest.Url"/>, so it never reaches a log line.
+/// session of that server. Once the save system is set up, the sessions are also kept in
+/// <see cref="FileName"/> in the data folder, encrypted with the device key like the saved
+/// password, so the requests a new start sends before its automatic sign-in has answered (the
+/// crediting channel's first balance load, the registered levels) still carry them; signing out
+/// (the user record deleted) forgets them. A token never appears in a request's
+/// <see cref="WebRequest.Url"/>, so it never reaches a log line.
 /// </para>
 /// </summary>
 public sealed class ServerSession : IWebRequestDecorator
 {
     public const string TokenField = "session_token";
+
+    /// <summary>The file in the data folder that keeps the sessions between runs (encrypted).</summary>
+    public const string FileName = "session.dat";
 
     /// <summary>The endpoints that need the session, by name, under either root.</summary>
     public static readonly IReadOnlySet<string> GuardedEndpoints = new HashSet<string>(StringComparer.Ordinal)
@@ -45,6 +54,8 @@ public sealed class ServerSession : IWebRequestDecorator
 
     private readonly object _lock = new();
     private readonly List<Session> _sessions = new();
+    private string? _file;
+    private DeviceKeyStore? _keys;
 
     private ServerSession() { }
 
@@ -59,10 +70,53 @@ public sealed class ServerSession : IWebRequestDecorator
         lock (_lock) return origin != null && _sessions.Any(s => s.Origin == origin);
     }
 
-    /// <summary>Forgets every session (a sign-out of everything; tests).</summary>
+    /// <summary>Forgets every session, also the kept ones (sign-out; tests).</summary>
     public void Clear()
     {
-        lock (_lock) _sessions.Clear();
+        lock (_lock)
+        {
+            _sessions.Clear();
+            if (_file != null)
+            {
+                try { File.Delete(_file); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Keeps the sessions in <paramref name="dataFolder"/> from now on, and takes up those kept
+    /// there by an earlier run (replacing the ones in memory). Called when the save system is set
+    /// up for a host. A file that does not decrypt here is ignored: the next sign-in replaces it.
+    /// </summary>
+    public void Keep(string dataFolder, DeviceKeyStore keys)
+    {
+        string file = dataFolder + "/" + FileName;
+        lock (_lock)
+        {
+            _file = file;
+            _keys = keys;
+            _sessions.Clear();
+            try
+            {
+                if (File.Exists(file) && keys.TryUnprotect(File.ReadAllText(file), out string text))
+                    foreach (string line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+                        if (line.Split('\t') is { Length: 4 } p) _sessions.Add(new Session(p[0], p[1], p[2], p[3]));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    // Under the lock. Without a usable device key nothing is kept on disk (never in clear).
+    private void Save()
+    {
+        if (_file is null || _keys is null) return;
+        try
+        {
+            string text = string.Join('\n', _sessions.Select(x => string.Join('\t', x.Origin, Flat(x.UserId), Flat(x.Email), Flat(x.Token))));
+            AtomicFile.WriteAllBytes(_file, System.Text.Encoding.UTF8.GetBytes(_keys.Protect(text)), UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { }
     }
 
     public void BeforeSend(OutgoingRequest request)
@@ -98,6 +152,7 @@ public sealed class ServerSession : IWebRequestDecorator
             _sessions.RemoveAll(s => s.Origin == origin && ((userId.Length > 0 && s.UserId == userId) || (email.Length > 0 && s.Email == email)));
             _sessions.Add(new Session(origin, userId, email, login.session_token));
             if (_sessions.Count > MaxSessions) _sessions.RemoveAt(0);
+            Save();
         }
     }
 
@@ -111,6 +166,8 @@ public sealed class ServerSession : IWebRequestDecorator
             return (ofServer.LastOrDefault(s => names.Contains(s.UserId) || names.Contains(s.Email)) ?? ofServer.LastOrDefault())?.Token;
         }
     }
+
+    private static string Flat(string value) => value.Replace('\t', ' ').Replace('\n', ' ');
 
     private static string Normalize(string? value) => (value ?? "").Trim().ToLowerInvariant();
 

@@ -79,6 +79,42 @@ public sealed class ServerSessionTests : IDisposable
     }
 
     [Fact]
+    public async Task Sessions_outlive_a_restart_encrypted_and_go_with_a_sign_out()
+    {
+        await using var server = await StartServerAsync();
+        string root = server.ServerUrlRoot;
+        SaveSystem.Configure(_host.Services);
+        using var registered = Post(root + "register.php", ("nameComplete", "Ana"), ("loginEmail", "ana@example.com"), ("password", "01021990"), ("keypix", "123.456.789-01"), ("typeCount", "1"));
+        string id = registered.Text.Split('|')[2];
+        Post(root + "login.php", ("email", "ana@example.com"), ("password", "01021990")).Dispose();
+
+        string kept = Path.Combine(_data, ServerSession.FileName);
+        Assert.True(File.Exists(kept));
+        Assert.DoesNotContain("v1.", File.ReadAllText(kept));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(kept));
+
+        // Another process: nothing in memory, the same data folder.
+        string elsewhere = TestHosts.TempFolder();
+        ServerSession.Instance.Keep(elsewhere, new Platform.Services.KeyStore.DeviceKeyStore(Path.Combine(elsewhere, "k")));
+        Directory.Delete(elsewhere, recursive: true);
+        using var restarted = TestHosts.Headless(dataFolder: _data);
+        SaveSystem.Configure(restarted.Services);
+
+        using (var report = restarted.Services.Http().Get(root + "status_report.php?user_id=" + id))
+        {
+            restarted.StepUntilReal(() => report.IsDone, 20, "the report");
+            Assert.Equal("{\"saques\":[]}", report.Text);
+        }
+
+        SaveSystem.DeleteUserData(); // signing out
+        using var after = restarted.Services.Http().Get(root + "status_report.php?user_id=" + id);
+        restarted.StepUntilReal(() => after.IsDone, 20, "the report");
+        Assert.Equal(401, after.ResponseCode);
+        Assert.False(File.Exists(kept));
+    }
+
+    [Fact]
     public async Task The_legacy_panels_login_is_kept_too()
     {
         await using var server = await StartServerAsync();
