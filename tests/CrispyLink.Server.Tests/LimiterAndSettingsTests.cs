@@ -89,3 +89,37 @@ public class SmtpSettingTests
         }
     }
 }
+
+public class DatabaseFailureClassificationTests
+{
+    public static TheoryData<string, bool> Failures() => new()
+    {
+        { "sqlite busy", true },
+        { "sqlite locked", true },
+        { "sqlite constraint", false },
+        { "too many clients", true },
+        { "cannot connect now", true },
+        { "syntax error", false },
+        { "pool exhausted", true },
+        { "refused socket", true },
+        { "bug", false },
+    };
+
+    static Exception Make(string kind) => kind switch
+    {
+        "sqlite busy" => new Microsoft.Data.Sqlite.SqliteException("database is locked", 5),
+        "sqlite locked" => new Microsoft.Data.Sqlite.SqliteException("database table is locked", 6),
+        "sqlite constraint" => new Microsoft.Data.Sqlite.SqliteException("UNIQUE constraint failed", 19),
+        "too many clients" => new Npgsql.PostgresException("sorry, too many clients already", "FATAL", "FATAL", "53300"),
+        "cannot connect now" => new Npgsql.PostgresException("the database system is starting up", "FATAL", "FATAL", "57P03"),
+        "syntax error" => new Npgsql.PostgresException("syntax error", "ERROR", "ERROR", "42601"),
+        "pool exhausted" => new Npgsql.NpgsqlException("The connection pool has been exhausted", new TimeoutException()),
+        "refused socket" => new InvalidOperationException("wrapped", new System.Net.Sockets.SocketException(111)),
+        _ => new NullReferenceException(),
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void Only_a_database_that_says_not_now_is_unavailable(string kind, bool unavailable) =>
+        Assert.Equal(unavailable, DatabaseFailures.IsUnavailable(Make(kind)));
+}
