@@ -41,7 +41,11 @@ BASE="http://127.0.0.1:$PORT"
 start_server() { # $1 database, rest: extra settings
   local db=$1; shift
   ASPNETCORE_ENVIRONMENT=Production Logging__LogLevel__Default=Warning \
-    dotnet "$DLL" --urls "$BASE" --database "$db" "$@" >"$WORK/server.log" 2>&1 &
+    dotnet "$DLL" --urls "$BASE" --database "$db" \
+      `# one loopback client plays every player: no sessions, no per-address limits` \
+      --CrispyLink:AcceptUnsignedRequests=true --CrispyLink:MaxRegistrationsPerClientPerHour=1000000000 \
+      --CrispyLink:MaxFailedLoginsPerClientPerWindow=1000000000 --CrispyLink:SessionKeyFile="$WORK/session.key" \
+      "$@" >"$WORK/server.log" 2>&1 &
   SERVER_PID=$!
   for _ in $(seq 1 100); do
     if curl -fs "$BASE/generate_204" >/dev/null 2>&1; then return 0; fi

@@ -20,6 +20,8 @@ namespace CrispyLink.Server;
 /// <see cref="RunningServer"/> stops the server and releases the database.</item>
 /// <item>Configuration files and environment variables of the host process are not read: every
 /// setting comes from <see cref="EmbeddedServerOptions"/>.</item>
+/// <item>Unless a signing key is configured, the key of the session tokens is generated once and
+/// kept owner-only in "session.key" beside the SQLite file (for PostgreSQL, where SessionKeyFile says).</item>
 /// </list>
 /// </summary>
 public static class EmbeddedServer

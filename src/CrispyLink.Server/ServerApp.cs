@@ -37,10 +37,15 @@ public static class ServerApp
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 256 * 1024);
 
         builder.Services.AddSingleton(clock ?? TimeProvider.System);
-        builder.Services.AddSingleton<IServerStore>(sp => StoreFactory.Create(sp.GetRequiredService<IOptions<ServerOptions>>().Value.Database));
+        builder.Services.AddSingleton<IServerStore>(sp =>
+        {
+            var o = sp.GetRequiredService<IOptions<ServerOptions>>().Value;
+            return StoreFactory.Create(o.Database, o.DatabasePoolSize);
+        });
         builder.Services.AddSingleton<PasswordHasher>();
         builder.Services.AddSingleton<AttemptLimiter>();
         builder.Services.AddSingleton<PublicLinks>();
+        builder.Services.AddSingleton<SessionTokens>();
         builder.Services.AddSingleton<PayoutLadder>();
         builder.Services.AddSingleton<MailRelay>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<MailRelay>());
@@ -48,16 +53,22 @@ public static class ServerApp
         var app = builder.Build();
         var options = app.Services.GetRequiredService<IOptions<ServerOptions>>().Value;
         await app.Services.GetRequiredService<IServerStore>().InitializeAsync();
+        app.Services.GetRequiredService<SessionTokens>(); // the signing key is read or made at start, not on the first login
         app.Logger.LogInformation("Storage: {Engine}", StoreFactory.IsPostgres(options.Database) ? "PostgreSQL" : "SQLite " + (options.Database ?? StoreFactory.DefaultSqlitePath()));
+
+        // A database that refuses work is 503 with Retry-After; nothing else leaks an exception.
+        app.UseFailureAnswers();
 
         // ServerUrl root: login panel, registration form, deletion by e-mail, balance, payouts, report.
         var main = app.MapGroup(ServerUrlRoot);
+        main.AddEndpointFilter(FormFields.RefuseUnreadable);
         main.MapAccounts();
         main.MapBalance();
         main.MapPayouts();
 
         // UrlServer root: hub manager and legacy panel accounts, score submissions, leaderboards.
         var launcher = app.MapGroup(UrlServerRoot);
+        launcher.AddEndpointFilter(FormFields.RefuseUnreadable);
         launcher.MapLauncherAccounts();
         launcher.MapLeaderboards();
 
@@ -70,6 +81,8 @@ public static class ServerApp
         return app;
     }
 
-    /// <summary>The standalone server: settings from appsettings.json, environment and command line.</summary>
-    public static Task<WebApplication> BuildAsync(string[] args) => BuildAsync(WebApplication.CreateBuilder(args));
+    /// <summary>The standalone server: settings from the appsettings.json beside the program (not
+    /// the one of whatever folder it was started from), environment and command line.</summary>
+    public static Task<WebApplication> BuildAsync(string[] args) =>
+        BuildAsync(WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory }));
 }

@@ -47,8 +47,16 @@ public sealed class ServerOptions
 
     public int FailedLoginWindowSeconds { get; set; } = 900;
 
-    /// <summary>Account deletions accepted per client address per hour (the deletion forms carry
-    /// no password, so this bounds what one caller can destroy).</summary>
+    /// <summary>Failed sign-ins allowed per client address per window (across all accounts), so
+    /// one caller cannot spread guesses over many accounts. Kept well above what a shared address
+    /// (a carrier's NAT) sees from its honest players.</summary>
+    public int MaxFailedLoginsPerClientPerWindow { get; set; } = 50;
+
+    /// <summary>Registrations accepted per client address per hour, over all three forms.</summary>
+    public int MaxRegistrationsPerClientPerHour { get; set; } = 20;
+
+    /// <summary>Account deletions accepted per client address per hour, on top of the session
+    /// (and, by e-mail, the password) each deletion needs.</summary>
     public int MaxDeletionsPerClientPerHour { get; set; } = 5;
 
     /// <summary>Support and relay messages accepted per client address per hour.</summary>
@@ -62,6 +70,27 @@ public sealed class ServerOptions
     /// <summary>The version text published at /gameupdate/CrispyLink_versao_atual.txt; must be
     /// written exactly as the app reports its own version.</summary>
     public string AppVersion { get; set; } = "1.0.0";
+
+    /// <summary>Accept the requests that move money, close accounts or read a balance or report
+    /// without a session token (older apps). Off: they need the token the login answers carry.</summary>
+    public bool AcceptUnsignedRequests { get; set; }
+
+    /// <summary>The key that signs session tokens, Base64 of at least 32 bytes. Empty: a key is
+    /// generated once and kept, readable by the server's user only, in <see cref="SessionKeyFile"/>.
+    /// Several servers in front of one database must share one key.</summary>
+    public string? SessionSigningKey { get; set; }
+
+    /// <summary>Where a generated signing key is kept. Empty: "session.key" beside the SQLite file
+    /// (for PostgreSQL, in the local application data folder's CrispyLink folder).</summary>
+    public string? SessionKeyFile { get; set; }
+
+    /// <summary>How long a session token stays valid after the sign-in that issued it.</summary>
+    public int SessionLifetimeHours { get; set; } = 168;
+
+    /// <summary>Most PostgreSQL connections this server holds at once; keep it well under the
+    /// cluster's max_connections divided by the number of server instances. A connection string
+    /// that names its own Maximum Pool Size keeps it.</summary>
+    public int DatabasePoolSize { get; set; } = 20;
 
     public SmtpOptions Smtp { get; set; } = new();
 
@@ -86,6 +115,9 @@ public sealed class ServerOptions
         if (Ladder.Sum(t => (long)t.MaxScore) > int.MaxValue) throw new InvalidOperationException("The ladder's total exceeds a 32-bit balance.");
         if (PasswordHashIterations < 100_000) throw new InvalidOperationException("PasswordHashIterations must be at least 100000.");
         if (MaxCreditsPerWindow < 1 || CreditWindowSeconds < 1 || DailyCreditCap < 1) throw new InvalidOperationException("Credit limits must be positive.");
+        if (SessionLifetimeHours < 1) throw new InvalidOperationException("SessionLifetimeHours must be at least 1.");
+        if (DatabasePoolSize < 1) throw new InvalidOperationException("DatabasePoolSize must be at least 1.");
+        Smtp.Check();
         return this;
     }
 
@@ -134,6 +166,20 @@ public sealed class SmtpOptions
     public int MaxAttempts { get; set; } = 5;
 
     public bool Configured => !string.IsNullOrWhiteSpace(Host);
+
+    /// <summary>Security "None" sends the password and every message in clear, so it is allowed
+    /// only to a relay on this machine; anything else stops the server at start.</summary>
+    public void Check()
+    {
+        if (!Configured || !string.Equals(Security?.Trim(), "None", StringComparison.OrdinalIgnoreCase)) return;
+        var host = Host!.Trim().TrimStart('[').TrimEnd(']');
+        var loopback = string.Equals(host, "localhost", StringComparison.OrdinalIgnoreCase)
+            || (System.Net.IPAddress.TryParse(host, out var ip) && System.Net.IPAddress.IsLoopback(ip));
+        if (!loopback)
+            throw new InvalidOperationException(
+                $"Smtp:Security is None for the SMTP host '{Host}': without TLS the SMTP password and the messages travel in clear. " +
+                "None is allowed only for a relay on this machine (localhost, 127.0.0.1, ::1); use StartTls or SslOnConnect.");
+    }
 }
 
 public sealed class GameOption

@@ -55,7 +55,7 @@ public abstract class AccountsTests : ServerTestBase
         using var response = await Http.PostAsync(Main + "login.php", json);
 
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
-        Assert.Equal("Error", JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("status").GetString());
+        Assert.StartsWith("Error|", await response.Content.ReadAsStringAsync());
     }
 
     [SkippableFact]
@@ -141,14 +141,16 @@ public abstract class AccountsTests : ServerTestBase
 
         Assert.Contains("Success|Deleted", deleted.Body);
         Assert.Equal("Error", Json(login).GetProperty("status").GetString());
-        Assert.Equal(HttpStatusCode.NotFound, score.Status);
+        Assert.Equal(HttpStatusCode.Forbidden, score.Status); // the closed account's session no longer counts
         Assert.NotEqual(first, again);
     }
 
     [SkippableFact]
     public async Task Deleting_an_unknown_email_answers_email_not_found()
     {
-        var a = await Post(Main + "delete_user.php", ("email", "nobody@example.com"));
+        // The deletion form's own phrase, as an older app without sessions sees it.
+        var http = ClientFor(await StartServerAsync(o => o.AcceptUnsignedRequests = true));
+        var a = await Post(http, Main + "delete_user.php", ("email", "nobody@example.com"));
 
         Assert.Equal(HttpStatusCode.OK, a.Status);
         Assert.Contains("E-mail não encontrado", a.Body);

@@ -29,8 +29,10 @@ public abstract class BalanceTests : ServerTestBase
     [SkippableFact]
     public async Task Unknown_email_has_no_balance_and_gets_no_credit()
     {
-        var score = await Post(Main + "get_score.php", ("email", "nobody@example.com"));
-        var credit = await Credit("nobody@example.com", 10);
+        // As an older app without sessions sees it; with sessions an unknown e-mail is refused before.
+        var http = ClientFor(await StartServerAsync(o => o.AcceptUnsignedRequests = true));
+        var score = await Post(http, Main + "get_score.php", ("email", "nobody@example.com"));
+        var credit = await Credit(http, "nobody@example.com", 10);
 
         Assert.Equal(HttpStatusCode.NotFound, score.Status);
         Assert.False(int.TryParse(score.Body.Trim(), out _));
@@ -122,6 +124,8 @@ public abstract class BalanceTests : ServerTestBase
 
         var a = await Credit("ana@example.com", 10);
 
-        Assert.Equal(HttpStatusCode.NotFound, a.Status);
+        // The session of a closed account proves nothing any more.
+        Assert.Equal(HttpStatusCode.Forbidden, a.Status);
+        Assert.False(a.Body.StartsWith("Success"));
     }
 }

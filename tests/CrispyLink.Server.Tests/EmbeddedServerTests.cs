@@ -27,7 +27,7 @@ public abstract class EmbeddedServerTests : ServerTestBase
     public async Task Data_survives_a_restart_on_the_same_database()
     {
         await using var db = await TestDatabase.CreateAsync(Backend);
-        var options = new EmbeddedServerOptions { Database = db.Connection, Configure = TestDefaults };
+        var options = new EmbeddedServerOptions { Database = db.Connection, Configure = o => { TestDefaults(o); o.SessionKeyFile = db.SessionKeyFile; } };
         await using (var first = await EmbeddedServer.StartAsync(options))
         {
             using var http = new HttpClient { BaseAddress = new Uri(first.BaseUrl) };
@@ -46,7 +46,7 @@ public abstract class EmbeddedServerTests : ServerTestBase
     public async Task A_stopped_server_no_longer_answers()
     {
         await using var db = await TestDatabase.CreateAsync(Backend);
-        var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions { Database = db.Connection, Configure = TestDefaults });
+        var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions { Database = db.Connection, Configure = o => { TestDefaults(o); o.SessionKeyFile = db.SessionKeyFile; } });
         var url = server.ConnectivityCheckUrl;
         using var http = new HttpClient();
         Assert.Equal(HttpStatusCode.NoContent, (await http.GetAsync(url)).StatusCode);
@@ -60,7 +60,8 @@ public abstract class EmbeddedServerTests : ServerTestBase
     public async Task Standalone_build_takes_the_database_from_the_command_line()
     {
         await using var db = await TestDatabase.CreateAsync(Backend);
-        await using var app = await ServerApp.BuildAsync(["--urls", "http://127.0.0.1:0", "--database", db.Connection, "--CrispyLink:PasswordHashIterations=100000"]);
+        await using var app = await ServerApp.BuildAsync(["--urls", "http://127.0.0.1:0", "--database", db.Connection, "--CrispyLink:PasswordHashIterations=100000",
+            .. db.SessionKeyFile is { } key ? new[] { "--CrispyLink:SessionKeyFile=" + key } : []]);
         await app.StartAsync();
         var address = app.Urls.First();
         using var http = new HttpClient { BaseAddress = new Uri(address) };

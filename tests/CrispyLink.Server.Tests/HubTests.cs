@@ -98,10 +98,13 @@ public abstract class HubTests : ServerTestBase
 
         var page = await Get("/hubgame/status_report.html?user_id=" + id);
         var none = await Get("/hubgame/status_report.html?user_id=abc");
+        var unsigned = await GetExactly(Http, "/hubgame/status_report.html?user_id=" + id);
 
         Assert.Contains("R$ 1,00", page.Body);
         Assert.Contains("Pendente", page.Body);
-        Assert.Contains("Nenhum dado encontrado.", none.Body);
+        Assert.Equal(HttpStatusCode.Unauthorized, none.Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, unsigned.Status);
+        Assert.DoesNotContain("R$", unsigned.Body);
     }
 
     [SkippableFact]
@@ -176,7 +179,8 @@ public abstract class HubTests : ServerTestBase
     [SkippableFact]
     public async Task Embedded_server_addresses_all_answer()
     {
-        string[] urls = [Server.HubPageUrl, Server.StatusPageUrl + "?user_id=1", Server.GameListUrl, Server.GameLoaderListUrl, Server.DemoListUrl,
+        var id = await RegisterAsync("ana@example.com");
+        string[] urls = [Server.HubPageUrl, Server.StatusPageUrl + "?user_id=" + id + "&session_token=" + TokenOf("ana@example.com"), Server.GameListUrl, Server.GameLoaderListUrl, Server.DemoListUrl,
             Server.StoreDetailsUrl + "com.crispylink.z4arcade", Server.VersionUrl, Server.ContentBundleUrl, Server.BannerUrl, Server.RewardUrl,
             Server.ConnectivityCheckUrl, Server.IpEchoUrl];
         foreach (var url in urls)

@@ -217,7 +217,8 @@ public abstract class PayoutTests : ServerTestBase
     [InlineData("424242")]
     public async Task Withdrawals_for_unknown_users_are_refused(string userId)
     {
-        var a = await Post(Main + "submit_saque.php", ("user_id", userId), ("amount", "1.00"), ("status_pagamento", "Pendente"));
+        var http = ClientFor(await StartServerAsync(o => o.AcceptUnsignedRequests = true));
+        var a = await Post(http, Main + "submit_saque.php", ("user_id", userId), ("amount", "1.00"), ("status_pagamento", "Pendente"));
 
         Assert.Equal(HttpStatusCode.NotFound, a.Status);
     }
@@ -228,7 +229,8 @@ public abstract class PayoutTests : ServerTestBase
     [InlineData("")]
     public async Task Report_of_an_unknown_user_is_an_empty_list(string userId)
     {
-        var a = await Get(Main + "status_report.php?user_id=" + userId);
+        var http = ClientFor(await StartServerAsync(o => o.AcceptUnsignedRequests = true));
+        var a = await Get(http, Main + "status_report.php?user_id=" + userId);
 
         Assert.Equal(HttpStatusCode.OK, a.Status);
         Assert.Equal("{\"saques\":[]}", a.Body);

@@ -11,13 +11,15 @@ public static class AccountRules
     public const int MaxUsernameLength = 30;
     public const int MaxUniqueIdLength = 200;
     public const int MinPasswordLength = 8;
+    /// <summary>The longest e-mail address there can be (RFC 5321's path limit).</summary>
+    public const int MaxEmailLength = 254;
 
     /// <summary>E-mail addresses are compared without regard to case or surrounding spaces.</summary>
     public static string NormalizeEmail(string email) => email.Trim().ToLowerInvariant();
 
     public static bool IsValidEmail(string normalized)
     {
-        if (normalized.Length is < 3 or > 254) return false;
+        if (normalized.Length is < 3 or > MaxEmailLength) return false;
         if (normalized.Any(c => char.IsWhiteSpace(c) || char.IsControl(c) || c is ',' or '|' or '<' or '>')) return false;
         var at = normalized.IndexOf('@');
         if (at <= 0 || at != normalized.LastIndexOf('@') || at == normalized.Length - 1) return false;

@@ -27,19 +27,26 @@ public static class LauncherAccountsEndpoints
         [property: JsonPropertyName("uniqueID")] string UniqueId,
         [property: JsonPropertyName("nameComplete")] string NameComplete,
         [property: JsonPropertyName("loginEmail")] string LoginEmail,
-        [property: JsonPropertyName("keypix")] string KeyPix);
+        [property: JsonPropertyName("keypix")] string KeyPix,
+        [property: JsonPropertyName(SessionTokens.FieldName), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? SessionToken = null);
 
-    static async Task<ContentHttpResult> Register(HttpRequest request, IServerStore store, PasswordHasher hasher, TimeProvider clock)
+    // A form with any of the legacy panel's own fields is the legacy panel's, even when its
+    // uniqueID could not be read: that panel counts any successful answer as registered.
+    static readonly string[] LegacyFields = ["uniqueID", "nameComplete", "loginEmail", "keypix"];
+
+    static async Task<ContentHttpResult> Register(HttpRequest request, IServerStore store, PasswordHasher hasher, TimeProvider clock,
+        AttemptLimiter limiter, IOptions<ServerOptions> options)
     {
         var form = await FormFields.ReadAsync(request);
-        return form.Has("uniqueID")
-            ? await RegisterWithUniqueId(form, request, store, clock)
-            : await RegisterHubAccount(form, request, store, hasher, clock);
+        return LegacyFields.Any(form.Has)
+            ? await RegisterWithUniqueId(form, request, store, clock, limiter, options.Value)
+            : await RegisterHubAccount(form, request, store, hasher, clock, limiter, options.Value);
     }
 
     // The hub manager splits the answer at "|": "Success", "Registered" and a third part (the id)
     // mean created; otherwise it shows the second part, so refusals are 200 "Error|<reason in Portuguese>".
-    static async Task<ContentHttpResult> RegisterHubAccount(FormFields form, HttpRequest request, IServerStore store, PasswordHasher hasher, TimeProvider clock)
+    static async Task<ContentHttpResult> RegisterHubAccount(FormFields form, HttpRequest request, IServerStore store, PasswordHasher hasher, TimeProvider clock,
+        AttemptLimiter limiter, ServerOptions options)
     {
         if (!AccountRules.TryCleanText(form["nome_completo"], AccountRules.MaxNameLength, out var name))
             return Wire.Error("Por favor, preencha o campo nome.", StatusCodes.Status200OK);
@@ -53,6 +60,8 @@ public static class LauncherAccountsEndpoints
             return Wire.Error("A senha deve ter pelo menos 8 caracteres.", StatusCodes.Status200OK);
         if (!AccountRules.TryCleanText(form["chavepix"], AccountRules.MaxPixKeyLength, out var key))
             return Wire.Error("Por favor, preencha o campo Chave Pix.", StatusCodes.Status200OK);
+        if (LoginAttempts.RegistrationRefused(request.HttpContext, limiter, options))
+            return Wire.Error("Muitos cadastros deste endereço. Tente novamente mais tarde.", StatusCodes.Status429TooManyRequests);
 
         var result = await store.RegisterAsync(
             new NewAccount(email, name, username, await hasher.HashAsync(password, request.HttpContext.RequestAborted), key, AccountRules.GuessPayoutType(key), null),
@@ -64,7 +73,8 @@ public static class LauncherAccountsEndpoints
 
     // The legacy panel counts any successful HTTP answer as registered, so refusals here must be
     // HTTP errors. Registering the same unique id again changes nothing and is a success.
-    static async Task<ContentHttpResult> RegisterWithUniqueId(FormFields form, HttpRequest request, IServerStore store, TimeProvider clock)
+    static async Task<ContentHttpResult> RegisterWithUniqueId(FormFields form, HttpRequest request, IServerStore store, TimeProvider clock,
+        AttemptLimiter limiter, ServerOptions options)
     {
         var uniqueId = form.Trimmed("uniqueID");
         if (uniqueId.Length == 0 || uniqueId.Length > AccountRules.MaxUniqueIdLength)
@@ -76,6 +86,8 @@ public static class LauncherAccountsEndpoints
             return Wire.Error("E-mail inválido.", StatusCodes.Status400BadRequest);
         if (!AccountRules.TryCleanText(form["keypix"], AccountRules.MaxPixKeyLength, out var key))
             return Wire.Error("Chave de pagamento inválida.", StatusCodes.Status400BadRequest);
+        if (LoginAttempts.RegistrationRefused(request.HttpContext, limiter, options))
+            return Wire.Error("Muitos cadastros deste endereço. Tente novamente mais tarde.", StatusCodes.Status429TooManyRequests);
 
         var hash = AccountRules.HashUniqueId(uniqueId);
         var result = await store.RegisterAsync(
@@ -98,15 +110,16 @@ public static class LauncherAccountsEndpoints
         }
     }
 
-    // Field: uniqueID. The unique id is the whole credential, so failed look-ups are limited per
-    // client address.
-    static async Task<ContentHttpResult> LoginWithUniqueId(HttpContext context, IServerStore store, AttemptLimiter limiter, IOptions<ServerOptions> options)
+    // Field: uniqueID. The unique id is the whole credential, so look-ups are limited per client
+    // address: counted before the look-up, given back when it finds the account. The answer
+    // carries the session token of that account.
+    static async Task<ContentHttpResult> LoginWithUniqueId(HttpContext context, IServerStore store, AttemptLimiter limiter,
+        IOptions<ServerOptions> options, SessionTokens sessions)
     {
         var form = await FormFields.ReadAsync(context.Request);
         var o = options.Value;
-        var key = "uid-login:" + ClientAddress.Of(context);
-        var window = TimeSpan.FromSeconds(o.FailedLoginWindowSeconds);
-        if (limiter.IsExhausted(key, o.MaxFailedLoginsPerWindow, window))
+        var key = "uid-login:" + ClientAddress.LimitKey(context);
+        if (!limiter.TryAcquire(key, o.MaxFailedLoginsPerWindow, TimeSpan.FromSeconds(o.FailedLoginWindowSeconds)))
             return Wire.Error("Muitas tentativas. Tente novamente mais tarde.", StatusCodes.Status429TooManyRequests);
 
         var uniqueId = form.Trimmed("uniqueID");
@@ -114,21 +127,22 @@ public static class LauncherAccountsEndpoints
             ? await store.FindByUniqueIdHashAsync(AccountRules.HashUniqueId(uniqueId), context.RequestAborted)
             : null;
         if (user is null)
-        {
-            limiter.TryAcquire(key, o.MaxFailedLoginsPerWindow, window);
             return Wire.Error("Usuário não encontrado.", StatusCodes.Status404NotFound);
-        }
-        return Wire.JsonText(new LegacyUserAnswer(user.Id, uniqueId, user.FullName, user.Email, user.PixKey));
+        limiter.Release(key);
+        return Wire.JsonText(new LegacyUserAnswer(user.Id, uniqueId, user.FullName, user.Email, user.PixKey, sessions.Issue(user.Id)));
     }
 
-    // Field: user_id. "Success" at the start of the answer means deleted.
+    // Fields: user_id, session_token. "Success" at the start of the answer means deleted; only the
+    // signed-in owner closes the account.
     static async Task<ContentHttpResult> DeleteById(HttpContext context, IServerStore store, AttemptLimiter limiter,
-        TimeProvider clock, IOptions<ServerOptions> options, ILoggerFactory logs)
+        TimeProvider clock, IOptions<ServerOptions> options, SessionTokens sessions, ILoggerFactory logs)
     {
         var form = await FormFields.ReadAsync(context.Request);
-        if (!limiter.TryAcquire("delete:" + ClientAddress.Of(context), options.Value.MaxDeletionsPerClientPerHour, TimeSpan.FromHours(1)))
+        if (!limiter.TryAcquire("delete:" + ClientAddress.LimitKey(context), options.Value.MaxDeletionsPerClientPerHour, TimeSpan.FromHours(1)))
             return Wire.Error("Muitas solicitações. Tente novamente mais tarde.", StatusCodes.Status429TooManyRequests);
-        if (!form.TryInt("user_id", out var userId) || userId <= 0 || !await store.CloseAccountAsync(userId, clock.GetUtcNow(), context.RequestAborted))
+        var user = form.TryInt("user_id", out var userId) && userId > 0 ? await store.FindByIdAsync(userId, context.RequestAborted) : null;
+        if (sessions.Refusal(form.Token, user) is { } refused) return refused;
+        if (user is null || !await store.CloseAccountAsync(userId, clock.GetUtcNow(), context.RequestAborted))
             return Wire.Error("Usuário não encontrado.", StatusCodes.Status404NotFound);
 
         logs.CreateLogger("Accounts").LogInformation("Account {UserId} closed by id", userId);

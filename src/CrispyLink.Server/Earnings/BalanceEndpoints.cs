@@ -17,21 +17,23 @@ public static class BalanceEndpoints
         return root;
     }
 
-    // Field: email. The answer is the balance as bare decimal text.
-    static async Task<ContentHttpResult> GetScore(HttpRequest request, IServerStore store)
+    // Fields: email, session_token. The answer is the balance as bare decimal text.
+    static async Task<ContentHttpResult> GetScore(HttpRequest request, IServerStore store, SessionTokens sessions)
     {
         var form = await FormFields.ReadAsync(request);
         var email = AccountRules.NormalizeEmail(form["email"]);
         var user = email.Length == 0 ? null : await store.FindByEmailAsync(email, request.HttpContext.RequestAborted);
+        if (sessions.Refusal(form.Token, user) is { } refused) return refused;
         return user is null
             ? Wire.Error("E-mail não encontrado", StatusCodes.Status404NotFound)
             : Wire.Text(user.Score.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
-    // Fields: email, score (the increment). Only the configured reward amounts are credited, at
+    // Fields: email, score (the increment), session_token. Only the configured reward amounts are credited, at
     // most MaxCreditsPerWindow per user per window and DailyCreditCap points per 24 hours.
     // The app applies the credit when the answer starts with "Success".
-    static async Task<ContentHttpResult> Credit(HttpRequest request, IServerStore store, IOptions<ServerOptions> options, TimeProvider clock)
+    static async Task<ContentHttpResult> Credit(HttpRequest request, IServerStore store, IOptions<ServerOptions> options, TimeProvider clock,
+        SessionTokens sessions)
     {
         var form = await FormFields.ReadAsync(request);
         var o = options.Value;
@@ -39,6 +41,7 @@ public static class BalanceEndpoints
             return Wire.Error("Valor de crédito não permitido.", StatusCodes.Status400BadRequest);
         var email = AccountRules.NormalizeEmail(form["email"]);
         var user = email.Length == 0 ? null : await store.FindByEmailAsync(email, request.HttpContext.RequestAborted);
+        if (sessions.Refusal(form.Token, user) is { } refused) return refused;
         if (user is null)
             return Wire.Error("E-mail não encontrado", StatusCodes.Status404NotFound);
 
@@ -56,11 +59,13 @@ public static class BalanceEndpoints
 
     // Fields: email, score (a new total). The balance is the server's: a total that differs from it
     // is refused rather than stored, so no client can set its own (or anyone else's) balance.
-    static async Task<ContentHttpResult> UpdateTotal(HttpRequest request, IServerStore store)
+    // Its answers carry the balance, so they need the session too.
+    static async Task<ContentHttpResult> UpdateTotal(HttpRequest request, IServerStore store, SessionTokens sessions)
     {
         var form = await FormFields.ReadAsync(request);
         var email = AccountRules.NormalizeEmail(form["email"]);
         var user = email.Length == 0 ? null : await store.FindByEmailAsync(email, request.HttpContext.RequestAborted);
+        if (sessions.Refusal(form.Token, user) is { } refused) return refused;
         if (user is null)
             return Wire.Error("E-mail não encontrado", StatusCodes.Status404NotFound);
         if (!form.TryInt("score", out var total))

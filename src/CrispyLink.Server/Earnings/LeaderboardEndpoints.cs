@@ -30,28 +30,31 @@ public static class LeaderboardEndpoints
         [property: JsonPropertyName("score")] int Score,
         [property: JsonPropertyName("rank")] int Rank);
 
-    // Fields: email, username, score. "Success" at the start means stored.
-    static async Task<ContentHttpResult> AcknowledgeScore(HttpRequest request, IServerStore store)
+    // Fields: email, username, score. "Success" at the start means stored. The rank follows only
+    // for the signed-in owner (session_token): it tells how far up a balance is.
+    static async Task<ContentHttpResult> AcknowledgeScore(HttpRequest request, IServerStore store, SessionTokens sessions)
     {
         var form = await FormFields.ReadAsync(request);
         var email = AccountRules.NormalizeEmail(form["email"]);
         var user = email.Length == 0 ? null : await store.FindByEmailAsync(email, request.HttpContext.RequestAborted);
         if (user is null)
             return Wire.Error("E-mail não encontrado", StatusCodes.Status404NotFound);
+        if (!sessions.Proves(form.Token, user)) return Wire.Text("Success|Received");
         var rank = await store.GetRankAsync(user, request.HttpContext.RequestAborted);
         return Wire.Text($"Success|Ranked|{rank}");
     }
 
     // Fields: email, username. "User,<own score>,<own rank>" then "|<name>,<score>" per entry;
-    // an unknown e-mail gets the bare word "User" as its own line.
-    static async Task<ContentHttpResult> DownloadText(HttpRequest request, IServerStore store, IOptions<ServerOptions> options)
+    // an unknown e-mail gets the bare word "User" as its own line, and so does a request without
+    // the session of that e-mail's account (session_token): the own line is that account's balance.
+    static async Task<ContentHttpResult> DownloadText(HttpRequest request, IServerStore store, IOptions<ServerOptions> options, SessionTokens sessions)
     {
         var form = await FormFields.ReadAsync(request);
         var ct = request.HttpContext.RequestAborted;
         var email = AccountRules.NormalizeEmail(form["email"]);
         var user = email.Length == 0 ? null : await store.FindByEmailAsync(email, ct);
         var text = new StringBuilder("User");
-        if (user is not null)
+        if (user is not null && sessions.Proves(form.Token, user))
             text.Append(CultureInfo.InvariantCulture, $",{user.Score},{await store.GetRankAsync(user, ct)}");
         foreach (var row in await store.GetLeaderboardAsync(options.Value.HubLeaderboardSize, ct))
             text.Append(CultureInfo.InvariantCulture, $"|{AccountRules.DisplayName(row.Username, row.FullName)},{row.Score}");

@@ -31,10 +31,11 @@ public static class PayoutEndpoints
 
     public sealed record SaquesAnswer([property: JsonPropertyName("saques")] IReadOnlyList<SaqueWire> Saques);
 
-    // Field: userId. The payout manager maps {"levels":[...]}.
-    static async Task<ContentHttpResult> GetLevelsPosted(HttpRequest request, IServerStore store)
+    // Fields: userId, session_token. The payout manager maps {"levels":[...]}.
+    static async Task<ContentHttpResult> GetLevelsPosted(HttpRequest request, IServerStore store, SessionTokens sessions)
     {
         var form = await FormFields.ReadAsync(request);
+        if (await sessions.RefusalForId(store, form["userId"], form.Token, request.HttpContext.RequestAborted) is { } refused) return refused;
         var levels = form.TryInt("userId", out var id) && id > 0
             ? await store.GetRegisteredLevelsAsync(id, request.HttpContext.RequestAborted)
             : [];
@@ -49,8 +50,9 @@ public static class PayoutEndpoints
     // reader as one piece that is not a number); the JSON reader takes the word as no tiers.
     public const string NoRequests = "NoRequests";
 
-    static async Task<ContentHttpResult> GetLevelsQueried(HttpRequest request, IServerStore store)
+    static async Task<ContentHttpResult> GetLevelsQueried(HttpRequest request, IServerStore store, SessionTokens sessions)
     {
+        if (await sessions.RefusalForId(store, request.Query["userId"], SessionTokens.FromQuery(request), request.HttpContext.RequestAborted) is { } refused) return refused;
         var levels = int.TryParse(request.Query["userId"].ToString().Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id) && id > 0
             ? await store.GetRegisteredLevelsAsync(id, request.HttpContext.RequestAborted)
             : [];
@@ -61,9 +63,10 @@ public static class PayoutEndpoints
         return Wire.JsonText(new LevelsAnswer(padded));
     }
 
-    // Fields: user_Id, level. Registers a completed tier once; the payout manager shows its
+    // Fields: user_Id, level, session_token. Registers a completed tier once; the payout manager shows its
     // confirmation on any successful answer, so every refusal is an HTTP error.
-    static async Task<ContentHttpResult> RegisterLevel(HttpRequest request, IServerStore store, PayoutLadder ladder, TimeProvider clock)
+    static async Task<ContentHttpResult> RegisterLevel(HttpRequest request, IServerStore store, PayoutLadder ladder, TimeProvider clock,
+        SessionTokens sessions)
     {
         var form = await FormFields.ReadAsync(request);
         if (!form.Has("level"))
@@ -71,6 +74,7 @@ public static class PayoutEndpoints
         if (!form.TryInt("user_Id", out var userId) || !form.TryInt("level", out var level))
             return Wire.Error("Dados inválidos.", StatusCodes.Status400BadRequest);
         var user = userId > 0 ? await store.FindByIdAsync(userId, request.HttpContext.RequestAborted) : null;
+        if (sessions.Refusal(form.Token, user) is { } refused) return refused;
         if (user is null)
             return Wire.Error("Usuário não encontrado.", StatusCodes.Status404NotFound);
         if (level < 0 || level >= ladder.Tiers.Count)
@@ -83,17 +87,16 @@ public static class PayoutEndpoints
             : Wire.Error("Nível já registrado.", StatusCodes.Status409Conflict);
     }
 
-    // Fields: user_id, amount (two decimals, decimal point), status_pagamento. The amount must be
+    // Fields: user_id, amount (two decimals, decimal point), status_pagamento, session_token. The amount must be
     // the amount of a ladder tier that the user's balance on the server has completed and that was
     // not withdrawn before; the request is always recorded as pending, whatever status was sent.
     static async Task<ContentHttpResult> RequestWithdrawal(HttpRequest request, IServerStore store, PayoutLadder ladder,
-        TimeProvider clock, ILoggerFactory logs)
+        TimeProvider clock, SessionTokens sessions, ILoggerFactory logs)
     {
         var form = await FormFields.ReadAsync(request);
         var ct = request.HttpContext.RequestAborted;
-        if (!form.TryInt("user_id", out var userId) || userId <= 0)
-            return Wire.Error("Usuário não encontrado.", StatusCodes.Status404NotFound);
-        var user = await store.FindByIdAsync(userId, ct);
+        var user = form.TryInt("user_id", out var userId) && userId > 0 ? await store.FindByIdAsync(userId, ct) : null;
+        if (sessions.Refusal(form.Token, user) is { } refused) return refused;
         if (user is null)
             return Wire.Error("Usuário não encontrado.", StatusCodes.Status404NotFound);
         if (!PayoutLadder.TryParseAmount(form["amount"], out var amount))
@@ -118,10 +121,11 @@ public static class PayoutEndpoints
         return Wire.Text($"Success|Saque|{level}");
     }
 
-    // Query: user_id. {"saques":[{user_id, amount, saque_date, status}]}, oldest first; an unknown
+    // Query: user_id, session_token. {"saques":[{user_id, amount, saque_date, status}]}, oldest first; an unknown
     // user gets an empty list, the same as a user without withdrawals.
-    static async Task<ContentHttpResult> Report(HttpRequest request, IServerStore store, IOptions<ServerOptions> options)
+    static async Task<ContentHttpResult> Report(HttpRequest request, IServerStore store, IOptions<ServerOptions> options, SessionTokens sessions)
     {
+        if (await sessions.RefusalForId(store, request.Query["user_id"], SessionTokens.FromQuery(request), request.HttpContext.RequestAborted) is { } refused) return refused;
         var withdrawals = int.TryParse(request.Query["user_id"].ToString().Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id) && id > 0
             ? await store.GetWithdrawalsAsync(id, request.HttpContext.RequestAborted)
             : [];

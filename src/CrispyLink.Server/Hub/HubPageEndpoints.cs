@@ -63,9 +63,11 @@ public static class HubPageEndpoints
             $"<canvas width=\"320\" height=\"180\" style=\"background:{Html.Encode(g.Color)};width:100%\"></canvas>"));
     }
 
-    // Query: user_id. The player's withdrawals as a table.
-    static async Task<ContentHttpResult> StatusPage(HttpRequest request, IServerStore store)
+    // Query: user_id, session_token. The player's withdrawals as a table, for that player only.
+    static async Task<ContentHttpResult> StatusPage(HttpRequest request, IServerStore store, SessionTokens sessions)
     {
+        if (await sessions.RefusalForId(store, request.Query["user_id"], SessionTokens.FromQuery(request), request.HttpContext.RequestAborted) is { } refused)
+            return Wire.Html(Html.Page("Status dos saques", "<h1>Status dos saques</h1><p>Entre novamente para ver os seus saques.</p>"), refused.StatusCode ?? StatusCodes.Status401Unauthorized);
         var withdrawals = int.TryParse(request.Query["user_id"].ToString().Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var id) && id > 0
             ? await store.GetWithdrawalsAsync(id, request.HttpContext.RequestAborted)
             : [];

@@ -18,7 +18,8 @@ public sealed class SqliteServerStore : SqlServerStore
     public SqliteServerStore(string path)
     {
         var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        OwnerOnly.CreateFolder(Path.GetDirectoryName(full)!);
+        OwnerOnly.PrepareDatabaseFile(full);
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = full,
@@ -31,6 +32,41 @@ public sealed class SqliteServerStore : SqlServerStore
     }
 
     public string FilePath { get; }
+
+    /// <summary>
+    /// The database holds password hashes and payout keys, so its files are the server user's
+    /// only. SQLite gives the -wal, -shm and -journal files the mode of the database file, so
+    /// creating that one owner-only (and tightening files an older version left open) is enough.
+    /// </summary>
+    internal static class OwnerOnly
+    {
+        const UnixFileMode File = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        const UnixFileMode Folder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+        const UnixFileMode Others = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute |
+                                    UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+
+        public static void CreateFolder(string folder)
+        {
+            if (OperatingSystem.IsWindows() || Directory.Exists(folder)) Directory.CreateDirectory(folder);
+            else Directory.CreateDirectory(folder, Folder);
+        }
+
+        public static void PrepareDatabaseFile(string path)
+        {
+            if (OperatingSystem.IsWindows()) return;
+            try
+            {
+                using (new FileStream(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = File })) { }
+            }
+            catch (IOException) when (System.IO.File.Exists(path)) { }
+            foreach (var suffix in new[] { "", "-wal", "-shm", "-journal" })
+            {
+                var file = path + suffix;
+                if (System.IO.File.Exists(file) && (System.IO.File.GetUnixFileMode(file) & Others) != 0)
+                    System.IO.File.SetUnixFileMode(file, System.IO.File.GetUnixFileMode(file) & ~Others);
+            }
+        }
+    }
 
     protected override string LockRowClause => "";
 

@@ -4,8 +4,8 @@ public static class StoreFactory
 {
     /// <summary>A PostgreSQL connection string is recognised by its "Host=" key; anything else is
     /// a SQLite file path. Empty: the default SQLite file.</summary>
-    public static IServerStore Create(string? database) =>
-        IsPostgres(database) ? new PostgresServerStore(database!) : new SqliteServerStore(string.IsNullOrWhiteSpace(database) ? DefaultSqlitePath() : database);
+    public static IServerStore Create(string? database, int postgresPoolSize = 20) =>
+        IsPostgres(database) ? new PostgresServerStore(database!, postgresPoolSize) : new SqliteServerStore(string.IsNullOrWhiteSpace(database) ? DefaultSqlitePath() : database);
 
     public static bool IsPostgres(string? database) =>
         database is not null && database.Contains("Host=", StringComparison.OrdinalIgnoreCase);

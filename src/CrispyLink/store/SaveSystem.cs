@@ -65,6 +65,7 @@ public static class SaveSystem
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
         s_setup = new Setup(folder, services.Log, keys);
+        ServerSession.Instance.Keep(folder, keys);
     }
 
     private static Setup Current => s_setup
@@ -153,6 +154,7 @@ public static class SaveSystem
     {
         var setup = Current;
         string path = UserRecordFiles.PathIn(setup.DataFolder, UserRecordFiles.UserDataFile);
+        ServerSession.Instance.Clear(); // signed out: the server sessions go with the record
         if (File.Exists(path))
         {
             File.Delete(path);

@@ -34,6 +34,9 @@ public abstract class ServerTestBase : IAsyncLifetime
         o.DailyCreditCap = 1_000_000;
         o.MaxDeletionsPerClientPerHour = 1000;
         o.MaxMailsPerClientPerHour = 1000;
+        // Every test client is 127.0.0.1: the per-address limits get their own tests.
+        o.MaxFailedLoginsPerClientPerWindow = 100_000;
+        o.MaxRegistrationsPerClientPerHour = 100_000;
     }
 
     public async Task InitializeAsync()
@@ -55,6 +58,7 @@ public abstract class ServerTestBase : IAsyncLifetime
             Configure = o =>
             {
                 TestDefaults(o);
+                o.SessionKeyFile = db.SessionKeyFile;
                 configure?.Invoke(o);
             },
         });
@@ -80,10 +84,74 @@ public abstract class ServerTestBase : IAsyncLifetime
         public ValueTask DisposeAsync() { client.Dispose(); return ValueTask.CompletedTask; }
     }
 
-    /// <summary>A form POST with the fields in the given order.</summary>
+    // ---- Sessions, as the app keeps them ----
+    // Every account the helpers register is signed in at once, and its session token (and, for
+    // delete_user.php, its password) goes with each request naming that account, as the app's
+    // request conventions add them. A test that gives session_token itself (empty: none) keeps its own.
+
+    sealed record Session(string BaseUrl, int UserId, string Email, string Password, string Token);
+
+    readonly List<Session> _sessions = [];
+
+    /// <summary>The session token the helpers keep for <paramref name="emailOrId"/>.</summary>
+    protected string TokenOf(string emailOrId) => FindSession(null, emailOrId)?.Token
+        ?? throw new InvalidOperationException($"No session for {emailOrId}.");
+
+    /// <summary>Keeps the session of a login answer made outside the helpers.</summary>
+    protected void KeepSession(HttpClient http, int userId, string email, string password, string token)
+    {
+        lock (_sessions) _sessions.Add(new Session(http.BaseAddress!.ToString(), userId, AccountRulesLower(email), password, token));
+    }
+
+    static string AccountRulesLower(string email) => email.Trim().ToLowerInvariant();
+
+    Session? FindSession(HttpClient? http, string identity)
+    {
+        identity = AccountRulesLower(identity);
+        lock (_sessions)
+        {
+            bool Names(Session s) => s.Email == identity || s.UserId.ToString(System.Globalization.CultureInfo.InvariantCulture) == identity;
+            // This server's session first; then one of a server on the same database (a restart).
+            return _sessions.LastOrDefault(s => Names(s) && (http is null || s.BaseUrl == http.BaseAddress?.ToString()))
+                ?? _sessions.LastOrDefault(Names);
+        }
+    }
+
+    static readonly string[] IdentityFields = ["email", "user_id", "user_Id", "userId"];
+
+    (string Name, string Value)[] WithSession(HttpClient http, string path, (string Name, string Value)[] fields)
+    {
+        if (fields.Any(f => f.Name == "session_token")) return fields;
+        var named = fields.Where(f => IdentityFields.Contains(f.Name)).Select(f => FindSession(http, f.Value)).FirstOrDefault(s => s is not null);
+        if (named is null) return fields;
+        var added = fields.Append(("session_token", named.Token));
+        if (path.EndsWith("delete_user.php", StringComparison.Ordinal) && fields.All(f => f.Name != "password"))
+            added = added.Append(("password", named.Password));
+        return added.ToArray();
+    }
+
+    string WithSession(HttpClient http, string path)
+    {
+        var q = path.IndexOf('?');
+        if (q < 0 || path.Contains("session_token=", StringComparison.Ordinal)) return path;
+        foreach (var pair in path[(q + 1)..].Split('&'))
+        {
+            var eq = pair.IndexOf('=');
+            if (eq < 0 || !IdentityFields.Contains(pair[..eq])) continue;
+            if (FindSession(http, Uri.UnescapeDataString(pair[(eq + 1)..])) is { } s)
+                return path + "&session_token=" + Uri.EscapeDataString(s.Token);
+        }
+        return path;
+    }
+
+    /// <summary>A form POST with the fields in the given order (and the session of the account it names).</summary>
     protected Task<Answer> Post(string path, params (string Name, string Value)[] fields) => Post(Http, path, fields);
 
-    protected static async Task<Answer> Post(HttpClient http, string path, params (string Name, string Value)[] fields)
+    protected async Task<Answer> Post(HttpClient http, string path, params (string Name, string Value)[] fields) =>
+        await PostExactly(http, path, WithSession(http, path, fields));
+
+    /// <summary>A form POST of exactly these fields.</summary>
+    protected static async Task<Answer> PostExactly(HttpClient http, string path, params (string Name, string Value)[] fields)
     {
         using var content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value)));
         using var response = await http.PostAsync(path, content);
@@ -92,7 +160,9 @@ public abstract class ServerTestBase : IAsyncLifetime
 
     protected Task<Answer> Get(string path) => Get(Http, path);
 
-    protected static async Task<Answer> Get(HttpClient http, string path)
+    protected async Task<Answer> Get(HttpClient http, string path) => await GetExactly(http, WithSession(http, path));
+
+    protected static async Task<Answer> GetExactly(HttpClient http, string path)
     {
         using var response = await http.GetAsync(path);
         return new Answer(response.StatusCode, await response.Content.ReadAsStringAsync(), response.Content.Headers.ContentType?.ToString());
@@ -108,18 +178,32 @@ public abstract class ServerTestBase : IAsyncLifetime
     protected Task<int> RegisterAsync(string email, string name = "Ana Paula Souza", string password = BirthDate) =>
         RegisterAsync(Http, email, name, password);
 
-    protected static async Task<int> RegisterAsync(HttpClient http, string email, string name = "Ana Paula Souza", string password = BirthDate)
+    protected async Task<int> RegisterAsync(HttpClient http, string email, string name = "Ana Paula Souza", string password = BirthDate)
     {
-        var a = await Post(http, Main + "register.php",
+        var a = await PostExactly(http, Main + "register.php",
             ("nameComplete", name), ("loginEmail", email), ("password", password), ("keypix", "123.456.789-01"), ("typeCount", "1"));
         Assert.Equal(HttpStatusCode.OK, a.Status);
         Assert.StartsWith("Success|Registered|", a.Body);
-        return int.Parse(a.Body.Split('|')[2]);
+        var id = int.Parse(a.Body.Split('|')[2]);
+        await LoginAsync(http, email, password);
+        return id;
+    }
+
+    /// <summary>Signs in through the login panel's form and keeps the session; returns the token.</summary>
+    protected async Task<string> LoginAsync(HttpClient http, string email, string password = BirthDate)
+    {
+        var login = await PostExactly(http, Main + "login.php", ("email", email), ("password", password));
+        Assert.Equal(HttpStatusCode.OK, login.Status);
+        var j = System.Text.Json.JsonDocument.Parse(login.Body).RootElement;
+        Assert.Equal("Success", j.GetProperty("status").GetString());
+        var token = j.GetProperty("session_token").GetString()!;
+        KeepSession(http, int.Parse(j.GetProperty("user_id").GetString()!), email, password, token);
+        return token;
     }
 
     protected Task<Answer> Credit(string email, int amount) => Credit(Http, email, amount);
 
-    protected static Task<Answer> Credit(HttpClient http, string email, int amount) =>
+    protected Task<Answer> Credit(HttpClient http, string email, int amount) =>
         Post(http, Main + "submit_score.php", ("email", email), ("score", amount.ToString()));
 
     protected async Task<int> BalanceAsync(string email)

@@ -12,14 +12,19 @@ public sealed class TestDatabase : IAsyncDisposable
 
     readonly Func<ValueTask> _drop;
 
-    TestDatabase(string connection, Func<ValueTask> drop)
+    TestDatabase(string connection, Func<ValueTask> drop, string? sessionKeyFile = null)
     {
         Connection = connection;
         _drop = drop;
+        SessionKeyFile = sessionKeyFile;
     }
 
     /// <summary>What goes into the server's Database setting.</summary>
     public string Connection { get; }
+
+    /// <summary>Where a server on this database keeps its generated session key: beside the SQLite
+    /// file (null, the default), or a temporary folder of its own for PostgreSQL, never the user's.</summary>
+    public string? SessionKeyFile { get; }
 
     /// <summary>Skips the calling test when PostgreSQL is not configured on a developer's machine;
     /// fails it on CI, so CI never passes by skipping.</summary>
@@ -58,13 +63,15 @@ public sealed class TestDatabase : IAsyncDisposable
         }
         // A small pool per test server keeps parallel test classes under the server's connection limit.
         var cs = new NpgsqlConnectionStringBuilder(admin) { Database = name, MaxPoolSize = 20 }.ConnectionString;
+        var keys = Path.Combine(Path.GetTempPath(), "crispylink-server-tests", Guid.NewGuid().ToString("N"));
         return new TestDatabase(cs, async () =>
         {
+            try { Directory.Delete(keys, recursive: true); } catch (IOException) { }
             await using var conn = new NpgsqlConnection(admin);
             await conn.OpenAsync();
             await using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS \"{name}\" WITH (FORCE)", conn);
             await drop.ExecuteNonQueryAsync();
-        });
+        }, Path.Combine(keys, "session.key"));
     }
 
     public ValueTask DisposeAsync() => _drop();

@@ -1,5 +1,6 @@
 using CrispyLink.Earnings;
 using CrispyLink.Platform.Core;
+using CrispyLink.Platform.Services.Http;
 using CrispyLink.Platform.Services.Logging;
 using CrispyLink.Platform.Rendering.Text;
 using CrispyLink.Platform.Ui;
@@ -246,8 +247,12 @@ public sealed class ReportViewerTests : IDisposable
         await using var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions { Database = database });
         var store = server.Services.GetRequiredService<IServerStore>();
         var now = DateTimeOffset.UtcNow;
-        var account = await store.RegisterAsync(new NewAccount("ana@example.com", "Ana", "ana", null, "123.456.789-00", 0, null), now);
+        var hash = server.Services.GetRequiredService<CrispyLink.Server.Accounts.PasswordHasher>().Hash("01021990");
+        var account = await store.RegisterAsync(new NewAccount("ana@example.com", "Ana", "ana", hash, "123.456.789-00", 0, null), now);
         Assert.NotNull(await store.RecordWithdrawalAsync(account.UserId, [0], "10.50", now));
+        // Signed in as the login panel does: the report then carries the session by itself.
+        using (var login = _host.Services.Http().Post(server.ServerUrlRoot + "login.php", new WebForm().AddField("email", "ana@example.com").AddField("password", "01021990")))
+            _host.StepUntilReal(() => login.IsDone, 20, "the login");
 
         StoreUser(account.UserId.ToString(System.Globalization.CultureInfo.InvariantCulture));
         BuildPanel(server.ServerUrlRoot);

@@ -55,10 +55,23 @@ public sealed class ManagerSystemTests : IAsyncLifetime
 
     private IServerStore Store => _server.Services.GetRequiredService<IServerStore>();
 
+    private const string Password = "01021990";
+    private string? _hash;
+
     private async Task<int> Register(string email, string username)
     {
-        var r = await Store.RegisterAsync(new NewAccount(email, username.ToUpperInvariant(), username, null, "123.456.789-00", 0, null), DateTimeOffset.UtcNow);
+        _hash ??= _server.Services.GetRequiredService<CrispyLink.Server.Accounts.PasswordHasher>().Hash(Password);
+        var r = await Store.RegisterAsync(new NewAccount(email, username.ToUpperInvariant(), username, _hash, "123.456.789-00", 0, null), DateTimeOffset.UtcNow);
         return r.UserId;
+    }
+
+    /// <summary>Signs in through the login panel's request, as the hub does at start: the server's
+    /// session then goes with the requests that need it.</summary>
+    private void SignIn(string email)
+    {
+        using var login = _host.Services.Http().Post(_server.ServerUrlRoot + "login.php", new WebForm().AddField("email", email).AddField("password", Password));
+        _host.StepUntilReal(() => login.IsDone, 20, "the login");
+        Assert.True(login.Succeeded, login.Error);
     }
 
     /// <summary>A screen with the hub manager, a balance, a login form and a rows container; <paramref name="prefs"/> are stored first.</summary>
@@ -214,6 +227,7 @@ public sealed class ManagerSystemTests : IAsyncLifetime
         await StartServer(o => o.HubLeaderboardSize = 15);
         for (int i = 1; i <= 15; i++) await Register($"p{i:00}@example.com", $"p{i:00}");
         Build(p => SignedIn(p, "p03@example.com"));
+        SignIn("p03@example.com");
         _system.OpenLeaderboard();
         Assert.Equal(ManagerModal.CurrentWindow.Leaderbord, ManagerModal.currentWindow);
         WaitForRequests();
@@ -376,6 +390,7 @@ public sealed class ManagerSystemTests : IAsyncLifetime
     {
         int id = await Register("ana@example.com", "ana");
         Build(p => { SignedIn(p, "ana@example.com", id); p.SetInt("HintCount", 3); });
+        SignIn("ana@example.com");
         _system.DeleteAccount();
         WaitForRequests();
         _host.Step();

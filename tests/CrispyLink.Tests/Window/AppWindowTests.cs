@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using CrispyLink.Platform.Core;
+using CrispyLink.Platform.Services.Http;
 using CrispyLink.Platform.Ui;
 using CrispyLink.Screens;
 using CrispyLink.Server;
@@ -26,7 +27,8 @@ public class AppWindowTests
         await using var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions { Database = Path.Combine(data, "server.db") });
         var store = server.Services.GetRequiredService<IServerStore>();
         var now = DateTimeOffset.UtcNow;
-        var account = await store.RegisterAsync(new NewAccount("ana@example.com", "Ana", "ana", null, "123.456.789-00", 0, null), now);
+        var hash = server.Services.GetRequiredService<CrispyLink.Server.Accounts.PasswordHasher>().Hash("01021990");
+        var account = await store.RegisterAsync(new NewAccount("ana@example.com", "Ana", "ana", hash, "123.456.789-00", 0, null), now);
         await store.RecordWithdrawalAsync(account.UserId, [0], "1.00", now);
         await store.RecordWithdrawalAsync(account.UserId, [1], "2.00", now);
         var settings = new AppSettings();
@@ -38,6 +40,10 @@ public class AppWindowTests
         {
             AppScreens.Register(host, settings);
             SaveSystem.SaveUserData(new User_Data { email = "ana@example.com", user_id = account.UserId.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+            // Signed in as the login panel does at start: the report then carries the session by itself.
+            using (var login = host.Services.Http().Post(settings.Addresses.ServerRoot + "login.php",
+                new WebForm().AddField("email", "ana@example.com").AddField("password", "01021990")))
+                while (!login.IsDone) Thread.Sleep(5);
             var driver = host.Engine.Create("Driver");
             host.Engine.KeepAcrossScreens(driver);
             var script = driver.AddComponent<FrameScript>();

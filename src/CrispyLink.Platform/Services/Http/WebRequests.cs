@@ -12,7 +12,9 @@ namespace CrispyLink.Platform.Services.Http;
 /// What goes on the wire is only what the caller gives: no cookies are kept or sent, no
 /// authorisation, no extra headers (the client adds only Host, Content-Type and Content-Length),
 /// no compression negotiated. Redirects are followed, never from https to http. No time-out
-/// applies unless the call passes one.
+/// applies unless the call passes one. The host's <see cref="WebRequestDecorators"/> may add
+/// fields and query parameters of its own conventions; <see cref="WebRequest.Url"/> keeps the
+/// address as the caller gave it.
 /// </para>
 /// <para>
 /// Hosts get it with <c>services.Http()</c> (made on first use and added to the host's services,
@@ -64,8 +66,9 @@ public sealed class WebRequests : IDisposable
     public WebRequest Post(string url, WebForm form, TimeSpan? timeout = null)
     {
         ArgumentNullException.ThrowIfNull(form);
-        byte[] body = Encoding.ASCII.GetBytes(form.Encode()); // the encoding leaves only ASCII
-        return Send(HttpMethod.Post, url, body, BodyUse.Keep, timeout);
+        ArgumentNullException.ThrowIfNull(url);
+        var outgoing = WebRequestDecorators.Apply(new OutgoingRequest("POST", url, WebRequestDecorators.Copy(form)));
+        return Send(HttpMethod.Post, url, outgoing.Url, WebRequestDecorators.Encode(outgoing.Form!), BodyUse.Keep, timeout);
     }
 
     /// <summary>POSTs the fields, in the order given, as a url-encoded UTF-8 form.</summary>
@@ -78,25 +81,32 @@ public sealed class WebRequests : IDisposable
     }
 
     /// <summary>GETs <paramref name="url"/> (parameters, if any, already in its query).</summary>
-    public WebRequest Get(string url, TimeSpan? timeout = null) => Send(HttpMethod.Get, url, null, BodyUse.Keep, timeout);
+    public WebRequest Get(string url, TimeSpan? timeout = null) => Send(HttpMethod.Get, url, Decorated(url), null, BodyUse.Keep, timeout);
 
     /// <summary>
     /// GETs an image and decodes it (PNG) into <see cref="WebRequest.Texture"/>. A body that is not
     /// an image we can decode is a data-processing error.
     /// </summary>
-    public WebRequest GetTexture(string url, TimeSpan? timeout = null) => Send(HttpMethod.Get, url, null, BodyUse.Image, timeout);
+    public WebRequest GetTexture(string url, TimeSpan? timeout = null) => Send(HttpMethod.Get, url, Decorated(url), null, BodyUse.Image, timeout);
+
+    private static string Decorated(string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        return WebRequestDecorators.Apply(new OutgoingRequest("GET", url, null)).Url;
+    }
 
     private enum BodyUse { Keep, Image }
 
-    private WebRequest Send(HttpMethod method, string url, byte[]? body, BodyUse use, TimeSpan? timeout)
+    private WebRequest Send(HttpMethod method, string url, string sendTo, byte[]? body, BodyUse use, TimeSpan? timeout)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         ArgumentNullException.ThrowIfNull(url);
+        ArgumentNullException.ThrowIfNull(sendTo);
         if (timeout is { } t && t <= TimeSpan.Zero && t != Timeout.InfiniteTimeSpan)
             throw new ArgumentOutOfRangeException(nameof(timeout), timeout, "A time-out must be positive.");
 
         var request = new WebRequest(method.Method, url);
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!Uri.TryCreate(sendTo, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             // A bad address (from a setting or a downloaded list) fails like an unreachable one: the
             // calling component handles it on its usual failure path instead of crashing.
@@ -105,11 +115,11 @@ public sealed class WebRequests : IDisposable
         }
 
         var token = request.Cancellation;
-        request.Begin(Task.Run(() => TransferAsync(method, uri, body, use, timeout, token)));
+        request.Begin(Task.Run(() => TransferAsync(method, url, uri, body, use, timeout, token)));
         return request;
     }
 
-    private async Task<WebOutcome> TransferAsync(HttpMethod method, Uri uri, byte[]? body, BodyUse use, TimeSpan? timeout, CancellationToken aborted)
+    private async Task<WebOutcome> TransferAsync(HttpMethod method, string givenUrl, Uri uri, byte[]? body, BodyUse use, TimeSpan? timeout, CancellationToken aborted)
     {
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(aborted, _shutdown.Token);
         if (timeout is { } limit && limit != Timeout.InfiniteTimeSpan) cts.CancelAfter(limit);
@@ -152,6 +162,8 @@ public sealed class WebRequests : IDisposable
                 // The answer started but did not arrive whole: nothing of it is handed on.
                 return WebOutcome.Failure(WebRequestResult.DataProcessingError, e.Message, code);
             }
+
+            WebRequestDecorators.Received(method.Method, givenUrl, code, bytes);
 
             if (code >= 400)
                 return new WebOutcome(WebRequestResult.ProtocolError, StatusLine(response), code, bytes, null);

@@ -86,7 +86,8 @@ public sealed class Preferences
             json.WriteEndObject();
             json.WriteEndObject();
         }
-        AtomicFile.WriteAllBytes(FilePath, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
+        // Owner-only, like the record files: the store holds e-mail addresses and passwords.
+        AtomicFile.WriteAllBytes(FilePath, buffer.GetBuffer().AsSpan(0, (int)buffer.Length), UnixFileMode.UserRead | UnixFileMode.UserWrite);
         _dirty = false;
     }
 

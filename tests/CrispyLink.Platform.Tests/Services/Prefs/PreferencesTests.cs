@@ -32,6 +32,29 @@ public class PreferencesTests
     }
 
     [Fact]
+    public void The_file_is_readable_by_its_owner_only_also_when_an_older_one_was_not()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string folder = TestHosts.TempFolder();
+        try
+        {
+            string path = Path.Combine(folder, "prefs.json");
+            File.WriteAllText(path, "{\"version\":1,\"values\":{}}");
+            File.SetUnixFileMode(path, (UnixFileMode)0b110_100_100); // 0644, as earlier versions left it
+
+            var prefs = new Preferences(path);
+            prefs.SetString("password", "segredo");
+            prefs.Save();
+
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void An_unreadable_file_is_set_aside_with_a_warning_and_the_store_starts_empty()
     {
         string folder = TestHosts.TempFolder();
