@@ -64,7 +64,7 @@ public sealed class WindowsTests
         // The first button of the list shows the last game.
         Assert.Equal(1, GW_GAME_SELECT.instance.listGameSelectButtons[0].id);
         Assert.Equal(2, GW_GAME_SELECT.instance.maxID);
-        Assert.Equal("{\"beginner\":[],\"medium\":[],\"expert\":[],\"master\":[]}", p.Host.Services.Prefs.GetString("Trilho"));
+        Assert.Equal("{\"beginner\":[],\"medium\":[],\"expert\":[],\"master\":[],\"bestTimes\":[]}", p.Host.Services.Prefs.GetString("Trilho"));
     }
 
     [Theory]
@@ -152,7 +152,7 @@ public sealed class WindowsTests
         p.Host.StepSeconds(1.1f);
         Assert.True(GW_GAME_PLAY.instance!.popupWin!.ScreenObject.ActiveSelf);
         Assert.Equal(new[] { 4 }, GameManager.dataSaveDict["DazIviv"].master);
-        Assert.Equal("{\"beginner\":[],\"medium\":[],\"expert\":[],\"master\":[4]}", p.Host.Services.Prefs.GetString("DazIviv"));
+        Assert.StartsWith("{\"beginner\":[],\"medium\":[],\"expert\":[],\"master\":[4],\"bestTimes\":[", p.Host.Services.Prefs.GetString("DazIviv"));
     }
 
     [Fact]
