@@ -429,7 +429,7 @@ public static class PuzzleScreen
         var panel = Node(root, "Panel", RectTransform.Stretched());
         popup.canvasGroup = panel.AddComponent<CanvasGroup>();
         Dim(panel, 0.45f);
-        var card = Card(panel, 880, 900);
+        var card = Card(panel, 880, 1000);
         panel.AddComponent(new TweenAnimation
         {
             RestartOnShow = true,
