@@ -57,13 +57,26 @@ public static class LevelGenerator
         int n = w * h;
         int maxLength = Math.Max(2, n - pack.MinWalls(n));
         int minLength = Math.Max(2, n - pack.MaxWalls(n));
-        int length = rng.NextInclusive(minLength, maxLength);
+        bool[]? figure = null;
+        int[] path;
+        if (pack.Shaped)
+        {
+            if (Figures.Pick(rng, w, h) is not { } picked) return null;
+            figure = picked.Mask;
+            int cells = figure.Count(x => x);
+            maxLength = Math.Max(2, cells - pack.MinWalls(cells));
+            minLength = Math.Max(2, cells - pack.MaxWalls(cells));
+            if (PathGenerator.RandomPathInFigure(rng, w, h, figure, minLength, rng.NextInclusive(minLength, maxLength), 20 * n) is not { } walk) return null;
+            path = walk;
+        }
+        else path = PathGenerator.RandomPath(rng, w, h, rng.NextInclusive(minLength, maxLength), 40 * n);
+        // Late attempts may give up the choice points so that a pack always fills.
+        int choiceFloor = attempt < UniqueAttempts ? pack.ChoiceFloor(level) : 0;
 
-        int[] path = PathGenerator.RandomPath(rng, w, h, length, 40 * n);
         var score = Score(w, h, ref path);
         for (int step = 0; step < UniqueClimbSteps && score.Solutions != 1; step++)
         {
-            int[] candidate = PathGenerator.Mutate(rng, w, h, path, 1 + rng.Next(3), minLength, maxLength);
+            int[] candidate = PathGenerator.Mutate(rng, w, h, path, 1 + rng.Next(3), minLength, maxLength, figure);
             var s = Score(w, h, ref candidate);
             if (s.CompareTo(score) <= 0) { path = candidate; score = s; }
         }
@@ -77,20 +90,31 @@ public static class LevelGenerator
             return band.Contains(d) ? new GeneratedLevel(shared, attempt, LevelSolver.Solve(shared).Solutions, d) : null;
         }
 
+        // Then into the band, and up to the choice points the level needs: the difficulty first,
+        // the missing choice points as the tie-break, so a move that keeps the one and gains the
+        // other is always taken.
         var current = new Level(w, h, path);
         long difficulty = LevelSolver.MeasureDifficulty(current);
         BandGap distance = band.Gap(difficulty);
-        for (int step = 0; step < BandClimbSteps && !distance.IsInside; step++)
+        int missing = Math.Max(0, choiceFloor - LevelSolver.CountChoicePoints(current));
+        for (int step = 0; step < BandClimbSteps && (!distance.IsInside || missing > 0); step++)
         {
-            int[] candidate = PathGenerator.Mutate(rng, w, h, path, 1 + rng.Next(3), minLength, maxLength);
+            int[] candidate = PathGenerator.Mutate(rng, w, h, path, 1 + rng.Next(3), minLength, maxLength, figure);
             var s = Score(w, h, ref candidate);
             if (s.Solutions != 1) continue;
             var lvl = new Level(w, h, candidate);
-            long d = LevelSolver.MeasureDifficulty(lvl);
+            int miss = Math.Max(0, choiceFloor - LevelSolver.CountChoicePoints(lvl));
+            // In the band already, a candidate can only be better by its choice points, and it
+            // only has to be measured far enough to know it stays in the band.
+            if (distance.IsInside && miss > missing) continue;
+            long d = distance.IsInside ? LevelSolver.MeasureDifficulty(lvl, band.Max + 1) : LevelSolver.MeasureDifficulty(lvl);
             BandGap dist = band.Gap(d);
-            if (dist.CompareTo(distance) <= 0) { path = candidate; current = lvl; difficulty = d; distance = dist; }
+            int cmp = dist.CompareTo(distance);
+            if (cmp > 0) continue;
+            if (cmp == 0 && miss > missing) continue;
+            path = candidate; current = lvl; difficulty = d; distance = dist; missing = miss;
         }
-        return distance.IsInside ? new GeneratedLevel(current, attempt, 1, difficulty) : null;
+        return distance.IsInside && missing == 0 ? new GeneratedLevel(current, attempt, 1, difficulty) : null;
     }
 
     /// <summary>

@@ -103,7 +103,7 @@ public sealed class LevelDataTests : IDisposable
     [Theory]
     [InlineData("DazIviv", "Beginner", 1, "Data/DazIviv/Beginner/Level_1")]
     [InlineData("DazIviv", "Beginner", 10, "Data/DazIviv/Beginner/Level_10")]
-    [InlineData("Trilho", "Master", 60, "Data/Trilho/Master/Level_60")]
+    [InlineData("Trilho", "Master", 150, "Data/Trilho/Master/Level_150")]
     public void Level_paths_have_no_leading_zeros(string game, string pack, int level, string path)
     {
         Assert.Equal(path, GameManager.LevelPath(game, pack, level));

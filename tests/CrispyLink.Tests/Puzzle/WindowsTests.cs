@@ -59,7 +59,7 @@ public sealed class WindowsTests
         Assert.Equal(0.02f, daz.iProgress!.FillAmount, 5);
         Assert.Equal("DazIviv", daz.tGameName!.Text);
         var trilho = GW_GAME_SELECT.instance.listGameSelectButtons.First(b => b.id == 1);
-        Assert.Equal("0/240", trilho.tLevelPassed!.Text);
+        Assert.Equal("0/600", trilho.tLevelPassed!.Text);
         Assert.Equal("Trilho", trilho.tGameName!.Text);
         // The first button of the list shows the last game.
         Assert.Equal(1, GW_GAME_SELECT.instance.listGameSelectButtons[0].id);
