@@ -25,7 +25,7 @@ public static class LevelGenerator
     /// <summary>Attempts (counted from 0) that aim at the level's target window; later ones take the whole band.</summary>
     public const int WindowAttempts = 12;
     /// <summary>Attempts (counted from 0) that insist on a unique covering stroke.</summary>
-    public const int UniqueAttempts = 60;
+    public const int UniqueAttempts = 200;
     public const int MaxAttempts = 600;
     private const int UniqueClimbSteps = 2500;
     private const int BandClimbSteps = 600;
@@ -57,12 +57,13 @@ public static class LevelGenerator
         int n = w * h;
         int maxLength = Math.Max(2, n - pack.MinWalls(n));
         int minLength = Math.Max(2, n - pack.MaxWalls(n));
-        bool[]? figure = null;
+        bool[]? figure = null, outline = null;
         int[] path;
         if (pack.Shaped)
         {
             if (Figures.Pick(rng, w, h) is not { } picked) return null;
             figure = picked.Mask;
+            outline = Outline(figure, w, h);
             int cells = figure.Count(x => x);
             maxLength = Math.Max(2, cells - pack.MinWalls(cells));
             minLength = Math.Max(2, cells - pack.MaxWalls(cells));
@@ -73,11 +74,11 @@ public static class LevelGenerator
         // Late attempts may give up the choice points so that a pack always fills.
         int choiceFloor = attempt < UniqueAttempts ? pack.ChoiceFloor(level) : 0;
 
-        var score = Score(w, h, ref path);
+        var score = Score(w, h, ref path, outline);
         for (int step = 0; step < UniqueClimbSteps && score.Solutions != 1; step++)
         {
             int[] candidate = PathGenerator.Mutate(rng, w, h, path, 1 + rng.Next(3), minLength, maxLength, figure);
-            var s = Score(w, h, ref candidate);
+            var s = Score(w, h, ref candidate, outline);
             if (s.CompareTo(score) <= 0) { path = candidate; score = s; }
         }
 
@@ -100,7 +101,7 @@ public static class LevelGenerator
         for (int step = 0; step < BandClimbSteps && (!distance.IsInside || missing > 0); step++)
         {
             int[] candidate = PathGenerator.Mutate(rng, w, h, path, 1 + rng.Next(3), minLength, maxLength, figure);
-            var s = Score(w, h, ref candidate);
+            var s = Score(w, h, ref candidate, outline);
             if (s.Solutions != 1) continue;
             var lvl = new Level(w, h, candidate);
             int miss = Math.Max(0, choiceFloor - LevelSolver.CountChoicePoints(lvl));
@@ -123,9 +124,9 @@ public static class LevelGenerator
     /// itself (cheap), then the solver's count of covering strokes. Chooses the stroke's direction
     /// (which end is the start) that scores better.
     /// </summary>
-    private static BoardScore Score(int w, int h, ref int[] path)
+    private static BoardScore Score(int w, int h, ref int[] path, bool[]? outline)
     {
-        int penalty = EmptyEdges(w, h, path);
+        int penalty = EmptyEdges(w, h, path) + UncoveredOutline(path, outline);
         int[] reversed = [.. path.Reverse()];
         int a = QuickAlternatives(w, path), b = QuickAlternatives(w, reversed);
         if (b < a) { path = reversed; a = b; }
@@ -140,6 +141,37 @@ public static class LevelGenerator
             Penalty != other.Penalty ? Penalty.CompareTo(other.Penalty)
             : Alternatives != other.Alternatives ? Alternatives.CompareTo(other.Alternatives)
             : Solutions.CompareTo(other.Solutions);
+    }
+
+    /// <summary>
+    /// The cells on a figure's outline (its cells beside the cut-away part or the board's edge)
+    /// that the stroke leaves out, beyond a few notches: more would eat the silhouette away.
+    /// </summary>
+    public static int UncoveredOutline(IReadOnlyList<int> path, bool[]? outline)
+    {
+        if (outline is null) return 0;
+        int missing = 0, total = 0;
+        for (int i = 0; i < outline.Length; i++) if (outline[i]) total++;
+        missing = total;
+        foreach (int id in path) if (outline[id]) missing--;
+        return Math.Max(0, missing - total / OutlineGapShare);
+    }
+
+    /// <summary>One outline cell in this many may stay out of the stroke without counting against the board: a notch, not a lost limb.</summary>
+    public const int OutlineGapShare = 8;
+
+    /// <summary>The cells of <paramref name="figure"/> beside a cell outside it or beside the board's edge.</summary>
+    public static bool[] Outline(bool[] figure, int w, int h)
+    {
+        var outline = new bool[figure.Length];
+        for (int id = 0; id < figure.Length; id++)
+        {
+            if (!figure[id]) continue;
+            int r = id / w, c = id % w;
+            outline[id] = r == 0 || c == 0 || r == h - 1 || c == w - 1
+                || !figure[id - w] || !figure[id + w] || !figure[id - 1] || !figure[id + 1];
+        }
+        return outline;
     }
 
     /// <summary>Edge rows and columns of the board that hold no open cell.</summary>
