@@ -12,6 +12,13 @@ public sealed class LevelSetTests : IDisposable
         new(PackType.Medium, 8, [new(1, (5, 5))], 8, 25),
     ]);
 
+    // A game of figures whose second pack asks for choice points.
+    private static readonly GameSpec Shapes = new("Shapes",
+    [
+        new(PackType.Beginner, 6, [new(1, (5, 5), (5, 6))], 4, 16, Shaped: true),
+        new(PackType.Medium, 4, [new(1, (6, 6), (6, 7))], 4, 14, Choices: (1, 3), MedianChoices: 1, Shaped: true),
+    ]);
+
     public void Dispose()
     {
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
@@ -43,6 +50,28 @@ public sealed class LevelSetTests : IDisposable
         Assert.Equal(["Beginner", "Medium"], report.Packs.Select(p => p.Pack));
         Assert.Equal("3,3,", File.ReadAllText(LevelFile("Beginner", 1))[..4]);
         Assert.EndsWith("\n", File.ReadAllText(LevelFile("Beginner", 1)));
+    }
+
+    [Fact]
+    public void Figure_boards_are_shaped_meet_their_choice_floors_and_never_repeat_another_game()
+    {
+        var levels = LevelSet.Generate([Tiny, Shapes]);
+        LevelSet.Write(_dir, [Tiny, Shapes], levels);
+        var figures = levels[("Shapes", "Beginner")].Concat(levels[("Shapes", "Medium")]).ToList();
+        Assert.True(figures.Count(l => l.Level.Board.IsShaped) >= figures.Count * 0.8, "most figure boards count as shaped");
+        var medium = levels[("Shapes", "Medium")];
+        for (int i = 0; i < medium.Length; i++)
+            Assert.True(LevelSolver.CountChoicePoints(medium[i].Level) >= Shapes.Packs[1].ChoiceFloor(i + 1));
+
+        var report = LevelChecker.CheckDirectory(_dir, [Tiny, Shapes]);
+        Assert.True(report.Ok, string.Join("\n", report.Failures));
+
+        // The same board in the other game, turned a quarter: a repeat all the same.
+        var tiny = levels[("Tiny", "Medium")][0].Level;
+        var turned = Enumerable.Range(0, tiny.Path.Count).Select(k => { int id = tiny.Path[k], r = id / tiny.Width, c = id % tiny.Width; return c * tiny.Height + (tiny.Height - 1 - r); });
+        File.WriteAllText(Path.Combine(_dir, "Shapes", "Beginner", "Level_1"), $"{tiny.Height},{tiny.Width},{string.Join(",", turned)}\n");
+        report = LevelChecker.CheckDirectory(_dir, [Tiny, Shapes]);
+        Assert.Contains("Shapes/Beginner/Level_1: same board as Tiny/Medium/Level_1", string.Join("\n", report.Failures));
     }
 
     [Fact]

@@ -108,4 +108,28 @@ public class LevelSolverTests
         Assert.Equal(board.OpenCells().Order(), stroke.Order());
         for (int i = 1; i < stroke.Length; i++) Assert.True(Board.AreAdjacent(board.Width, stroke[i - 1], stroke[i]));
     }
+
+    [Theory]
+    [InlineData("5,1,0,1,2,3,4", 0)]     // a corridor: never a choice
+    [InlineData("2,2,0,1,3,2", 1)]       // a square from its corner: either way round at the start
+    [InlineData("3,3,4,1,0,3,6,7,8,5,2", 2)] // from the centre: four ways out, then either way round the ring
+    public void Choice_points_count_the_cells_with_more_than_one_live_move(string text, int expected)
+    {
+        Assert.True(LevelText.TryParse(text, out var level, out var error), error);
+        Assert.Equal(expected, LevelSolver.CountChoicePoints(level!));
+    }
+
+    [Fact]
+    public void Every_figure_fits_its_board_and_is_mirror_symmetric()
+    {
+        var rng = new Pcg32(7);
+        foreach (var (w, h) in new[] { (5, 5), (5, 6), (6, 7), (7, 9), (8, 10), (9, 11) })
+            foreach (var kind in Figures.All)
+            {
+                if (Figures.Mask(kind, w, h, rng) is not { } mask) continue;
+                Assert.True(Figures.Usable(mask, w, h), $"{kind} {w}x{h}");
+                bool mirrored = Enumerable.Range(0, w * h).All(id => mask[id] == mask[(id / w) * w + (w - 1 - id % w)]);
+                Assert.True(mirrored, $"{kind} {w}x{h} is not symmetric left to right");
+            }
+    }
 }

@@ -41,4 +41,28 @@ public class ShippedLevelsTests
                 Assert.True(w * h <= 100, $"{w}x{h} has more cells than the preloaded pool");
             }
     }
+
+    [Fact]
+    public void Trilho_plays_on_figures_and_choice_points_rise_through_the_packs()
+    {
+        var report = LevelChecker.CheckDirectory(DataDir());
+        var packs = report.Packs.ToDictionary(p => (p.Game, p.Pack));
+        foreach (var pack in Catalog.Trilho.Packs)
+            Assert.True(packs[("Trilho", pack.Name)].ShapedShare >= 0.8, $"Trilho {pack.Name}: {packs[("Trilho", pack.Name)].ShapedShare:P0} shaped");
+        foreach (var pack in Catalog.DazIviv.Packs)
+            Assert.True(packs[("DazIviv", pack.Name)].ShapedShare <= 0.4, $"DazIviv {pack.Name}: {packs[("DazIviv", pack.Name)].ShapedShare:P0} shaped");
+
+        foreach (var game in Catalog.Games)
+        {
+            var medians = game.Packs.Select(p => packs[(game.Name, p.Name)].MedianChoicePoints).ToArray();
+            Assert.True(medians.Zip(medians.Skip(1)).All(m => m.First < m.Second), $"{game.Name}: {string.Join(" < ", medians)}");
+            Assert.True(medians[^1] >= 10, $"{game.Name} Master median {medians[^1]}");
+            foreach (var pack in game.Packs.Where(p => p.Pack >= PackType.Expert))
+            {
+                var choices = report.Levels.Where(l => l.Game == game.Name && l.Pack == pack.Name).OrderBy(l => l.Number).Select(l => l.ChoicePoints).ToArray();
+                int third = choices.Length / 3;
+                Assert.True(LevelChecker.Median(choices.Take(third)) < LevelChecker.Median(choices.Skip(2 * third)), $"{game.Name} {pack.Name}: choice points do not rise");
+            }
+        }
+    }
 }

@@ -74,6 +74,48 @@ public sealed class Board
     /// mirror images, written as "W x H:" and one character per cell ('#' wall, '.' open).
     /// Two levels with the same key are the same board, whatever their start cells.
     /// </summary>
+    /// <summary>
+    /// How much of the board's walls a mirror (left to right, top to bottom) or a half turn maps
+    /// onto walls again, for the best of the three: 1 for a figure cut symmetrically out of the
+    /// rectangle, about the wall density for walls scattered at random.
+    /// </summary>
+    public double WallSymmetry
+    {
+        get
+        {
+            int walls = WallCount;
+            if (walls == 0) return 0;
+            int best = 0;
+            for (int t = 0; t < 3; t++)
+            {
+                int matched = 0;
+                for (int id = 0; id < CellCount; id++)
+                {
+                    if (_open[id]) continue;
+                    int r = id / Width, c = id % Width;
+                    int mr = t == 1 ? r : Height - 1 - r, mc = t == 0 ? c : Width - 1 - c;
+                    if (t == 0) { mr = Height - 1 - r; mc = c; }
+                    else if (t == 1) { mr = r; mc = Width - 1 - c; }
+                    if (!_open[mr * Width + mc]) matched++;
+                }
+                best = Math.Max(best, matched);
+            }
+            return best / (double)walls;
+        }
+    }
+
+    /// <summary>Least <see cref="WallSymmetry"/> of a shaped board.</summary>
+    public const double ShapedSymmetry = 0.6;
+
+    /// <summary>Least share of walls on a shaped board: a figure cut out of the rectangle, not a full rectangle.</summary>
+    public const double ShapedWallShare = 0.12;
+
+    /// <summary>
+    /// The open cells form a figure (a silhouette, a ring, a board with holes) rather than a
+    /// rectangle with scattered walls: enough walls, and most of them in mirrored places.
+    /// </summary>
+    public bool IsShaped => WallCount >= ShapedWallShare * CellCount && WallSymmetry >= ShapedSymmetry;
+
     public string CanonicalKey()
     {
         string? best = null;

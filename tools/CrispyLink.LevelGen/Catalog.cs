@@ -48,11 +48,20 @@ public sealed record SizeStep(int FromLevel, params (int Width, int Height)[] Si
 /// <param name="Pack">Which pack.</param>
 /// <param name="Levels">Number of levels, numbered 1..Levels.</param>
 /// <param name="Sizes">Board sizes by level number, in increasing <see cref="SizeStep.FromLevel"/>.</param>
-/// <param name="MinWallPercent">Fewest walls, in percent of the board's cells (rounded up).</param>
-/// <param name="MaxWallPercent">Most walls, in percent of the board's cells (rounded down).</param>
-public sealed record PackSpec(PackType Pack, int Levels, SizeStep[] Sizes, int MinWallPercent, int MaxWallPercent)
+/// <param name="MinWallPercent">Fewest walls, in percent of the board's cells (rounded up); on shaped boards, fewest holes in percent of the figure's cells.</param>
+/// <param name="MaxWallPercent">Most walls, in percent of the board's cells (rounded down); on shaped boards, most holes in percent of the figure's cells.</param>
+/// <param name="Choices">Fewest real choice points on the solution path (<see cref="LevelSolver.CountChoicePoints"/>)
+/// a level must have, rising from the first level of the pack to the last.</param>
+/// <param name="MedianChoices">Fewest choice points the pack's median level must have; the checker holds the shipped levels to it.</param>
+/// <param name="Shaped">Boards are figures (<see cref="Figures"/>) rather than rectangles with scattered walls.</param>
+public sealed record PackSpec(PackType Pack, int Levels, SizeStep[] Sizes, int MinWallPercent, int MaxWallPercent,
+    (int First, int Last) Choices = default, double MedianChoices = 0, bool Shaped = false)
 {
     public string Name => Pack.ToString();
+
+    /// <summary>The fewest choice points level <paramref name="level"/> must have, rising evenly through the pack.</summary>
+    public int ChoiceFloor(int level) =>
+        Levels <= 1 ? Choices.First : Choices.First + (Choices.Last - Choices.First) * (level - 1) / (Levels - 1);
 
     public DifficultyBand Band => Catalog.Bands[Pack];
 
@@ -145,42 +154,43 @@ public static class Catalog
             new(1, (6, 7), (7, 7)),
             new(61, (7, 7), (7, 8)),
             new(111, (7, 8), (7, 9)),
-        ], 10, 28),
+        ], 10, 28, MedianChoices: 6),
         new(PackType.Master, 150,
         [
             new(1, (7, 9), (8, 9)),
             new(61, (8, 9), (8, 10)),
             new(111, (8, 10)),
-        ], 12, 30),
+        ], 12, 30, MedianChoices: 10),
     ]);
 
     /// <summary>
-    /// The second game: narrower, taller boards with more walls, so the stroke runs through
-    /// corridors and the choices come at the few wider spots.
+    /// The second game: every board is a figure (a diamond, a heart, a ring, a house, a board with
+    /// holes, …) that the stroke covers but for a few holes, so its boards look and play unlike
+    /// DazIviv's rectangles; taller than wide, to fill the portrait screen.
     /// </summary>
     public static readonly GameSpec Trilho = new("Trilho",
     [
-        new(PackType.Beginner, 60,
+        new(PackType.Beginner, 150,
         [
-            new(1, (3, 4)),
-            new(11, (4, 5)),
-            new(31, (4, 6), (5, 6)),
-        ], 15, 35),
-        new(PackType.Medium, 60,
+            new(1, (5, 5), (5, 6)),
+            new(51, (5, 6), (6, 6)),
+            new(101, (6, 6), (6, 7)),
+        ], 4, 16, Shaped: true),
+        new(PackType.Medium, 150,
         [
-            new(1, (5, 6), (5, 7)),
-            new(31, (5, 8), (6, 7)),
-        ], 20, 35),
-        new(PackType.Expert, 60,
+            new(1, (6, 7), (7, 7)),
+            new(76, (7, 7), (7, 8)),
+        ], 4, 14, Choices: (1, 3), Shaped: true),
+        new(PackType.Expert, 150,
         [
-            new(1, (6, 8), (6, 9)),
-            new(31, (7, 9), (6, 10)),
-        ], 20, 35),
-        new(PackType.Master, 60,
+            new(1, (7, 8), (8, 8)),
+            new(76, (7, 9), (8, 9)),
+        ], 6, 20, Choices: (4, 8), MedianChoices: 6, Shaped: true),
+        new(PackType.Master, 150,
         [
-            new(1, (7, 10), (8, 10)),
-            new(31, (8, 10), (8, 11)),
-        ], 22, 35),
+            new(1, (8, 9), (8, 10)),
+            new(76, (8, 10), (9, 10), (9, 11)),
+        ], 10, 24, Choices: (7, 12), MedianChoices: 10, Shaped: true),
     ]);
 
     public static readonly IReadOnlyList<GameSpec> Games = [DazIviv, Trilho];

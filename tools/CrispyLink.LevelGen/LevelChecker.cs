@@ -3,14 +3,18 @@ using System.Text.RegularExpressions;
 namespace CrispyLink.LevelGen;
 
 /// <summary>What was found about one level file.</summary>
-public sealed record LevelReport(string Game, string Pack, int Number, Level Level, int Solutions, long Difficulty, bool InBand);
+public sealed record LevelReport(string Game, string Pack, int Number, Level Level, int Solutions, long Difficulty, bool InBand, int ChoicePoints)
+{
+    public bool Shaped => Level.Board.IsShaped;
+}
 
 /// <summary>
 /// Figures of one pack of shipped levels. MeanTurnShare: of the solution's inner cells, the share
 /// where the stroke changes direction.
 /// </summary>
 public sealed record PackStats(string Game, string Pack, int Count, string SmallestSize, string LargestSize,
-    double MeanWallShare, double MeanDifficulty, long MinDifficulty, long MaxDifficulty, double UniqueShare, double MeanTurnShare, DifficultyBand Band);
+    double MeanWallShare, double MeanDifficulty, long MinDifficulty, long MaxDifficulty, double UniqueShare, double MeanTurnShare, DifficultyBand Band,
+    double MedianChoicePoints, int MinChoicePoints, int MaxChoicePoints, double ShapedShare);
 
 public sealed class CheckReport
 {
@@ -23,7 +27,8 @@ public sealed class CheckReport
 /// <summary>
 /// Validates the level texts under a data folder laid out as &lt;game&gt;/&lt;pack&gt;/Level_&lt;n&gt;
 /// against the catalogue: every level present, well formed, coverable from its start cell,
-/// within its pack's difficulty band, and no board repeated inside a game.
+/// within its pack's difficulty band, each pack's median of choice points at least the pack asks,
+/// and no board repeated in any game, turned or mirrored.
 /// </summary>
 public static partial class LevelChecker
 {
@@ -46,6 +51,7 @@ public static partial class LevelChecker
             if (!games.Any(g => g.Name == name)) report.Failures.Add($"{name}: folder of a game that is not in the catalogue");
         }
 
+        var boards = new Dictionary<string, string>();
         foreach (var game in games)
         {
             string gameDir = Path.Combine(dataDir, game.Name);
@@ -58,7 +64,6 @@ public static partial class LevelChecker
                 }
             }
 
-            var boards = new Dictionary<string, string>();
             foreach (var pack in game.Packs)
             {
                 string packDir = Path.Combine(gameDir, pack.Name);
@@ -95,7 +100,13 @@ public static partial class LevelChecker
                     if (boards.TryGetValue(key, out string? first)) report.Failures.Add($"{where}: same board as {first}");
                     else boards[key] = where;
                 }
-                if (stats.Count > 0) report.Packs.Add(Summarise(game.Name, pack, stats));
+                if (stats.Count > 0)
+                {
+                    var summary = Summarise(game.Name, pack, stats);
+                    report.Packs.Add(summary);
+                    if (summary.MedianChoicePoints < pack.MedianChoices)
+                        report.Failures.Add($"{game.Name}/{pack.Name}: median of {summary.MedianChoicePoints} choice points, below the pack's {pack.MedianChoices}");
+                }
             }
         }
         return report;
@@ -113,7 +124,7 @@ public static partial class LevelChecker
                 : $"{where}: no covering stroke from start cell {level!.Start}");
         long difficulty = LevelSolver.MeasureDifficulty(level!);
         bool inBand = pack.Band.Contains(difficulty);
-        var report = new LevelReport(game, pack.Name, number, level!, solved.Solutions, difficulty, inBand);
+        var report = new LevelReport(game, pack.Name, number, level!, solved.Solutions, difficulty, inBand, LevelSolver.CountChoicePoints(level!));
         return inBand ? (report, null) : (report, $"{where}: difficulty {difficulty} outside the {pack.Name} band {pack.Band}");
     }
 
@@ -125,6 +136,16 @@ public static partial class LevelChecker
             levels.Average(l => l.Level.Board.WallCount / (double)l.Level.Board.CellCount),
             levels.Average(l => (double)l.Difficulty), levels.Min(l => l.Difficulty), levels.Max(l => l.Difficulty),
             levels.Count(l => l.Solutions == 1) / (double)levels.Count,
-            levels.Average(l => l.Level.Turns / (double)Math.Max(1, l.Level.Path.Count - 2)), pack.Band);
+            levels.Average(l => l.Level.Turns / (double)Math.Max(1, l.Level.Path.Count - 2)), pack.Band,
+            Median(levels.Select(l => l.ChoicePoints)), levels.Min(l => l.ChoicePoints), levels.Max(l => l.ChoicePoints),
+            levels.Count(l => l.Shaped) / (double)levels.Count);
+    }
+
+    public static double Median(IEnumerable<int> values)
+    {
+        var sorted = values.OrderBy(v => v).ToArray();
+        if (sorted.Length == 0) return 0;
+        int m = sorted.Length / 2;
+        return sorted.Length % 2 == 1 ? sorted[m] : (sorted[m - 1] + sorted[m]) / 2.0;
     }
 }

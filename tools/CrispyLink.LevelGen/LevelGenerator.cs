@@ -25,7 +25,7 @@ public static class LevelGenerator
     /// <summary>Attempts (counted from 0) that aim at the level's target window; later ones take the whole band.</summary>
     public const int WindowAttempts = 12;
     /// <summary>Attempts (counted from 0) that insist on a unique covering stroke.</summary>
-    public const int UniqueAttempts = 60;
+    public const int UniqueAttempts = 200;
     public const int MaxAttempts = 600;
     private const int UniqueClimbSteps = 2500;
     private const int BandClimbSteps = 600;
@@ -57,14 +57,28 @@ public static class LevelGenerator
         int n = w * h;
         int maxLength = Math.Max(2, n - pack.MinWalls(n));
         int minLength = Math.Max(2, n - pack.MaxWalls(n));
-        int length = rng.NextInclusive(minLength, maxLength);
+        bool[]? figure = null, outline = null;
+        int[] path;
+        if (pack.Shaped)
+        {
+            if (Figures.Pick(rng, w, h) is not { } picked) return null;
+            figure = picked.Mask;
+            outline = Outline(figure, w, h);
+            int cells = figure.Count(x => x);
+            maxLength = Math.Max(2, cells - pack.MinWalls(cells));
+            minLength = Math.Max(2, cells - pack.MaxWalls(cells));
+            if (PathGenerator.RandomPathInFigure(rng, w, h, figure, minLength, rng.NextInclusive(minLength, maxLength), 20 * n) is not { } walk) return null;
+            path = walk;
+        }
+        else path = PathGenerator.RandomPath(rng, w, h, rng.NextInclusive(minLength, maxLength), 40 * n);
+        // Late attempts may give up the choice points so that a pack always fills.
+        int choiceFloor = attempt < UniqueAttempts ? pack.ChoiceFloor(level) : 0;
 
-        int[] path = PathGenerator.RandomPath(rng, w, h, length, 40 * n);
-        var score = Score(w, h, ref path);
+        var score = Score(w, h, ref path, outline);
         for (int step = 0; step < UniqueClimbSteps && score.Solutions != 1; step++)
         {
-            int[] candidate = PathGenerator.Mutate(rng, w, h, path, 1 + rng.Next(3), minLength, maxLength);
-            var s = Score(w, h, ref candidate);
+            int[] candidate = PathGenerator.Mutate(rng, w, h, path, 1 + rng.Next(3), minLength, maxLength, figure);
+            var s = Score(w, h, ref candidate, outline);
             if (s.CompareTo(score) <= 0) { path = candidate; score = s; }
         }
 
@@ -77,20 +91,31 @@ public static class LevelGenerator
             return band.Contains(d) ? new GeneratedLevel(shared, attempt, LevelSolver.Solve(shared).Solutions, d) : null;
         }
 
+        // Then into the band, and up to the choice points the level needs: the difficulty first,
+        // the missing choice points as the tie-break, so a move that keeps the one and gains the
+        // other is always taken.
         var current = new Level(w, h, path);
         long difficulty = LevelSolver.MeasureDifficulty(current);
         BandGap distance = band.Gap(difficulty);
-        for (int step = 0; step < BandClimbSteps && !distance.IsInside; step++)
+        int missing = Math.Max(0, choiceFloor - LevelSolver.CountChoicePoints(current));
+        for (int step = 0; step < BandClimbSteps && (!distance.IsInside || missing > 0); step++)
         {
-            int[] candidate = PathGenerator.Mutate(rng, w, h, path, 1 + rng.Next(3), minLength, maxLength);
-            var s = Score(w, h, ref candidate);
+            int[] candidate = PathGenerator.Mutate(rng, w, h, path, 1 + rng.Next(3), minLength, maxLength, figure);
+            var s = Score(w, h, ref candidate, outline);
             if (s.Solutions != 1) continue;
             var lvl = new Level(w, h, candidate);
-            long d = LevelSolver.MeasureDifficulty(lvl);
+            int miss = Math.Max(0, choiceFloor - LevelSolver.CountChoicePoints(lvl));
+            // In the band already, a candidate can only be better by its choice points, and it
+            // only has to be measured far enough to know it stays in the band.
+            if (distance.IsInside && miss > missing) continue;
+            long d = distance.IsInside ? LevelSolver.MeasureDifficulty(lvl, band.Max + 1) : LevelSolver.MeasureDifficulty(lvl);
             BandGap dist = band.Gap(d);
-            if (dist.CompareTo(distance) <= 0) { path = candidate; current = lvl; difficulty = d; distance = dist; }
+            int cmp = dist.CompareTo(distance);
+            if (cmp > 0) continue;
+            if (cmp == 0 && miss > missing) continue;
+            path = candidate; current = lvl; difficulty = d; distance = dist; missing = miss;
         }
-        return distance.IsInside ? new GeneratedLevel(current, attempt, 1, difficulty) : null;
+        return distance.IsInside && missing == 0 ? new GeneratedLevel(current, attempt, 1, difficulty) : null;
     }
 
     /// <summary>
@@ -99,9 +124,9 @@ public static class LevelGenerator
     /// itself (cheap), then the solver's count of covering strokes. Chooses the stroke's direction
     /// (which end is the start) that scores better.
     /// </summary>
-    private static BoardScore Score(int w, int h, ref int[] path)
+    private static BoardScore Score(int w, int h, ref int[] path, bool[]? outline)
     {
-        int penalty = EmptyEdges(w, h, path);
+        int penalty = EmptyEdges(w, h, path) + UncoveredOutline(path, outline);
         int[] reversed = [.. path.Reverse()];
         int a = QuickAlternatives(w, path), b = QuickAlternatives(w, reversed);
         if (b < a) { path = reversed; a = b; }
@@ -116,6 +141,37 @@ public static class LevelGenerator
             Penalty != other.Penalty ? Penalty.CompareTo(other.Penalty)
             : Alternatives != other.Alternatives ? Alternatives.CompareTo(other.Alternatives)
             : Solutions.CompareTo(other.Solutions);
+    }
+
+    /// <summary>
+    /// The cells on a figure's outline (its cells beside the cut-away part or the board's edge)
+    /// that the stroke leaves out, beyond a few notches: more would eat the silhouette away.
+    /// </summary>
+    public static int UncoveredOutline(IReadOnlyList<int> path, bool[]? outline)
+    {
+        if (outline is null) return 0;
+        int missing = 0, total = 0;
+        for (int i = 0; i < outline.Length; i++) if (outline[i]) total++;
+        missing = total;
+        foreach (int id in path) if (outline[id]) missing--;
+        return Math.Max(0, missing - total / OutlineGapShare);
+    }
+
+    /// <summary>One outline cell in this many may stay out of the stroke without counting against the board: a notch, not a lost limb.</summary>
+    public const int OutlineGapShare = 8;
+
+    /// <summary>The cells of <paramref name="figure"/> beside a cell outside it or beside the board's edge.</summary>
+    public static bool[] Outline(bool[] figure, int w, int h)
+    {
+        var outline = new bool[figure.Length];
+        for (int id = 0; id < figure.Length; id++)
+        {
+            if (!figure[id]) continue;
+            int r = id / w, c = id % w;
+            outline[id] = r == 0 || c == 0 || r == h - 1 || c == w - 1
+                || !figure[id - w] || !figure[id + w] || !figure[id - 1] || !figure[id + 1];
+        }
+        return outline;
     }
 
     /// <summary>Edge rows and columns of the board that hold no open cell.</summary>

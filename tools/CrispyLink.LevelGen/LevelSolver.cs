@@ -91,11 +91,27 @@ public static class LevelSolver
     /// fails several moves later adds the partial strokes behind it. The whole tree is counted, so
     /// the figure does not depend on the order in which the solver tries its moves.
     /// </summary>
-    public static long MeasureDifficulty(Level level)
+    public static long MeasureDifficulty(Level level) => MeasureDifficulty(level, DifficultyCap);
+
+    /// <summary>The difficulty, counted only up to <paramref name="cap"/> (a board that reaches it scores the cap).</summary>
+    public static long MeasureDifficulty(Level level, long cap)
     {
         ArgumentNullException.ThrowIfNull(level);
-        var r = Solve(level.Board, level.Start, int.MaxValue, Pruning.DeadEnds, DifficultyCap);
-        return Math.Min(r.Nodes, DifficultyCap);
+        cap = Math.Min(cap, DifficultyCap);
+        var r = Solve(level.Board, level.Start, int.MaxValue, Pruning.DeadEnds, cap);
+        return Math.Min(r.Nodes, cap);
+    }
+
+    /// <summary>
+    /// Real choice points on the solution path: the cells of the stroke (the last one excepted)
+    /// where a solver using only the dead-end rule (<see cref="Pruning.DeadEnds"/>) has more than
+    /// one move left to try, so the player has to think rather than follow the only way on.
+    /// </summary>
+    public static int CountChoicePoints(Level level)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        var search = new Search(level.Board, Pruning.DeadEnds, 1, long.MaxValue);
+        return search.ChoicePoints(level.Path);
     }
 
     /// <summary>Convenience overload: the level's own board and start cell.</summary>
@@ -145,6 +161,12 @@ public static class LevelSolver
 
         public void Run(int start)
         {
+            Prepare(start);
+            Visit(start, 0);
+        }
+
+        private void Prepare(int start)
+        {
             foreach (int id in _board.OpenCells())
             {
                 _free[id] = true;
@@ -165,7 +187,30 @@ public static class LevelSolver
                 _avail[id] = _degree[id] + (Board.AreAdjacent(_board.Width, id, start) ? 1 : 0);
                 Count(id, +1);
             }
-            Visit(start, 0);
+        }
+
+        /// <summary>Walks <paramref name="path"/> and counts the cells where more than one move survives the pruning.</summary>
+        public int ChoicePoints(IReadOnlyList<int> path)
+        {
+            Prepare(path[0]);
+            int choices = 0;
+            for (int k = 0; k + 1 < path.Count; k++)
+            {
+                int head = path[k], live = 0;
+                ReadOnlySpan<int> next = _board.Neighbours(head);
+                for (int i = 0; i < 4; i++)
+                {
+                    int v = next[i];
+                    if (v == Board.NoCell || !_free[v]) continue;
+                    Step(head, v);
+                    if (_remaining == 0 || Viable(v, k + 1)) live++;
+                    Unstep(head, v);
+                }
+                if (live > 1) choices++;
+                if (!_free[path[k + 1]]) break; // not a stroke of this board
+                Step(head, path[k + 1]);
+            }
+            return choices;
         }
 
         private void Count(int id, int sign)

@@ -32,6 +32,62 @@ public static class PathGenerator
     }
 
     /// <summary>
+    /// A stroke inside a figure (<paramref name="allowed"/>), as long as it can be made up to
+    /// <paramref name="length"/> cells: a random walk that always steps to the free neighbour with
+    /// the fewest free neighbours of its own (so it hugs the figure's edges and leaves few cells
+    /// behind), grown at both ends, then shuffled by <paramref name="moves"/> moves that keep it
+    /// inside the figure. Null when no walk reaches <paramref name="minLength"/> cells.
+    /// </summary>
+    public static int[]? RandomPathInFigure(Pcg32 rng, int width, int height, bool[] allowed, int minLength, int length, int moves)
+    {
+        int n = width * height;
+        var cellsInFigure = Enumerable.Range(0, n).Where(i => allowed[i]).ToArray();
+        int[]? best = null;
+        for (int attempt = 0; attempt < 8; attempt++)
+        {
+            var taken = new bool[n];
+            var path = new List<int> { cellsInFigure[rng.Next(cellsInFigure.Length)] };
+            taken[path[0]] = true;
+            for (int end = 0; end < 2; end++)
+            {
+                while (path.Count < length)
+                {
+                    int head = path[^1], pick = -1, fewest = int.MaxValue, ties = 0;
+                    for (int d = 0; d < 4; d++)
+                    {
+                        int r = head / width + Dr[d], c = head % width + Dc[d];
+                        if (r < 0 || r >= height || c < 0 || c >= width) continue;
+                        int v = r * width + c;
+                        if (!allowed[v] || taken[v]) continue;
+                        int onward = 0;
+                        for (int e = 0; e < 4; e++)
+                        {
+                            int rr = r + Dr[e], cc = c + Dc[e];
+                            if (rr >= 0 && rr < height && cc >= 0 && cc < width && allowed[rr * width + cc] && !taken[rr * width + cc]) onward++;
+                        }
+                        if (onward < fewest) { fewest = onward; pick = v; ties = 1; }
+                        else if (onward == fewest && rng.Next(++ties) == 0) pick = v;
+                    }
+                    if (pick < 0) break;
+                    path.Add(pick);
+                    taken[pick] = true;
+                }
+                path.Reverse(); // grow the other end too
+            }
+            if (best is null || path.Count > best.Length) best = [.. path];
+            if (best.Length >= length) break;
+        }
+        if (best is null || best.Length < minLength) return null;
+        var stroke = new Stroke(width, height, [.. best], allowed);
+        for (int m = 0; m < moves; m++)
+        {
+            if (rng.Next(2) == 0) stroke.EndMove(rng, allowResize: true, minLength, length);
+            else stroke.InnerMove(rng, minLength, length);
+        }
+        return [.. stroke.Cells];
+    }
+
+    /// <summary>
     /// A copy of <paramref name="path"/> after <paramref name="moves"/> random local moves; its
     /// length stays within [<paramref name="minLength"/>, <paramref name="maxLength"/>].
     /// The moves:
@@ -43,9 +99,9 @@ public static class PathGenerator
     /// - crankshaft: two cells forming a U-turn swing to the other side;
     /// - detour / shortcut: a straight step becomes a U-turn through two free cells, or back.
     /// </summary>
-    public static int[] Mutate(Pcg32 rng, int width, int height, int[] path, int moves, int minLength, int maxLength)
+    public static int[] Mutate(Pcg32 rng, int width, int height, int[] path, int moves, int minLength, int maxLength, bool[]? allowed = null)
     {
-        var stroke = new Stroke(width, height, [.. path]);
+        var stroke = new Stroke(width, height, [.. path], allowed);
         for (int m = 0; m < moves; m++)
         {
             if (rng.Next(2) == 0) stroke.EndMove(rng, allowResize: true, minLength, maxLength);
@@ -60,12 +116,17 @@ public static class PathGenerator
         private readonly bool[] _on;
         public List<int> Cells { get; }
 
-        public Stroke(int width, int height, List<int> cells)
+        /// <param name="allowed">The cells the stroke may use (a figure); all of them when null. Cells
+        /// outside it are marked taken for good, so every move treats them like stroke cells it
+        /// cannot reach.</param>
+        public Stroke(int width, int height, List<int> cells, bool[]? allowed = null)
         {
             _w = width;
             _h = height;
             Cells = cells;
             _on = new bool[width * height];
+            if (allowed != null)
+                for (int i = 0; i < _on.Length; i++) _on[i] = !allowed[i];
             foreach (int c in cells) _on[c] = true;
         }
 

@@ -19,6 +19,7 @@ try
         "check" => Check(Options(args, ["--dir"], ["--list"]) is var o ? o.GetValueOrDefault("--dir") : null, o.ContainsKey("--list")),
         "catalog" => PrintCatalog(),
         "survey" => Survey.Run(args[1..]),
+        "time" => Survey.Time(args[1..]),
         _ => Usage(),
     };
 }
@@ -84,12 +85,13 @@ static int Generate(string? outDir)
     var sw = Stopwatch.StartNew();
     var bar = new ProgressBar(Console.Out, games.Sum(g => g.LevelCount));
     bar.Draw("");
-    var levels = LevelSet.Generate(games, bar);
+    var times = new Dictionary<(string Game, string Pack), TimeSpan>();
+    var levels = LevelSet.Generate(games, bar, times);
     bar.Finish();
     LevelSet.Write(dir, games, levels);
-    Console.WriteLine($"done in {sw.Elapsed.TotalSeconds:F1} s");
-    PrintCatalog();
-    return 0;
+    Console.WriteLine($"done in {sw.Elapsed.TotalSeconds:F1} s; thread time per pack: {string.Join(", ", times.Select(t => $"{t.Key.Game}/{t.Key.Pack} {t.Value.TotalSeconds:F0} s"))}");
+    // The figures of what was written, as the checker sees them.
+    return Check(dir, list: false);
 }
 
 static int Check(string? dirOption, bool list)
@@ -102,16 +104,16 @@ static int Check(string? dirOption, bool list)
         foreach (var l in report.Levels)
         {
             Console.WriteLine($"{l.Game}/{l.Pack}/Level_{l.Number}: {l.Level.Width}x{l.Level.Height}, {l.Level.Board.WallCount} walls, " +
-                $"difficulty {l.Difficulty}, {(l.Solutions == 1 ? "unique" : "several strokes")}, {l.Level.Turns} turns");
+                $"difficulty {l.Difficulty}, {l.ChoicePoints} choice points, {(l.Solutions == 1 ? "unique" : "several strokes")}, {(l.Shaped ? "shaped, " : "")}{l.Level.Turns} turns");
         }
         Console.WriteLine();
     }
     Console.WriteLine($"checked {report.Levels.Count} levels under {dir} in {sw.Elapsed.TotalSeconds:F1} s");
     Console.WriteLine();
-    Console.WriteLine($"{"game",-8} {"pack",-8} {"levels",6} {"sizes",-12} {"walls",6} {"difficulty: mean",17} {"min",7} {"max",7}  {"band",-13} {"unique",7} {"turns",6}");
+    Console.WriteLine($"{"game",-8} {"pack",-8} {"levels",6} {"sizes",-12} {"walls",6} {"solver nodes: mean",19} {"min",7} {"max",7}  {"band",-13} {"choices: median",16} {"min",4} {"max",4} {"unique",7} {"shaped",7} {"turns",6}");
     foreach (var p in report.Packs)
     {
-        Console.WriteLine($"{p.Game,-8} {p.Pack,-8} {p.Count,6} {p.SmallestSize + ".." + p.LargestSize,-12} {Pct(p.MeanWallShare),6} {p.MeanDifficulty,17:F0} {p.MinDifficulty,7} {p.MaxDifficulty,7}  {p.Band,-13} {Pct(p.UniqueShare),7} {Pct(p.MeanTurnShare),6}");
+        Console.WriteLine($"{p.Game,-8} {p.Pack,-8} {p.Count,6} {p.SmallestSize + ".." + p.LargestSize,-12} {Pct(p.MeanWallShare),6} {p.MeanDifficulty,19:F0} {p.MinDifficulty,7} {p.MaxDifficulty,7}  {p.Band,-13} {p.MedianChoicePoints,16:0.#} {p.MinChoicePoints,4} {p.MaxChoicePoints,4} {Pct(p.UniqueShare),7} {Pct(p.ShapedShare),7} {Pct(p.MeanTurnShare),6}");
     }
     Console.WriteLine();
     if (report.Ok)

@@ -8,6 +8,30 @@ namespace CrispyLink.LevelGen;
 /// </summary>
 internal static class Survey
 {
+    /// <summary>time GAME PACK [EVERY]: generates every EVERY-th level of one pack and prints the time, attempts and figures.</summary>
+    public static int Time(string[] args)
+    {
+        if (args.Length < 2) throw new UsageException("time GAME PACK [EVERY]");
+        var game = Catalog.FindGame(args[0]) ?? throw new UsageException($"no game {args[0]}");
+        var pack = game.Find(args[1]) ?? throw new UsageException($"no pack {args[1]}");
+        int every = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 5;
+        var numbers = Enumerable.Range(1, pack.Levels).Where(n => (n - 1) % every == 0).ToArray();
+        var sw = Stopwatch.StartNew();
+        var found = new GeneratedLevel[numbers.Length];
+        var seconds = new double[numbers.Length];
+        Parallel.For(0, numbers.Length, i =>
+        {
+            var t = Stopwatch.StartNew();
+            found[i] = LevelGenerator.Generate(game, pack, numbers[i]);
+            seconds[i] = t.Elapsed.TotalSeconds;
+        });
+        var choices = found.Select(f => LevelSolver.CountChoicePoints(f.Level)).ToArray();
+        Console.WriteLine($"{game.Name}/{pack.Name}: {numbers.Length} levels in {sw.Elapsed.TotalSeconds:F1} s (cpu {seconds.Sum():F1} s, slowest {seconds.Max():F1} s), " +
+            $"attempts median {LevelChecker.Median(found.Select(f => f.Attempt))} max {found.Max(f => f.Attempt)}, unique {found.Count(f => f.Unique) * 100 / found.Length}%, " +
+            $"choices median {LevelChecker.Median(choices)}, shaped {found.Count(f => f.Level.Board.IsShaped) * 100 / found.Length}%");
+        return 0;
+    }
+
     public static int Run(string[] args)
     {
         int every = 10;

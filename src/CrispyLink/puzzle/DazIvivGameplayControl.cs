@@ -37,8 +37,17 @@ public sealed class DazIvivGameplayControl : Component
     /// <summary>The camera that shows the board (the main camera when not set).</summary>
     public OrthographicCamera? mainCamera;
 
+    /// <summary>Moves the player made on this board: each step that extends the stroke or takes it back.</summary>
+    public int moveCount;
+
+    /// <summary>Seconds spent on this board while it accepts strokes (pauses and hint pop-ups do not count).</summary>
+    public float playTime;
+
     private ScreenObject? _holder;
     private bool _fingerShown;
+    private int _builtW, _builtH;
+    private bool _swipeTracked;
+    private Vector3 _lastSwipePoint;
     private string? _editorFile;
     private readonly Vector3[] _fingerPath = new Vector3[256];
 
@@ -73,8 +82,17 @@ public sealed class DazIvivGameplayControl : Component
 
     protected override void Update()
     {
-        if (!Engine.Input.PointerReleased) return;
+        var input = Engine.Input;
+        if (GameManager.gameState == GameState.PLAYING && !isLevelEditor) playTime += Time.DeltaTime;
+
+        if (isDraging && input.PointerDown && GameManager.gameState == GameState.PLAYING) FollowSwipe(input.PointerPosition);
+        else _swipeTracked = false;
+
+        if (GameManager.gameState == GameState.PLAYING && !isDraging) FollowArrowKeys(input);
+
+        if (!input.PointerReleased) return;
         isDraging = false;
+        _swipeTracked = false;
         if (isLevelEditor && levelEditListBlockID is { Count: > 0 }) ComposeEditorLevel();
     }
 
@@ -115,6 +133,8 @@ public sealed class DazIvivGameplayControl : Component
         }
 
         PlaceBoard(w, h, allOpen: false);
+        moveCount = 0;
+        playTime = 0f;
         for (int k = 0; k < path.Length; k++)
         {
             var block = listBlocks![path[k]];
@@ -129,6 +149,7 @@ public sealed class DazIvivGameplayControl : Component
         CalcCamera(w, h);
         GW_GAME_PLAY.instance?.InitInfo();
         if (GameManager.currentLevel == 1 && GameManager.currentPackType == PackType.Beginner) ShowFinger();
+        GameManager.RememberLastPlayed();
         GameManager.gameState = GameState.PLAYING;
     }
 
@@ -159,6 +180,8 @@ public sealed class DazIvivGameplayControl : Component
 
     private void PlaceBoard(int w, int h, bool allOpen)
     {
+        _builtW = w;
+        _builtH = h;
         listBlocks ??= new List<DazIvivBlock>(w * h);
         for (int r = 0; r < h; r++)
         for (int c = 0; c < w; c++)
@@ -255,6 +278,7 @@ public sealed class DazIvivGameplayControl : Component
             head.isFiled = false;
             block.nextBlock = null;
             currentBlock = block;
+            moveCount++;
             if (isLevelEditor) levelEditListBlockID?.Remove(head.id);
             AudioManager.instance?.PlaySound(AudioClipType.PlacePipe);
             return;
@@ -263,9 +287,78 @@ public sealed class DazIvivGameplayControl : Component
         head.nextBlock = block;
         currentBlock = block;
         block.isFiled = true;
+        moveCount++;
         AudioManager.instance?.PlaySound(AudioClipType.PlacePipe);
         if (isLevelEditor) levelEditListBlockID?.Add(block.id);
         else CheckWin();
+    }
+
+    /// <summary>
+    /// A fast swipe can cross several cells between two frames, and the pointer then only enters
+    /// the last of them. The segment the pointer travelled since the last frame is walked in small
+    /// steps, and every cell it passes is entered in order, so the stroke follows the finger through
+    /// each legal step.
+    /// </summary>
+    private void FollowSwipe(Vector2 pointer)
+    {
+        var camera = mainCamera ?? OrthographicCamera.Main(Engine);
+        if (camera == null || listBlocks == null || listBlocks.Count == 0 || currentBlock == null) return;
+        var point = camera.ScreenToWorld(pointer);
+        // The drag began on the head, so the first segment starts there even when the press and
+        // the first move came in frames before this component looked.
+        var from = _swipeTracked ? _lastSwipePoint : currentBlock.Transform.Position;
+        _swipeTracked = true;
+        _lastSwipePoint = point;
+        float distance = Vector2.Distance(new Vector2(from.X, from.Y), new Vector2(point.X, point.Y));
+        if (distance < 1e-4f) return;
+        int steps = (int)MathF.Ceiling(distance / SwipeStep);
+        DazIvivBlock? last = CellAt(from);
+        for (int i = 1; i <= steps; i++)
+        {
+            var at = Vector3.Lerp(from, point, (float)i / steps);
+            var cell = CellAt(at);
+            if (cell == null || cell == last) continue;
+            // A swipe that cuts a corner went diagonally, and one that passes right by a corner
+            // could mean either neighbour: neither is a step the finger clearly made.
+            var offset = at - cell.Transform.Position;
+            bool diagonal = last != null && last.id / _builtW != cell.id / _builtW && last.id % _builtW != cell.id % _builtW;
+            bool byCorner = MathF.Abs(offset.X) > 0.5f - CornerMargin && MathF.Abs(offset.Y) > 0.5f - CornerMargin;
+            if (diagonal || byCorner) continue;
+            // Each cell crossed is entered in turn, exactly as a slow drag would enter it: a step
+            // that is not legal (a wall, a cell of the stroke) is ignored there too.
+            last = cell;
+            EnterBlock(cell);
+            if (GameManager.gameState != GameState.PLAYING) return;
+        }
+    }
+
+    /// <summary>Fraction of a cell between two looks along a swipe: small enough not to skip a cell the segment crosses.</summary>
+    private const float SwipeStep = 0.05f;
+
+    /// <summary>How close to a cell's corner (in cells) a swipe may pass before its step counts as unclear.</summary>
+    private const float CornerMargin = 0.1f;
+
+    /// <summary>The cell under a world point of the board, or none outside it.</summary>
+    public DazIvivBlock? CellAt(Vector3 world)
+    {
+        if (listBlocks == null || listBlocks.Count != _builtW * _builtH || _builtW == 0) return null;
+        int c = (int)MathF.Round(world.X + (_builtW - 1) / 2f);
+        int r = (int)MathF.Round((_builtH - 1) / 2f - world.Y);
+        if (c < 0 || c >= _builtW || r < 0 || r >= _builtH) return null;
+        return listBlocks[r * _builtW + c];
+    }
+
+    /// <summary>Desktop play: an arrow key moves the head one cell that way, extending the stroke or taking back its last step.</summary>
+    private void FollowArrowKeys(InputState input)
+    {
+        var head = currentBlock;
+        if (head == null || isLevelEditor || listBlocks == null) return;
+        int dc = input.WasKeyPressed(Key.Left) ? -1 : input.WasKeyPressed(Key.Right) ? 1 : 0;
+        int dr = dc != 0 ? 0 : input.WasKeyPressed(Key.Up) ? -1 : input.WasKeyPressed(Key.Down) ? 1 : 0;
+        if (dc == 0 && dr == 0) return;
+        int r = head.id / _builtW + dr, c = head.id % _builtW + dc;
+        if (r < 0 || r >= _builtH || c < 0 || c >= _builtW) return;
+        EnterBlock(listBlocks[r * _builtW + c]);
     }
 
     /// <summary>

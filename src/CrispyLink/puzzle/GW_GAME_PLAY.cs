@@ -13,6 +13,10 @@ public sealed class GW_GAME_PLAY : Component
     public Image? iBottomBG;
     public Label? tGameName, tGamePackAndLevel;
 
+    /// <summary>The moves and the time on the board, refreshed when either changes.</summary>
+    public Label? tStats;
+    private int _shownMoves = -1, _shownSeconds = -1;
+
     private DazIvivGameplayControl? Board => DazIvivGameplay?.GetComponent<DazIvivGameplayControl>();
 
     protected override void Awake() => instance = this;
@@ -22,6 +26,17 @@ public sealed class GW_GAME_PLAY : Component
         InitInfo();
         if (iBottomBG != null) iBottomBG.Enabled = false;
         DazIvivGameplay?.SetActive(true);
+    }
+
+    protected override void Update()
+    {
+        var board = Board;
+        if (tStats == null || board == null) return;
+        int seconds = (int)board.playTime;
+        if (board.moveCount == _shownMoves && seconds == _shownSeconds) return;
+        _shownMoves = board.moveCount;
+        _shownSeconds = seconds;
+        tStats.Text = "Movimentos " + _shownMoves.ToString(System.Globalization.CultureInfo.InvariantCulture) + "   ·   " + PopupWin.FormatTime(seconds);
     }
 
     protected override void OnDisable()

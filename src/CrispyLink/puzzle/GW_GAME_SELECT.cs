@@ -1,4 +1,5 @@
 using CrispyLink.Platform.Core;
+using CrispyLink.Platform.Ui;
 
 namespace CrispyLink.Puzzle;
 
@@ -10,6 +11,10 @@ public sealed class GW_GAME_SELECT : Component
     public int maxID = 6;
     public bool canClickButtonGameType = true;
 
+    /// <summary>"Continuar": the first unsolved level of the last pack played; hidden when there is none.</summary>
+    public Button? bContinue;
+    public Label? tContinue;
+
     protected override void Awake() => instance = this;
 
     protected override void Start()
@@ -18,6 +23,33 @@ public sealed class GW_GAME_SELECT : Component
         maxID = games?.Count ?? 0;
         for (int i = 0; i < listGameSelectButtons.Count; i++)
             listGameSelectButtons[i].id = i == 0 ? maxID - 1 : i - 1;
+    }
+
+    protected override void OnEnable() => RefreshContinue();
+
+    /// <summary>Shows "Continuar" with the game, pack and level it leads to, or hides it.</summary>
+    public void RefreshContinue()
+    {
+        if (bContinue == null) return;
+        bool found = GameManager.TryFindContinue(out var game, out var pack, out int level);
+        bContinue.ScreenObject.SetActive(found);
+        if (found && tContinue != null)
+            tContinue.Text = game.gameNameShow + " · " + pack.packType + " " + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Plays the level "Continuar" names.</summary>
+    public void Continue()
+    {
+        if (!canClickButtonGameType || !GameManager.TryFindContinue(out var game, out var pack, out int level)) return;
+        GameManager.currentGameType = game;
+        GameManager.currentGameName = game.gameName;
+        GameManager.LoadGameData(game.gameName);
+        GameManager.currentPackType = pack.packType;
+        GameManager.currentPackName = pack.packType.ToString();
+        GameManager.currentPackModule = pack;
+        GameManager.currentLevel = level;
+        AudioManager.instance?.PlaySound(AudioClipType.LevelStart);
+        WindowManager.OpenWindow(WindowName.GW_GAME_PLAY);
     }
 
     protected override void OnDestroy()

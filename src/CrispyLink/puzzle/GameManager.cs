@@ -174,6 +174,60 @@ public static class GameManager
         return record.ListOf(currentPackType) ?? new List<int>();
     }
 
+    /// <summary>Preference key of the game and pack last played, as "game/pack".</summary>
+    public const string LastPlayedKey = "PuzzleLastPlayed";
+
+    /// <summary>Remembers the current game and pack as the last played, for "Continuar".</summary>
+    public static void RememberLastPlayed()
+    {
+        var services = Platform;
+        if (services == null || string.IsNullOrEmpty(currentGameName)) return;
+        services.Prefs.SetString(LastPlayedKey, currentGameName + "/" + currentPackType);
+        services.Prefs.Save();
+    }
+
+    /// <summary>
+    /// Where "Continuar" leads: the first unsolved level of the last pack played, else of the packs
+    /// after it in the same game; false when nothing was played yet, the game or pack is no longer
+    /// configured, or every level from that pack on is solved.
+    /// </summary>
+    public static bool TryFindContinue(out GameTypeModule game, out LevelPackModule pack, out int level)
+    {
+        game = null!;
+        pack = null!;
+        level = 0;
+        string stored = Platform?.Prefs.GetString(LastPlayedKey, "") ?? "";
+        int slash = stored.IndexOf('/');
+        if (slash <= 0) return false;
+        var config = GetGameConfigByName(stored[..slash]);
+        if (config == null || !Enum.TryParse<PackType>(stored[(slash + 1)..], out var packType) || !Enum.IsDefined(packType)) return false;
+        DataSaveModule? record = null;
+        dataSaveDict?.TryGetValue(config.gameName, out record);
+        bool reached = false;
+        foreach (var candidate in config.levelPacks)
+        {
+            reached |= candidate.packType == packType;
+            if (!reached) continue;
+            var passed = record?.ListOf(candidate.packType);
+            for (int n = 1; n <= candidate.LevelsCount; n++)
+            {
+                if (passed != null && passed.Contains(n)) continue;
+                game = config;
+                pack = candidate;
+                level = n;
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The progress record of <see cref="currentGameName"/> (made in memory when the game has none yet).</summary>
+    public static DataSaveModule CurrentRecord()
+    {
+        GetListLevelPassed();
+        return dataSaveDict![currentGameName];
+    }
+
     /// <summary>The shade 20/255 darker per colour channel, clamped at black; alpha unchanged.</summary>
     public static Color GetDarkColor(Color col) => new(Darker(col.R), Darker(col.G), Darker(col.B), col.A);
 

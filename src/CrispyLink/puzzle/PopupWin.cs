@@ -13,6 +13,12 @@ public sealed class PopupWin : Component
     public CanvasGroup? canvasGroup;
     public Button? bShowBoard, bMenu;
     public Button? bReplay, bHint, bLight;
+
+    /// <summary>The time of this win beside the level's best time.</summary>
+    public Label? tTime;
+
+    /// <summary>True when this win set the level's best time.</summary>
+    public bool newBestTime;
     private bool _isShowBoard;
 
     public bool isShowBoard
@@ -40,6 +46,7 @@ public sealed class PopupWin : Component
         bLight?.ScreenObject.SetActive(false);
         var passed = GameManager.GetListLevelPassed();
         if (!passed.Contains(GameManager.currentLevel)) passed.Add(GameManager.currentLevel);
+        ShowTime();
         GameManager.SaveData();
         StartCoroutine(ShowAds());
     }
@@ -49,6 +56,33 @@ public sealed class PopupWin : Component
         bReplay?.ScreenObject.SetActive(true);
         bHint?.ScreenObject.SetActive(true);
         bLight?.ScreenObject.SetActive(true);
+    }
+
+    /// <summary>On the desktop Enter plays the next level, as the "next" button does.</summary>
+    protected override void Update()
+    {
+        if (Engine.Input.WasKeyPressed(Key.Enter)) Next();
+    }
+
+    /// <summary>Keeps the time of this win when it is the level's best and shows both.</summary>
+    private void ShowTime()
+    {
+        var board = GW_GAME_PLAY.instance?.DazIvivGameplay?.GetComponent<DazIvivGameplayControl>();
+        var record = GameManager.CurrentRecord();
+        float seconds = board?.playTime ?? 0f;
+        newBestTime = record.RecordTime(GameManager.currentPackType, GameManager.currentLevel, seconds);
+        if (tTime == null) return;
+        float best = record.BestTime(GameManager.currentPackType, GameManager.currentLevel) ?? seconds;
+        tTime.Text = newBestTime
+            ? "Tempo " + FormatTime(seconds) + "  ·  Novo recorde!"
+            : "Tempo " + FormatTime(seconds) + "  ·  Recorde " + FormatTime(best);
+    }
+
+    /// <summary>"m:ss", whole seconds rounded down.</summary>
+    public static string FormatTime(float seconds)
+    {
+        int total = seconds > 0 && !float.IsInfinity(seconds) ? (int)MathF.Min(seconds, 359_999f) : 0;
+        return (total / 60).ToString(System.Globalization.CultureInfo.InvariantCulture) + ":" + (total % 60).ToString("00", System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public void ShowBoard() => isShowBoard = true;

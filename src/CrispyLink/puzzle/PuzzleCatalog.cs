@@ -33,10 +33,10 @@ public static class PuzzleCatalog
                 gameLogo = new Sprite(PuzzlePictures.LogoTrilho),
                 levelPacks =
                 [
-                    new(PackType.Beginner, 60),
-                    new(PackType.Medium, 60),
-                    new(PackType.Expert, 60),
-                    new(PackType.Master, 60),
+                    new(PackType.Beginner, 150),
+                    new(PackType.Medium, 150),
+                    new(PackType.Expert, 150),
+                    new(PackType.Master, 150),
                 ],
             },
         },

@@ -109,6 +109,49 @@ public static class PuzzleThemes
         },
     };
 
+    /// <summary>The dark text colour used on colours that white does not stand out on.</summary>
+    public static readonly Color Ink = Color.FromBytes(0x1B, 0x22, 0x33);
+
+    /// <summary>Least contrast ratio between any text and what it is drawn on.</summary>
+    public const double MinimumContrast = 4.5;
+
+    /// <summary>
+    /// Every pairing of a text's role with the role of the surface under it on the puzzle screen
+    /// (titles on the top bar, texts on cards and on the menus' tiles). Texts on coloured buttons
+    /// are not listed: they take <see cref="ReadableOn"/> of the button's role (<see cref="ButtonRoles"/>).
+    /// </summary>
+    public static readonly (GameElementColorType Text, GameElementColorType Surface)[] TextPairs =
+    [
+        (GameElementColorType.TITLE_TEXT, GameElementColorType.TOP_BAR),
+        (GameElementColorType.GP_GAME_PACK_LEVEL, GameElementColorType.TOP_BAR),
+        (GameElementColorType.SELECT_PACK_GAME_NAME, GameElementColorType.BACKGROUND),
+        (GameElementColorType.MENU_USER_LEVEL_VALUE, GameElementColorType.MENU_USER_LEVEL_BG),
+    ];
+
+    /// <summary>The roles of the coloured buttons that carry a text.</summary>
+    public static readonly GameElementColorType[] ButtonRoles =
+    [
+        GameElementColorType.GP_BOTTOM_BUTTON_1,
+        GameElementColorType.GP_BOTTOM_BUTTON_2,
+        GameElementColorType.TOP_BAR,
+    ];
+
+    /// <summary>White on <paramref name="background"/> when it reaches <see cref="MinimumContrast"/>, else <see cref="Ink"/>.</summary>
+    public static Color ReadableOn(Color background) =>
+        ContrastRatio(Color.White, background) >= MinimumContrast ? Color.White : Ink;
+
+    /// <summary>The contrast ratio of two opaque colours as the web's accessibility guidelines define it, 1 to 21.</summary>
+    public static double ContrastRatio(Color a, Color b)
+    {
+        double la = RelativeLuminance(a), lb = RelativeLuminance(b);
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+
+    private static double RelativeLuminance(Color c) => 0.2126 * Linear(c.R) + 0.7152 * Linear(c.G) + 0.0722 * Linear(c.B);
+
+    private static double Linear(float channel) =>
+        channel <= 0.03928 ? channel / 12.92 : Math.Pow((channel + 0.055) / 1.055, 2.4);
+
     private static GameElementColorModeDefine Theme(string name, Dictionary<GameElementColorType, string> colours)
     {
         var theme = new GameElementColorModeDefine { colorModeName = name };

@@ -36,6 +36,7 @@ public sealed class SelectLevelButton : Component
             var window = GW_LEVEL_SELECT.instance;
             if (iSurface != null && window != null) iSurface.Color = value ? window.passedColor : window.normalColor;
             if (iDark != null && iSurface != null) iDark.Color = GameManager.GetDarkColor(iSurface.Color);
+            if (tLevel != null && iSurface != null) tLevel.Color = PuzzleThemes.ReadableOn(iSurface.Color);
             passedMark?.SetActive(value);
         }
     }

@@ -259,6 +259,28 @@ public static class PuzzleScreen
         }
         component.listGameSelectButtons = buttons;
 
+        // "Continuar": back to the first unsolved level of the last pack played.
+        var continueRect = RectTransform.At(new Vector2(0.5f, 1), new Vector2(920, 220), new Vector2(0, -(TopBarHeight + 90) - games.Count * 380));
+        var continueObj = Node(content, "Continue", continueRect);
+        var continueBg = Fill(continueObj, GameElementColorType.GP_BOTTOM_BUTTON_1, 44);
+        continueBg.RaycastTarget = true;
+        var continueButton = continueObj.AddComponent<Button>();
+        continueButton.TargetGraphic = continueBg;
+        continueButton.OnClick.AddListener(Click);
+        continueButton.OnClick.AddListener(component.Continue);
+        var play = Node(continueObj, "PlayIcon", RectTransform.At(new Vector2(0, 0.5f), new Vector2(120, 120), new Vector2(60, 0)));
+        var playImage = play.AddComponent<Image>();
+        playImage.Sprite = Icon(PuzzlePictures.IconNext);
+        playImage.PreserveAspect = true;
+        playImage.RaycastTarget = false;
+        play.AddComponent(new ReadableText { image = playImage, background = GameElementColorType.GP_BOTTOM_BUTTON_1 });
+        var continueTitle = Text(continueObj, "Title", RectTransform.At(new Vector2(0, 1), new Vector2(640, 100), new Vector2(220, -20)), "Continuar", 66, null, TextAnchor.MiddleLeft, Typeface.SansBold);
+        continueTitle.ScreenObject.AddComponent(new ReadableText { label = continueTitle, background = GameElementColorType.GP_BOTTOM_BUTTON_1 });
+        component.tContinue = Text(continueObj, "Where", RectTransform.At(new Vector2(0, 0), new Vector2(640, 80), new Vector2(220, 25)), "", 44, null, TextAnchor.MiddleLeft);
+        component.tContinue.ScreenObject.AddComponent(new ReadableText { label = component.tContinue, background = GameElementColorType.GP_BOTTOM_BUTTON_1 });
+        component.bContinue = continueButton;
+        continueObj.SetActive(false);
+
         MenuBottomButtons(content, define, colors);
         return window;
     }
@@ -382,6 +404,7 @@ public static class PuzzleScreen
         component.tGamePackAndLevel = Text(bar, "PackAndLevel", RectTransform.At(new Vector2(0.5f, 0), new Vector2(700, 80), new Vector2(0, 30)), "", 48, GameElementColorType.GP_GAME_PACK_LEVEL, TextAnchor.MiddleCenter);
         var back = IconButton(bar, "Back", PuzzlePictures.IconBack, RectTransform.At(new Vector2(0, 0.5f), new Vector2(150, 150), new Vector2(40, 0)), GameElementColorType.GP_BACK_BUTTON);
         back.OnClick.AddListener(component.BackToLevelSelect);
+        component.tStats = Text(content, "Stats", RectTransform.At(new Vector2(0.5f, 1), new Vector2(900, 80), new Vector2(0, -(TopBarHeight + 24))), "", 46, GameElementColorType.SELECT_PACK_GAME_NAME, TextAnchor.MiddleCenter);
         var menu = IconButton(bar, "Menu", PuzzlePictures.IconMenu, RectTransform.At(new Vector2(1, 0.5f), new Vector2(130, 130), new Vector2(-50, 0)), GameElementColorType.GP_BACK_BUTTON);
         menu.OnClick.AddListener(component.Menu);
 
@@ -406,7 +429,7 @@ public static class PuzzleScreen
         var panel = Node(root, "Panel", RectTransform.Stretched());
         popup.canvasGroup = panel.AddComponent<CanvasGroup>();
         Dim(panel, 0.45f);
-        var card = Card(panel, 880, 900);
+        var card = Card(panel, 880, 1000);
         panel.AddComponent(new TweenAnimation
         {
             RestartOnShow = true,
@@ -422,6 +445,7 @@ public static class PuzzleScreen
         }
         Text(card, "Title", RectTransform.At(new Vector2(0.5f, 1), new Vector2(800, 120), new Vector2(0, -270)), "Muito bem!", 90, GameElementColorType.SELECT_PACK_GAME_NAME, TextAnchor.MiddleCenter, Typeface.SansBold);
         Text(card, "Subtitle", RectTransform.At(new Vector2(0.5f, 1), new Vector2(800, 90), new Vector2(0, -390)), "Fase concluída", 54, GameElementColorType.SELECT_PACK_GAME_NAME, TextAnchor.MiddleCenter);
+        popup.tTime = Text(card, "Time", RectTransform.At(new Vector2(0.5f, 1), new Vector2(800, 80), new Vector2(0, -480)), "", 46, GameElementColorType.SELECT_PACK_GAME_NAME, TextAnchor.MiddleCenter, Typeface.SansBold);
 
         var next = TextButton(card, "Next", "Próxima", RectTransform.At(new Vector2(0.5f, 0), new Vector2(620, 150), new Vector2(0, 230)), GameElementColorType.GP_BOTTOM_BUTTON_1);
         next.OnClick.AddListener(popup.Next);
@@ -451,7 +475,7 @@ public static class PuzzleScreen
         bulbImage.Sprite = Tile(PuzzlePictures.HintBulb);
         bulbImage.RaycastTarget = false;
         Text(card, "Title", RectTransform.At(new Vector2(0.5f, 1), new Vector2(800, 100), new Vector2(0, -230)), "Dicas", 80, GameElementColorType.SELECT_PACK_GAME_NAME, TextAnchor.MiddleCenter, Typeface.SansBold);
-        popup.tHintAmount = Text(card, "Amount", RectTransform.At(new Vector2(0.5f, 1), new Vector2(400, 120), new Vector2(0, -330)), "", 100, GameElementColorType.EXPERT_COLOR, TextAnchor.MiddleCenter, Typeface.SansBold);
+        popup.tHintAmount = Text(card, "Amount", RectTransform.At(new Vector2(0.5f, 1), new Vector2(400, 120), new Vector2(0, -330)), "", 100, GameElementColorType.SELECT_PACK_GAME_NAME, TextAnchor.MiddleCenter, Typeface.SansBold);
         Text(card, "Explain", RectTransform.At(new Vector2(0.5f, 1), new Vector2(760, 120), new Vector2(0, -450)), "Uma dica mostra os próximos passos da solução.", 42, GameElementColorType.SELECT_PACK_GAME_NAME, TextAnchor.MiddleCenter);
         var use = TextButton(card, "UseHint", "Usar dica", RectTransform.At(new Vector2(1, 0), new Vector2(350, 140), new Vector2(-60, 60)), GameElementColorType.GP_BOTTOM_BUTTON_1);
         use.OnClick.AddListener(popup.UseHint);
@@ -603,7 +627,7 @@ public static class PuzzleScreen
         button.TargetGraphic = bg;
         button.OnClick.AddListener(Click);
         var label = Text(obj, "Text", RectTransform.Stretched(), text, fontSize, null, TextAnchor.MiddleCenter, Typeface.SansBold);
-        label.Color = Color.White;
+        label.ScreenObject.AddComponent(new ReadableText { label = label, background = role });
         return button;
     }
 

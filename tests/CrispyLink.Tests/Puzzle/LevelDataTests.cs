@@ -24,7 +24,7 @@ public sealed class LevelDataTests : IDisposable
         GameManager.currentGameName = "DazIviv";
         GameManager.LoadDataSave();
 
-        Assert.Equal("{\"beginner\":[],\"medium\":[],\"expert\":[],\"master\":[]}", _host.Services.Prefs.GetString("DazIviv"));
+        Assert.Equal("{\"beginner\":[],\"medium\":[],\"expert\":[],\"master\":[],\"bestTimes\":[]}", _host.Services.Prefs.GetString("DazIviv"));
         Assert.False(_host.Services.Prefs.HasUnsavedChanges);
         Assert.Empty(GameManager.dataSaveDict!["DazIviv"].beginner);
     }
@@ -38,6 +38,7 @@ public sealed class LevelDataTests : IDisposable
         var record = GameManager.dataSaveDict!["DazIviv"];
         Assert.Equal(new[] { 1, 2, 5 }, record.beginner);
         Assert.Equal(new[] { 3 }, record.expert);
+        Assert.Empty(record.bestTimes); // stored before best times were kept
 
         _host.Services.Prefs.SetString("DazIviv", "{\"beginner\":[9],\"medium\":[],\"expert\":[],\"master\":[]}");
         GameManager.LoadDataSave();
@@ -54,7 +55,7 @@ public sealed class LevelDataTests : IDisposable
         GameManager.GetListLevelPassed().AddRange(new[] { 1, 2, 5 });
         GameManager.SaveData();
 
-        Assert.Equal("{\"beginner\":[1,2,5],\"medium\":[],\"expert\":[],\"master\":[]}", _host.Services.Prefs.GetString("Trilho"));
+        Assert.Equal("{\"beginner\":[1,2,5],\"medium\":[],\"expert\":[],\"master\":[],\"bestTimes\":[]}", _host.Services.Prefs.GetString("Trilho"));
         string file = File.ReadAllText(_host.Services.Prefs.FilePath);
         Assert.Contains("Trilho", file);
     }
@@ -102,7 +103,7 @@ public sealed class LevelDataTests : IDisposable
     [Theory]
     [InlineData("DazIviv", "Beginner", 1, "Data/DazIviv/Beginner/Level_1")]
     [InlineData("DazIviv", "Beginner", 10, "Data/DazIviv/Beginner/Level_10")]
-    [InlineData("Trilho", "Master", 60, "Data/Trilho/Master/Level_60")]
+    [InlineData("Trilho", "Master", 150, "Data/Trilho/Master/Level_150")]
     public void Level_paths_have_no_leading_zeros(string game, string pack, int level, string path)
     {
         Assert.Equal(path, GameManager.LevelPath(game, pack, level));

@@ -11,7 +11,7 @@ public sealed class PuzzleFlowTests
     {
         using var p = new PuzzleScreenDriver();
         var prefs = p.Host.Services.Prefs;
-        Assert.Equal("{\"beginner\":[],\"medium\":[],\"expert\":[],\"master\":[]}", prefs.GetString("DazIviv"));
+        Assert.Equal("{\"beginner\":[],\"medium\":[],\"expert\":[],\"master\":[],\"bestTimes\":[]}", prefs.GetString("DazIviv"));
         Assert.Equal(20, prefs.GetInt("HintCount"));
 
         p.OpenLevel(0, PackType.Beginner, 1);
@@ -31,7 +31,7 @@ public sealed class PuzzleFlowTests
         Assert.False(GW_GAME_PLAY.instance.popupWin.ScreenObject.ActiveSelf);
         p.Host.StepSeconds(0.15f);
         Assert.True(GW_GAME_PLAY.instance.popupWin.ScreenObject.ActiveInHierarchy);
-        Assert.Equal("{\"beginner\":[1],\"medium\":[],\"expert\":[],\"master\":[]}", prefs.GetString("DazIviv"));
+        Assert.StartsWith("{\"beginner\":[1],\"medium\":[],\"expert\":[],\"master\":[],\"bestTimes\":[{\"pack\":0,\"level\":1,", prefs.GetString("DazIviv"));
         Assert.False(prefs.HasUnsavedChanges);
         Assert.Contains("[1]", File.ReadAllText(prefs.FilePath));
 

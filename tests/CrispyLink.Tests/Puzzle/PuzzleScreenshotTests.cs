@@ -41,6 +41,7 @@ public sealed class PuzzleScreenshotTests
             {
                 // Some progress, so the bars and the grid show passed levels.
                 host.Services.Prefs.SetString("DazIviv", "{\"beginner\":[2,3,5,8,13],\"medium\":[1],\"expert\":[],\"master\":[]}");
+                host.Services.Prefs.SetString(GameManager.LastPlayedKey, "DazIviv/Medium");
                 host.Engine.Screens.Register(PuzzleScreen.BuildIndex, PuzzleScreen.Name, s => PuzzleScreen.Build(s));
                 host.Run(() =>
                 {

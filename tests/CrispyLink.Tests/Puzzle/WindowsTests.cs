@@ -59,12 +59,12 @@ public sealed class WindowsTests
         Assert.Equal(0.02f, daz.iProgress!.FillAmount, 5);
         Assert.Equal("DazIviv", daz.tGameName!.Text);
         var trilho = GW_GAME_SELECT.instance.listGameSelectButtons.First(b => b.id == 1);
-        Assert.Equal("0/240", trilho.tLevelPassed!.Text);
+        Assert.Equal("0/600", trilho.tLevelPassed!.Text);
         Assert.Equal("Trilho", trilho.tGameName!.Text);
         // The first button of the list shows the last game.
         Assert.Equal(1, GW_GAME_SELECT.instance.listGameSelectButtons[0].id);
         Assert.Equal(2, GW_GAME_SELECT.instance.maxID);
-        Assert.Equal("{\"beginner\":[],\"medium\":[],\"expert\":[],\"master\":[]}", p.Host.Services.Prefs.GetString("Trilho"));
+        Assert.Equal("{\"beginner\":[],\"medium\":[],\"expert\":[],\"master\":[],\"bestTimes\":[]}", p.Host.Services.Prefs.GetString("Trilho"));
     }
 
     [Theory]
@@ -152,7 +152,7 @@ public sealed class WindowsTests
         p.Host.StepSeconds(1.1f);
         Assert.True(GW_GAME_PLAY.instance!.popupWin!.ScreenObject.ActiveSelf);
         Assert.Equal(new[] { 4 }, GameManager.dataSaveDict["DazIviv"].master);
-        Assert.Equal("{\"beginner\":[],\"medium\":[],\"expert\":[],\"master\":[4]}", p.Host.Services.Prefs.GetString("DazIviv"));
+        Assert.StartsWith("{\"beginner\":[],\"medium\":[],\"expert\":[],\"master\":[4],\"bestTimes\":[", p.Host.Services.Prefs.GetString("DazIviv"));
     }
 
     [Fact]
