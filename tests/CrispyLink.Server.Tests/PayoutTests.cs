@@ -55,9 +55,9 @@ public abstract class PayoutTests : ServerTestBase
     [InlineData("99999999999999")] // past 32 bits
     public async Task The_queried_form_answers_no_requests_for_an_id_without_tiers(string userId)
     {
-        await RegisterAsync("ana@example.com");
-
-        var queried = await Get(Main + "get_level.php?userId=" + Uri.EscapeDataString(userId));
+        // Ids that name no account with tiers: only a server serving older apps answers them.
+        var http = ClientFor(await StartServerAsync(o => o.AcceptUnsignedRequests = true));
+        var queried = await Get(http, Main + "get_level.php?userId=" + Uri.EscapeDataString(userId));
 
         Assert.True(queried.IsSuccess);
         Assert.Equal("NoRequests", queried.Body);

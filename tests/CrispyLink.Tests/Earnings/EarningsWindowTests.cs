@@ -39,7 +39,9 @@ public class EarningsWindowTests
     public async Task The_payout_window_shows_a_completed_tier_and_the_report_each_status_colour()
     {
         WindowTest.RequireDisplay();
-        await using var server = await EarningsServer.StartAsync();
+        // The picture test signs in by writing the record, as the login flow leaves it, without a
+        // login answer: the server serves it as it would an older app.
+        await using var server = await EarningsServer.StartAsync(o => o.AcceptUnsignedRequests = true);
         int ana = await server.RegisterAsync("ana@example.com");
         foreach (var (name, score) in new[] { ("Bruno Lima", 48200), ("Carla Dias", 31950), ("Davi Rocha", 12000), ("Elis Prado", 990) })
         {
