@@ -60,7 +60,7 @@ public sealed class MailRelay(IServerStore store, IOptions<ServerOptions> option
 
         using var client = new SmtpClient { CheckCertificateRevocation = false };
         using var extraRoot = string.IsNullOrWhiteSpace(smtp.TrustedCertificateAuthority)
-            ? null : X509Certificate2.CreateFromPemFile(smtp.TrustedCertificateAuthority);
+            ? null : X509CertificateLoader.LoadCertificateFromFile(smtp.TrustedCertificateAuthority);
         client.ServerCertificateValidationCallback = SmtpCertificates.Validator(extraRoot,
             problem => log.LogWarning("SMTP certificate of {Host} refused: {Problem}", smtp.Host, problem));
         try

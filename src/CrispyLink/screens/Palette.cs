@@ -16,4 +16,8 @@ public static class Palette
     public static readonly Color Ink = Color.FromBytes(0x14, 0x14, 0x1E);
     public static readonly Color Paper = Color.FromBytes(0xF4, 0xF6, 0xFF);
     public static readonly Color Muted = Color.FromBytes(0xA9, 0xB4, 0xE0);
+
+    // Support forms: error text on cards (4.9:1 on Card) and field placeholders on Paper (5.5:1).
+    public static readonly Color Rose = Color.FromBytes(0xFF, 0x8A, 0x8A);
+    public static readonly Color Hint = Color.FromBytes(0x5B, 0x63, 0x84);
 }

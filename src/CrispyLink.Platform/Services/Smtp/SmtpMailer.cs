@@ -106,7 +106,7 @@ public sealed class SmtpMailer : IDisposable
         {
             if (!string.IsNullOrWhiteSpace(settings.TrustedCertificateAuthorityFile))
             {
-                try { extraRoot = X509Certificate2.CreateFromPemFile(settings.TrustedCertificateAuthorityFile); }
+                try { extraRoot = X509CertificateLoader.LoadCertificateFromFile(settings.TrustedCertificateAuthorityFile); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
                 {
                     return (SmtpResult.CertificateRejected, "The trusted certificate authority file could not be read: " + e.Message);
