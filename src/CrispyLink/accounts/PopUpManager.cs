@@ -1,30 +1,19 @@
 using CrispyLink.Platform.Core;
+using CrispyLink.Platform.Services.Logging;
 
 namespace CrispyLink.Accounts;
 
-/// <summary>An indexed list of pop-ups, one shown at a time; every one is hidden when the component starts.</summary>
+/// <summary>An indexed list of pop-ups, one shown at a time.</summary>
 public sealed class PopUpManager : Component
 {
     public List<ScreenObject> panels = new();
 
-    protected override void Start()
-    {
-        foreach (var panel in panels) panel.SetActive(false);
-    }
+    protected override void Start() => IndexedPanels.HideAll(panels);
 
-    public void OpenPanelById(int panelId) => OpenPanelById(panels, panelId, Log);
+    public void OpenPanelById(int panelId) => IndexedPanels.Open(panels, panelId, Log);
 
-    public void ClosePanelById(int panelId)
-    {
-        if (panelId >= 0 && panelId < panels.Count) panels[panelId].SetActive(false);
-        else Log.Error("ID do painel inválido: " + panelId);
-    }
+    public void ClosePanelById(int panelId) => IndexedPanels.Close(panels, panelId, Log);
 
-    /// <summary>Hides every panel of <paramref name="list"/>, then shows panel <paramref name="panelId"/> when there is one.</summary>
-    public static void OpenPanelById(List<ScreenObject> list, int panelId, Platform.Services.Logging.Log log)
-    {
-        foreach (var panel in list) panel.SetActive(false);
-        if (panelId >= 0 && panelId < list.Count) list[panelId].SetActive(true);
-        else log.Error("ID do painel inválido: " + panelId);
-    }
+    /// <summary>The same as the instance call, on a list passed in.</summary>
+    public static void OpenPanelById(List<ScreenObject> panels, int panelId, Log log) => IndexedPanels.Open(panels, panelId, log);
 }

@@ -25,9 +25,10 @@ namespace CrispyLink.Screens;
 /// </summary>
 public static class HubSupport
 {
-    private const float Margin = 56f;
-    private const float CaptionSize = 34f;
-    private const float FieldSize = 40f;
+    // The e-mail box is already inset in the hub's card, under the sheet's title bar.
+    private const float Margin = 0f;
+    private const float CaptionSize = TypeScale.Caption;
+    private const float FieldSize = TypeScale.Body;
 
     /// <summary>Lines the fading label of the top strip shows, in order.</summary>
     public static readonly string[] StripLines = ["Saque por PIX", "Saque por PayPal", "Suporte por e-mail"];
@@ -45,19 +46,17 @@ public static class HubSupport
     public static SupportBox BuildSupportBox(ScreenObject box, AppSettings settings)
     {
         var s = settings.Support;
-        var card = Fill(box, "SupportCard");
-        Panel(card, Palette.Card, 32f);
-        Text(Row(card, "Title", 48, 80), "Fale com o suporte", 56f, Palette.Gold, TextAnchor.MiddleLeft, Typeface.SansBold);
-        Text(Row(card, "Subtitle", 132, 50), "Conte o que aconteceu; a equipe responde pelo seu e-mail.", CaptionSize, Palette.Muted, TextAnchor.MiddleLeft);
+        var card = Fill(box, "Support");
+        Text(Row(card, "Subtitle", 0, 50), "Conte o que aconteceu; a equipe responde pelo seu e-mail.", CaptionSize, Palette.Muted, TextAnchor.MiddleLeft);
 
         // Tabs over the pop-up manager's panels.
-        var tabRow = Row(card, "Tabs", 210, 100);
+        var tabRow = Row(card, "Tabs", 70, Space.ButtonHeightSmall);
         var popups = card.AddComponent<PopUpManager>();
-        var (tabA, captionA) = Button(HalfOf(tabRow, "TabMessage", left: true), "Mensagem", Palette.Gold, Palette.Ink, 38f);
-        var (tabB, captionB) = Button(HalfOf(tabRow, "TabQuick", left: false), "E-mail rápido", Palette.Deep, Palette.Paper, 38f);
+        var (tabA, captionA) = Button(HalfOf(tabRow, "TabMessage", left: true), "Mensagem", Palette.Gold, Palette.Ink, TypeScale.Label);
+        var (tabB, captionB) = Button(HalfOf(tabRow, "TabQuick", left: false), "E-mail rápido", Palette.Deep, Palette.Paper, TypeScale.Label);
 
         var area = card.CreateChild("Panels", new RectTransform(Vector2.Zero, Vector2.One, new Vector2(0.5f, 1f), Vector2.Zero, Vector2.Zero));
-        ((RectTransform)area.Transform).Stretch(0, 340, 0, 190);
+        ((RectTransform)area.Transform).Stretch(0, 70 + Space.ButtonHeightSmall + Space.L, 0, 110 + Space.L);
 
         // Panel 0: the support form.
         var formPanel = Fill(area, "SupportForm");
@@ -81,7 +80,7 @@ public static class HubSupport
             height: s.SendDirect ? 300 : 520);
         var status = Text(Row(formPanel, "Status", y, 100), "", CaptionSize, Palette.Paper, TextAnchor.UpperLeft);
         status.Wrap = true;
-        var (send, _) = Button(BottomRow(formPanel, "Send", 0, 130), "Enviar", Palette.Mint, Palette.Ink, 46f);
+        var (send, _) = Button(BottomRow(formPanel, "Send", 0, Space.ButtonHeight), "Enviar", Palette.Gold, Palette.Ink, TypeScale.Label);
         form.btnSubmit = send;
         form.sendDirect = s.SendDirect;
         form.managerPopup = popups;
@@ -111,7 +110,7 @@ public static class HubSupport
         quick.messageText = Text(Row(quickPanel, "Message Text", y, 100), "", CaptionSize + 2, Palette.Mint, TextAnchor.UpperLeft, Typeface.SansBold);
         quick.messageText.Wrap = true;
         quick.messageText.ScreenObject.SetActive(false);
-        var (quickSend, _) = Button(BottomRow(quickPanel, "Send", 0, 130), "Enviar", Palette.Mint, Palette.Ink, 46f, quick.Enviar);
+        var (quickSend, _) = Button(BottomRow(quickPanel, "Send", 0, Space.ButtonHeight), "Enviar", Palette.Gold, Palette.Ink, TypeScale.Label, quick.Enviar);
         quick.btnEnviar = quickSend;
         quick.urlServidor = settings.Addresses.SupportEndpoint;
         quick.successColor = Palette.Mint;
@@ -122,7 +121,7 @@ public static class HubSupport
         var badge = At(thanks, "Badge", Top, new Vector2(200, 200), new Vector2(0, -120));
         Panel(badge, Palette.Mint, 100f);
         Text(Fill(badge, "Check"), "✓", 120f, Palette.Ink, TextAnchor.MiddleCenter, Typeface.SansBold);
-        Text(Row(thanks, "Title", 370, 90), "Mensagem enviada!", 60f, Palette.Paper, TextAnchor.MiddleCenter, Typeface.SansBold);
+        Text(Row(thanks, "Title", 370, 90), "Mensagem enviada!", TypeScale.Headline, Palette.Paper, TextAnchor.MiddleCenter, Typeface.SansBold);
         Text(Row(thanks, "Body", 470, 120), "Obrigado por escrever. A equipe de suporte vai ler sua mensagem e responder em breve.",
             CaptionSize + 4, Palette.Muted, TextAnchor.UpperCenter).Wrap = true;
 
@@ -137,15 +136,15 @@ public static class HubSupport
         tabs.idleText = Palette.Paper;
         tabA.OnClick.AddListener(() => tabs.Select(0));
         tabB.OnClick.AddListener(() => tabs.Select(1));
-        var (again, _) = Button(BottomRow(thanks, "Again", 0, 130), "Nova mensagem", Palette.Gold, Palette.Ink, 46f, () => tabs.Select(0));
+        var (again, _) = Button(BottomRow(thanks, "Again", 0, Space.ButtonHeight), "Nova mensagem", Palette.Gold, Palette.Ink, TypeScale.Label, () => tabs.Select(0));
 
         // Contact links.
         var links = card.AddComponent<OpenEmailClient>();
         links.emailAddress = s.ContactEmail;
         links.siteUrl = s.WebSite;
-        var linkRow = BottomRow(card, "Links", 48, 110);
-        Button(HalfOf(linkRow, "OpenEmail", left: true), "✉ Abrir meu e-mail", Palette.Deep, Palette.Paper, 36f, links.OpenEmail);
-        Button(HalfOf(linkRow, "OpenSite", left: false), "Visitar o site", Palette.Deep, Palette.Paper, 36f, links.OpenSite);
+        var linkRow = BottomRow(card, "Links", 0, 110);
+        Button(HalfOf(linkRow, "OpenEmail", left: true), "Abrir meu e-mail", Palette.Deep, Palette.Paper, TypeScale.Caption + 4, links.OpenEmail);
+        Button(HalfOf(linkRow, "OpenSite", left: false), "Visitar o site", Palette.Deep, Palette.Paper, TypeScale.Caption + 4, links.OpenSite);
 
         return new SupportBox(card, popups, tabs, form, quick, links, status, thanks);
     }
@@ -158,15 +157,15 @@ public static class HubSupport
         bool real = settings.Support.AnnounceRealWithdrawals;
 
         // Top: a fixed badge with fading lines, then the scrolling announcement.
-        var badge = top.CreateChild("TickerBadge", new RectTransform(Vector2.Zero, new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(330, -16)));
+        var badge = top.CreateChild("TickerBadge", new RectTransform(Vector2.Zero, new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(300, -16)));
         ((RectTransform)badge.Transform).AnchoredPosition = new Vector2(12, 0);
         Panel(badge, Palette.Gold, 20f);
         var lines = badge.AddComponent<TextEmailsEffects>();
-        lines.textField = Text(Fill(badge, "Line"), "", 32f, Palette.Ink, TextAnchor.MiddleCenter, Typeface.SansBold);
+        lines.textField = Text(Fill(badge, "Line"), "", TypeScale.Small, Palette.Ink, TextAnchor.MiddleCenter, Typeface.SansBold);
         lines.emails = [.. StripLines];
 
         var winner = top.AddComponent<WinnerAnnouncement>();
-        winner.winnerText = ScrollingLabel(top, "WinnerViewport", left: 360, Palette.Paper);
+        winner.winnerText = ScrollingLabel(top, "WinnerViewport", left: 328, Palette.Paper);
         winner.useRealWithdrawals = real;
 
         var marquee = bottom.AddComponent<LetreiroInfinito>();
@@ -192,7 +191,7 @@ public static class HubSupport
         ((RectTransform)viewport.Transform).Stretch(left, 0, 12, 0);
         viewport.AddComponent<RectMask>();
         var obj = viewport.CreateChild("Text", new RectTransform(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(100, 0)));
-        var label = Text(obj, "", 36f, color, TextAnchor.MiddleLeft, Typeface.SansBold);
+        var label = Text(obj, "", TypeScale.Caption, color, TextAnchor.MiddleLeft, Typeface.SansBold);
         label.Wrap = false;
         return label;
     }

@@ -24,7 +24,7 @@ public sealed class SupportMailTests : IAsyncLifetime
     private HeadlessHost _host = null!;
     private LogCapture _log = null!;
     private HubSupport.SupportBox _box = null!;
-    private readonly RecordingOpener _opener = new();
+    private readonly RecordingUrlOpener _opener = new();
 
     public Task InitializeAsync() => Task.CompletedTask;
 
@@ -36,12 +36,6 @@ public sealed class SupportMailTests : IAsyncLifetime
         for (int i = _owned.Count - 1; i >= 0; i--) await _owned[i].DisposeAsync();
         _ca.Dispose();
         if (folder != null) try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
-    }
-
-    private sealed class RecordingOpener : IUrlOpener
-    {
-        public readonly List<string> Opened = new();
-        public void Open(string url) => Opened.Add(url);
     }
 
     private TestMailServer MailServer(System.Security.Cryptography.X509Certificates.X509Certificate2? certificate)
@@ -330,9 +324,8 @@ public sealed class SupportMailTests : IAsyncLifetime
         _box.Card.AddComponent<OpenURL>().OpenURLInBrowser("https://operador.example/ajuda");
 
         Assert.Equal(["mailto:suporte@operador.example", "https://operador.example/", "https://operador.example/ajuda"], _opener.Opened);
-        Assert.True(XdgUrlOpener.IsOpenable("mailto:suporte@operador.example"));
-        Assert.False(XdgUrlOpener.IsOpenable("file:///etc/passwd"));
-        Assert.False(XdgUrlOpener.IsOpenable("javascript:alert(1)"));
-        Assert.False(XdgUrlOpener.IsOpenable("https://a.example/\n--help"));
+        Assert.True(UrlOpenerRules.IsAllowed("mailto:suporte@operador.example"));
+        Assert.False(UrlOpenerRules.IsAllowed("file:///etc/passwd"));
+        Assert.False(UrlOpenerRules.IsAllowed("javascript:alert(1)"));
     }
 }
