@@ -29,6 +29,7 @@ public static class HubSupport
     private const float Margin = 0f;
     private const float CaptionSize = TypeScale.Caption;
     private const float FieldSize = TypeScale.Body;
+    private const float StatusHeight = 90f;
 
     /// <summary>Lines the fading label of the top strip shows, in order.</summary>
     public static readonly string[] StripLines = ["Saque por PIX", "Saque por PayPal", "Suporte por e-mail"];
@@ -47,7 +48,7 @@ public static class HubSupport
     {
         var s = settings.Support;
         var card = Fill(box, "Support");
-        Text(Row(card, "Subtitle", 0, 50), "Conte o que aconteceu; a equipe responde pelo seu e-mail.", CaptionSize, Palette.Muted, TextAnchor.MiddleLeft);
+        Text(Row(card, "Subtitle", 0, 50), "Conte o que aconteceu: respondemos por e-mail.", CaptionSize, Palette.Muted, TextAnchor.MiddleLeft);
 
         // Tabs over the pop-up manager's panels.
         var tabRow = Row(card, "Tabs", 70, Space.ButtonHeightSmall);
@@ -77,8 +78,8 @@ public static class HubSupport
             y += 110;
         }
         form.inputBody = LabelledField(formPanel, "Message", ref y, "Mensagem", "Escreva sua mensagem…", ContentType.Standard, SupportMessageRules.MaxMessageLength,
-            height: s.SendDirect ? 300 : 520);
-        var status = Text(Row(formPanel, "Status", y, 100), "", CaptionSize, Palette.Paper, TextAnchor.UpperLeft);
+            fillAbove: StatusHeight + Space.ButtonHeight + Space.M);
+        var status = Text(BottomRow(formPanel, "Status", Space.ButtonHeight + Space.S, StatusHeight), "", CaptionSize, Palette.Paper, TextAnchor.MiddleLeft);
         status.Wrap = true;
         var (send, _) = Button(BottomRow(formPanel, "Send", 0, Space.ButtonHeight), "Enviar", Palette.Gold, Palette.Ink, TypeScale.Label);
         form.btnSubmit = send;
@@ -106,8 +107,9 @@ public static class HubSupport
         var quick = quickPanel.AddComponent<DateEmailSuportSend>();
         y = 0;
         quick.textEmail = LabelledField(quickPanel, "Email", ref y, "Seu e-mail", "voce@exemplo.com", ContentType.EmailAddress, SupportMessageRules.MaxEmailLength);
-        quick.inputBodyEmail = LabelledField(quickPanel, "Message", ref y, "Mensagem", "Como podemos ajudar?", ContentType.Standard, SupportMessageRules.MaxMessageLength, height: 420);
-        quick.messageText = Text(Row(quickPanel, "Message Text", y, 100), "", CaptionSize + 2, Palette.Mint, TextAnchor.UpperLeft, Typeface.SansBold);
+        quick.inputBodyEmail = LabelledField(quickPanel, "Message", ref y, "Mensagem", "Como podemos ajudar?", ContentType.Standard, SupportMessageRules.MaxMessageLength,
+            fillAbove: StatusHeight + Space.ButtonHeight + Space.M);
+        quick.messageText = Text(BottomRow(quickPanel, "Message Text", Space.ButtonHeight + Space.S, StatusHeight), "", CaptionSize, Palette.Mint, TextAnchor.MiddleLeft, Typeface.SansBold);
         quick.messageText.Wrap = true;
         quick.messageText.ScreenObject.SetActive(false);
         var (quickSend, _) = Button(BottomRow(quickPanel, "Send", 0, Space.ButtonHeight), "Enviar", Palette.Gold, Palette.Ink, TypeScale.Label, quick.Enviar);
@@ -213,11 +215,17 @@ public static class HubSupport
         return half;
     }
 
-    private static InputField LabelledField(ScreenObject panel, string name, ref float y, string caption, string placeholder, ContentType type, int limit, float height = 110)
+    // A caption and a field below it, from `y` down; with `fillAbove` the field is multi-line and
+    // stretches down to that distance above the panel's bottom edge.
+    private static InputField LabelledField(ScreenObject panel, string name, ref float y, string caption, string placeholder, ContentType type, int limit,
+        float height = Space.InputHeight, float fillAbove = -1)
     {
         Text(Row(panel, name + "Caption", y, 50), caption, CaptionSize, Palette.Muted, TextAnchor.MiddleLeft);
-        var field = UiBuilder.InputField(panel, name, new RectTransform(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -(y + 56)), new Vector2(-2 * Margin, height)),
-            placeholder, type, FieldSize);
+        var rect = fillAbove < 0
+            ? new RectTransform(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -(y + 56)), new Vector2(-2 * Margin, height))
+            : new RectTransform(Vector2.Zero, Vector2.One, new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero);
+        if (fillAbove >= 0) rect.Stretch(Margin, y + 56, Margin, fillAbove);
+        var field = UiBuilder.InputField(panel, name, rect, placeholder, type, FieldSize);
         if (field.TargetGraphic is Image box)
         {
             box.Color = Palette.Paper;
@@ -227,7 +235,7 @@ public static class HubSupport
         if (field.TextComponent is { } text) text.Color = Palette.Ink;
         field.CaretColor = Palette.Ink;
         field.CharacterLimit = limit;
-        if (height > 120)
+        if (fillAbove >= 0)
         {
             field.LineType = LineType.MultiLine;
             foreach (var label in new[] { field.TextComponent, field.Placeholder as Label })

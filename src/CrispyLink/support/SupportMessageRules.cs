@@ -85,6 +85,6 @@ public static class SupportMessageRules
         if (e.Any(c => char.IsWhiteSpace(c) || c is ',' or ';' or '<' or '>' or '"' or '(' or ')' or '[' or ']' or '\\')) return false;
         string domain = e[(at + 1)..];
         return domain.Contains('.') && !domain.StartsWith('.') && !domain.EndsWith('.')
-            && SmtpMailer.Build(new SmtpMessage(e, e, "", ""), out _) is not null;
+            && SmtpMailer.IsUsableAddress(e);
     }
 }

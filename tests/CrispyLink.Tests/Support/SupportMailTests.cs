@@ -205,6 +205,14 @@ public sealed class SupportMailTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Only_the_platform_talks_to_the_mail_library()
+    {
+        var app = typeof(AppSettings).Assembly.GetReferencedAssemblies().Select(a => a.Name).ToList();
+        Assert.DoesNotContain("MailKit", app);
+        Assert.DoesNotContain("MimeKit", app);
+    }
+
+    [Fact]
     public void The_field_limits_match_the_rules()
     {
         Build(DirectSettings(TestMailServer.FreePort()));

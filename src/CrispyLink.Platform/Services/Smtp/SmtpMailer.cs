@@ -73,6 +73,9 @@ public sealed class SmtpMailer : IDisposable
         return mime;
     }
 
+    /// <summary>True when <paramref name="address"/> is one mailbox the mailer would accept as a sender or recipient.</summary>
+    public static bool IsUsableAddress(string? address) => TryMailbox(address, out _);
+
     private static bool TryMailbox(string? text, out MailboxAddress mailbox)
     {
         mailbox = null!;
