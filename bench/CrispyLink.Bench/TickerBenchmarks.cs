@@ -10,8 +10,9 @@ namespace CrispyLink.Bench;
 /// Frames of the hub's two ticker strips (the scrolling announcement, the fading lines and the
 /// marquee). "Steady" frames only move the labels and fade the line: they should allocate
 /// nothing. "Running" frames run at the shipped speeds, so a new message now and then (its text,
-/// its measure) is amortised over the frames between. "Window" is a whole frame of the real
-/// window host under xvfb-run (Mesa's software rasteriser), uncapped.
+/// its measure) is amortised over the frames between. "WindowFrame" is a whole frame of the real
+/// window host under xvfb-run (Mesa's software rasteriser, buffer swap included), uncapped;
+/// "WindowSubmit" the update and the raylib draw calls without the swap.
 /// Run: xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/CrispyLink.Bench -- --filter '*TickerBenchmarks*'
 /// </summary>
 [MemoryDiagnoser]
@@ -56,7 +57,7 @@ public class TickerBenchmarks
     [GlobalSetup(Target = nameof(RunningHeadlessFrame))]
     public void SetupRunning() => OpenHeadless(steady: false);
 
-    [GlobalSetup(Target = nameof(RunningWindowFrame))]
+    [GlobalSetup(Targets = [nameof(RunningWindowFrame), nameof(RunningWindowSubmit)])]
     public void SetupWindow()
     {
         _window = new WindowHost(new HostOptions { Platform = BenchHosts.Platform(), Title = "CrispyLink bench" });
@@ -83,4 +84,21 @@ public class TickerBenchmarks
 
     [Benchmark]
     public void RunningWindowFrame() => _window!.RunFrame();
+
+    /// <summary>The update and the frame's raylib draw calls up to the batch flush, without the buffer swap.</summary>
+    [Benchmark]
+    public void RunningWindowSubmit()
+    {
+        var host = _window!;
+        var renderer = host.Renderer!;
+        host.Engine.Step(1f / 60f);
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Raylib.BeginMode2D(new Raylib_cs.Camera2D { Zoom = host.CanvasScale });
+        renderer.BeginFrame();
+        host.Engine.Render(renderer);
+        Raylib_cs.Raylib.EndMode2D();
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        host.Engine.EndOfFrame();
+        host.Input.BeginFrame();
+    }
 }
