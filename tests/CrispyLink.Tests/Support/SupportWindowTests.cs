@@ -12,7 +12,7 @@ namespace CrispyLink.Tests.Support;
 [Collection("Window")]
 public class SupportWindowTests
 {
-    private static readonly string[] Shots = { "support-tickers.png", "support-form.png", "support-sent.png" };
+    private static readonly string[] Shots = { "support-tickers.png", "support-form.png", "support-sent.png", "support-quick.png" };
 
     [SkippableFact]
     public async Task A_filled_form_is_sent_over_smtp_and_the_thank_you_panel_shows()
@@ -65,7 +65,16 @@ public class SupportWindowTests
                 script.Steps.Add((() => After(0.3f), () => host.CaptureAtEndOfFrame(paths[1])));
                 script.Steps.Add((() => File.Exists(paths[1]), () => form!.OnSubmit()));
                 script.Steps.Add((() => !form!.IsSending && After(0.4f) || clock.UnscaledTime > 60, () => host.CaptureAtEndOfFrame(paths[2])));
-                script.Steps.Add((() => File.Exists(paths[2]), () => { }));
+                script.Steps.Add((() => File.Exists(paths[2]), () =>
+                {
+                    var box = host.Engine.FindObjectOfType<SupportTabs>()!;
+                    box.Select(1);
+                    var quick = host.Engine.FindObjectOfType<DateEmailSuportSend>()!;
+                    quick.textEmail.Text = "conceicao@example.com";
+                    quick.Enviar(); // no message yet: the form says so
+                }));
+                script.Steps.Add((() => After(1.2f), () => host.CaptureAtEndOfFrame(paths[3])));
+                script.Steps.Add((() => File.Exists(paths[3]), () => { }));
                 host.Engine.Screens.Load(1);
             });
 
@@ -78,6 +87,11 @@ public class SupportWindowTests
             // The filled form shows its white fields; the sent state its mint badge.
             Assert.True(Count(WindowTest.ReadPng(paths[1]), 0xF4, 0xF6, 0xFF) > 20_000, "no input fields drawn");
             Assert.True(Count(WindowTest.ReadPng(paths[2]), 0x35, 0xD0, 0x9A) > 2_000, "no thank-you badge drawn");
+            var quickPicture = WindowTest.ReadPng(paths[3]);
+            int rose = 0;
+            for (int i = 0; i < quickPicture.Pixels.Length; i += 4)
+                if (quickPicture.Pixels[i] > 200 && quickPicture.Pixels[i + 1] is > 90 and < 170 && quickPicture.Pixels[i + 2] is > 90 and < 170) rose++;
+            Assert.True(rose > 50, "no error text drawn");
         }
         finally
         {
