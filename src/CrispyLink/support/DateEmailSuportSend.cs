@@ -13,8 +13,9 @@ namespace CrispyLink.Support;
 /// signed-in player's address from userdata.dat and locks the field; without one the player types it.
 /// <para>
 /// One post at a time: the send button is disabled while a post runs, and a new text replaces
-/// the one fading. After a confirmation the message field is cleared; after an error it keeps
-/// what was typed. Confirmations fade in <see cref="successColor"/>, errors in <see cref="errorColor"/>.
+/// the one fading. After a confirmation the message field is cleared (unless a new message was
+/// begun meanwhile); after an error it keeps what was typed. Hiding the panel does not abandon a
+/// post on its way: its answer is shown when the panel is shown again. Confirmations fade in <see cref="successColor"/>, errors in <see cref="errorColor"/>.
 /// </para>
 /// </summary>
 public sealed class DateEmailSuportSend : Component
@@ -37,6 +38,11 @@ public sealed class DateEmailSuportSend : Component
     private TaskHandle? _fade;
     private bool _posting;
     private bool _lastWasError;
+    // The post under way; hiding the panel stops its task, not the post (see OnEnable).
+    private WebRequest? _pending;
+    // The message field's text when it was sent: cleared after the confirmation only if the
+    // player has not started another message meanwhile.
+    private string? _sentText;
 
     public bool IsPosting => _posting;
 
@@ -56,9 +62,10 @@ public sealed class DateEmailSuportSend : Component
         {
             textEmail.ReadOnly = false;
         }
-        // A task cut off by hiding left the button off; a shown form can always send.
-        _posting = false;
-        if (btnEnviar != null) btnEnviar.Interactable = true;
+        // A post still on its way when the panel was hidden: wait for it again. A fade cut off by
+        // hiding ends at once, as if it had run out.
+        if (_pending != null) StartCoroutine(AwaitAnswer());
+        else if (messageText.ScreenObject.ActiveSelf) EndFade(!_lastWasError);
     }
 
     /// <summary>The send button: checks both fields, then posts them.</summary>
@@ -71,6 +78,7 @@ public sealed class DateEmailSuportSend : Component
             Show(problem, error: true);
             return;
         }
+        _sentText = inputBodyEmail.Text;
         StartCoroutine(SendEmailForServer(textEmail.Text.Trim(), inputBodyEmail.Text));
     }
 
@@ -81,18 +89,26 @@ public sealed class DateEmailSuportSend : Component
         var form = new WebForm()
             .AddField("email", remetente)
             .AddField("message", SupportMessageRules.CleanMessage(bodyEmail));
-        using (var request = Services.Http().Post(urlServidor, form, TimeSpan.FromSeconds(30)))
-        {
-            yield return request;
-            _posting = false;
-            if (btnEnviar != null) btnEnviar.Interactable = true;
+        _pending = Services.Http().Post(urlServidor, form, TimeSpan.FromSeconds(30));
+        yield return AwaitAnswer();
+    }
 
-            if (request.Succeeded) Show(SentText, error: false);
-            else
-            {
-                Log.Error(FailurePrefix + request.Error);
-                Show(FailurePrefix + request.Error, error: true);
-            }
+    private IEnumerator AwaitAnswer()
+    {
+        var request = _pending!;
+        yield return request;
+        _pending = null;
+        _posting = false;
+        if (btnEnviar != null) btnEnviar.Interactable = true;
+        bool ok = request.Succeeded;
+        string? error = request.Error;
+        request.Dispose();
+
+        if (ok) Show(SentText, error: false);
+        else
+        {
+            Log.Error(FailurePrefix + error);
+            Show(FailurePrefix + error, error: true);
         }
     }
 
@@ -128,7 +144,12 @@ public sealed class DateEmailSuportSend : Component
             yield return null;
         }
 
+        EndFade(clearAfter);
+    }
+
+    private void EndFade(bool clearMessage)
+    {
         messageText.ScreenObject.SetActive(false);
-        if (clearAfter) inputBodyEmail.Text = "";
+        if (clearMessage && inputBodyEmail.Text == _sentText) inputBodyEmail.Text = "";
     }
 }

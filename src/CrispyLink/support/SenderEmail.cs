@@ -16,7 +16,8 @@ namespace CrispyLink.Support;
 /// record userData.dat when the component starts.
 /// <para>
 /// Sending never holds the frame loop: both ways run as tasks, the button is disabled meanwhile,
-/// and <see cref="statusText"/> says what is happening. Only a message that was accepted opens
+/// and <see cref="statusText"/> says what is happening. Closing the form does not abandon a
+/// message on its way; its outcome is shown when the form is opened again. Only a message that was accepted opens
 /// panel 2 of <see cref="managerPopup"/> (the thank-you panel); a failure says why in
 /// <see cref="statusText"/> and leaves everything typed in place for another try.
 /// </para>
@@ -50,8 +51,17 @@ public sealed class SenderEmail : Component
     public const int ThankYouPanel = 2;
 
     private bool _sending;
+    // The send under way. Hiding the form stops its task but not the send, so a message on its way
+    // still goes out; showing the form again picks the outcome up.
+    private SmtpSend? _smtpSend;
+    private WebRequest? _relayRequest;
 
     public bool IsSending => _sending;
+
+    protected override void OnEnable()
+    {
+        if (_smtpSend != null || _relayRequest != null) StartCoroutine(AwaitOutcome());
+    }
 
     protected override void Start()
     {
@@ -103,17 +113,8 @@ public sealed class SenderEmail : Component
         BeginSending();
         var message = new SmtpMessage(senderAddress, supportRecipient, title.Trim(),
             SupportMessageRules.CleanMessage(body) + "\n\nUsuário : " + inputEmail.Text.Trim());
-        using var send = Services.Smtp().Send(smtp, message);
-        yield return send;
-        EndSending();
-
-        if (!send.Succeeded)
-        {
-            Log.Error("Email error: " + send.Error);
-            ShowStatus("Erro ao enviar e-mail: " + FailureText(send.Result), error: true);
-            yield break;
-        }
-        Sent();
+        _smtpSend = Services.Smtp().Send(smtp, message);
+        yield return AwaitOutcome();
     }
 
     /// <summary>The relay send of the message text alone.</summary>
@@ -127,18 +128,44 @@ public sealed class SenderEmail : Component
             .AddField("fromEmail", relaySender)
             .AddField("toEmail", relayRecipient)
             .AddField("message", SupportMessageRules.CleanMessage(message));
-        using var request = Services.Http().Post(relayUrl, form, TimeSpan.FromSeconds(30));
-        yield return request;
-        EndSending();
+        _relayRequest = Services.Http().Post(relayUrl, form, TimeSpan.FromSeconds(30));
+        yield return AwaitOutcome();
+    }
 
-        if (!request.Succeeded)
+    /// <summary>Waits for the send under way and shows its outcome.</summary>
+    private IEnumerator AwaitOutcome()
+    {
+        if (_smtpSend is { } send)
         {
-            Log.Error("WWW Error: " + request.Error);
-            ShowStatus("Erro ao enviar e-mail: " + request.Error, error: true);
-            yield break;
+            yield return send;
+            _smtpSend = null;
+            send.Dispose();
+            EndSending();
+            if (!send.Succeeded)
+            {
+                Log.Error("Email error: " + send.Error);
+                ShowStatus("Erro ao enviar e-mail: " + FailureText(send.Result), error: true);
+                yield break;
+            }
+            Sent();
         }
-        Log.Info("WWW Success!: " + request.Text);
-        Sent();
+        else if (_relayRequest is { } request)
+        {
+            yield return request;
+            _relayRequest = null;
+            EndSending();
+            bool ok = request.Succeeded;
+            string text = ok ? request.Text : request.Error ?? "";
+            request.Dispose();
+            if (!ok)
+            {
+                Log.Error("WWW Error: " + text);
+                ShowStatus("Erro ao enviar e-mail: " + text, error: true);
+                yield break;
+            }
+            Log.Info("WWW Success!: " + text);
+            Sent();
+        }
     }
 
     /// <summary>What the player reads after "Erro ao enviar e-mail: " for each failed outcome.</summary>

@@ -114,6 +114,28 @@ public sealed class SupportMailTests : IAsyncLifetime
         Assert.DoesNotContain(_log.Entries, e => e.Message.Contains(Password));
     }
 
+    [Fact]
+    public async Task Closing_the_sheet_while_sending_does_not_abandon_the_message()
+    {
+        var mail = MailServer(_ca.Issue());
+        Build(DirectSettings(mail.Port));
+        FillForm();
+        var sheet = _box.Card.Parent!;
+
+        _box.Form.OnSubmit();
+        sheet.SetActive(false);
+        _host.Step();
+        // Waited for without an await: the host must go on being stepped on the thread that made it.
+        Assert.True(SpinWait.SpinUntil(() => !mail.Mailbox.IsEmpty, 20_000), "the message did not arrive");
+
+        sheet.SetActive(true);
+        _host.StepUntilReal(() => !_box.Form.IsSending, 10, "the outcome");
+        _host.Step();
+        Assert.True(_box.ThankYou.ActiveSelf);
+        Assert.True(_box.Form.btnSubmit.Interactable);
+        Assert.Equal(Subject, (await mail.NextAsync()).Message.Subject);
+    }
+
     public enum Fault { WrongPassword, UntrustedCertificate, ExpiredCertificate, NoStartTls, ServerDown }
 
     [Theory]
@@ -291,6 +313,30 @@ public sealed class SupportMailTests : IAsyncLifetime
         Assert.False(quick.messageText.ScreenObject.ActiveSelf);
         Assert.Equal("", quick.inputBodyEmail.Text);
         Assert.Equal(Palette.Mint.WithAlpha(0f), quick.messageText.Color);
+    }
+
+    [Fact]
+    public async Task Quick_form_keeps_a_new_message_begun_during_the_confirmation()
+    {
+        var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions { Database = Path.Combine(TestHosts.TempFolder(), "server.db") });
+        _owned.Add(server);
+        var settings = new AppSettings();
+        settings.ResolveAddresses(server.BaseUrl);
+        Build(settings);
+        _box.Tabs.Select(1);
+        _host.Step();
+        var quick = _box.QuickForm;
+        quick.textEmail.Text = "ana@example.com";
+        quick.inputBodyEmail.Text = Body;
+
+        quick.Enviar();
+        _host.StepUntilReal(() => !quick.IsPosting && quick.messageText.ScreenObject.ActiveSelf, 20, "the post");
+        _host.StepSeconds(2f);
+        quick.inputBodyEmail.Text = "Mais uma coisa:";
+        _host.StepSeconds(DateEmailSuportSend.HoldSeconds + 1.2f);
+
+        Assert.False(quick.messageText.ScreenObject.ActiveSelf);
+        Assert.Equal("Mais uma coisa:", quick.inputBodyEmail.Text);
     }
 
     [Fact]
