@@ -339,11 +339,23 @@ public sealed class SupportMailTests : IAsyncLifetime
         Assert.Equal("Mais uma coisa:", quick.inputBodyEmail.Text);
     }
 
-    [Fact]
-    public void Quick_form_failure_shows_the_error_and_keeps_the_message()
+    [Theory]
+    [InlineData(false, null)]
+    [InlineData(true, "HTTP/1.1 429 Too Many Requests")]
+    public async Task Quick_form_failure_shows_the_error_and_keeps_the_message(bool serverUp, string? error)
     {
         var settings = new AppSettings();
-        settings.ResolveAddresses("http://127.0.0.1:" + TestMailServer.FreePort());
+        if (serverUp)
+        {
+            var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
+            {
+                Database = Path.Combine(TestHosts.TempFolder(), "server.db"),
+                Configure = o => o.MaxMailsPerClientPerHour = 0,
+            });
+            _owned.Add(server);
+            settings.ResolveAddresses(server.BaseUrl);
+        }
+        else settings.ResolveAddresses("http://127.0.0.1:" + TestMailServer.FreePort());
         Build(settings);
         _box.Tabs.Select(1);
         _host.Step();
@@ -356,12 +368,26 @@ public sealed class SupportMailTests : IAsyncLifetime
         _host.StepUntilReal(() => !quick.IsPosting && quick.messageText.ScreenObject.ActiveSelf, 20, "the post");
         _host.StepSeconds(1.1f);
 
+        if (error != null) Assert.Equal(DateEmailSuportSend.FailurePrefix + error, quick.messageText.Text);
+        else Assert.True(quick.messageText.Text.Length > DateEmailSuportSend.FailurePrefix.Length);
         Assert.StartsWith(DateEmailSuportSend.FailurePrefix, quick.messageText.Text);
-        Assert.True(quick.messageText.Text.Length > DateEmailSuportSend.FailurePrefix.Length);
         Assert.Equal(Palette.Rose, quick.messageText.Color);
         _host.StepSeconds(DateEmailSuportSend.HoldSeconds + 1.2f);
+        Assert.False(quick.messageText.ScreenObject.ActiveSelf);
         Assert.Equal(Body, quick.inputBodyEmail.Text);
         Assert.True(quick.btnEnviar!.Interactable);
+    }
+
+    [Fact]
+    public void The_support_form_takes_the_address_of_the_legacy_record()
+    {
+        Build(DirectSettings(TestMailServer.FreePort()), host =>
+            File.WriteAllBytes(host.Services.DataFolder.Path + "/userData.dat",
+                UserRecordFiles.Encode(new UserData { userId = 7, nameComplete = "Ana Souza", loginEmail = "ana@example.com" })));
+        _host.Step();
+
+        Assert.Equal("ana@example.com", _box.Form.inputEmail.Text);
+        Assert.True(_log.Contains(LogLevel.Info, "login feito com sucesso!Usuario :7/Ana Souza"));
     }
 
     [Fact]
