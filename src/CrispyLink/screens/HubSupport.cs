@@ -48,7 +48,7 @@ public static class HubSupport
     {
         var s = settings.Support;
         var card = Fill(box, "Support");
-        Text(Row(card, "Subtitle", 0, 50), "Conte o que aconteceu: respondemos por e-mail.", CaptionSize, Palette.Muted, TextAnchor.MiddleLeft);
+        Text(Row(card, "Subtitle", 0, 50), "Conte o que aconteceu: a equipe de suporte lê cada mensagem.", CaptionSize, Palette.Muted, TextAnchor.MiddleLeft);
 
         // Tabs over the pop-up manager's panels.
         var tabRow = Row(card, "Tabs", 70, Space.ButtonHeightSmall);

@@ -99,6 +99,73 @@ public class SupportWindowTests
         }
     }
 
+    [SkippableFact]
+    public async Task With_the_shipped_settings_the_form_relays_through_the_operators_server()
+    {
+        WindowTest.RequireDisplay();
+        string data = TestHosts.TempFolder();
+        try
+        {
+            await using var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions { Database = Path.Combine(data, "server.db") });
+            var settings = new AppSettings();
+            settings.ResolveAddresses(server.BaseUrl);
+            string shot = WindowTest.ScreenshotPath("support-relay.png");
+            File.Delete(shot);
+            ManagerModal.currentWindow = ManagerModal.CurrentWindow.Login;
+            ManagerSystem.isLoggedIn = false;
+            SenderEmail? form = null;
+
+            using var host = WindowTest.Host(data);
+            host.Run(beforeFirstFrame: () =>
+            {
+                AppScreens.Register(host, settings);
+                host.Services.Prefs.SetInt(TutorialPopupController.ShownKey, 1);
+                var driver = host.Engine.Create("Driver");
+                host.Engine.KeepAcrossScreens(driver);
+                var script = driver.AddComponent<FrameScript>();
+                script.Host = host;
+                var clock = host.Engine.Clock;
+                float at = 0;
+                bool After(float seconds) { if (at == 0) at = clock.UnscaledTime; if (clock.UnscaledTime < at + seconds) return false; at = 0; return true; }
+                script.Steps.Add((() => host.Engine.Screens.Active?.Name == HubScreen.Name && After(0.3f), () =>
+                {
+                    HubScreen.Current!.ManagerSystem.EnterAsGuest();
+                    HubScreen.Current!.ManagerModal.OpenContainerEmail();
+                }));
+                script.Steps.Add((() => After(0.5f), () =>
+                {
+                    form = host.Engine.FindObjectOfType<SenderEmail>()!;
+                    form.inputBody.Text = "O jogo trava quando abro o relatório de saques.";
+                    form.OnSubmit();
+                }));
+                script.Steps.Add((() => !form!.IsSending && After(0.2f) || clock.UnscaledTime > 60, () =>
+                {
+                    HubScreen.Current!.ManagerModal.CloseContainer();
+                }));
+                script.Steps.Add((() => After(0.3f), () =>
+                {
+                    HubScreen.Current!.ManagerModal.OpenContainerEmail();
+                    host.Engine.FindObjectOfType<SupportTabs>()!.Select(0);
+                    form!.inputBody.Text = "O jogo trava quando abro o relatório de saques.";
+                }));
+                script.Steps.Add((() => After(0.5f), () => host.CaptureAtEndOfFrame(shot)));
+                script.Steps.Add((() => File.Exists(shot), () => { }));
+                host.Engine.Screens.Load(1);
+            });
+
+            Assert.True(WindowTest.DistinctColours(WindowTest.ReadPng(shot)) > 8, "the relay form looks blank");
+            Assert.False(form!.sendDirect);
+            var store = server.Services.GetService(typeof(CrispyLink.Server.Storage.IServerStore)) as CrispyLink.Server.Storage.IServerStore;
+            var queued = Assert.Single(await store!.GetUnsentMailAsync(10, 10));
+            Assert.Equal("O jogo trava quando abro o relatório de saques.", queued.Message.Body);
+            Assert.Equal("relay", queued.Message.Kind);
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
     private static int Count(CrispyLink.Platform.Rendering.Texture t, int r, int g, int b)
     {
         int n = 0;
