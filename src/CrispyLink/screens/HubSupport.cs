@@ -48,7 +48,7 @@ public static class HubSupport
     {
         var s = settings.Support;
         var card = Fill(box, "Support");
-        Text(Row(card, "Subtitle", 0, 50), "Conte o que aconteceu: a equipe de suporte lê cada mensagem.", CaptionSize, Palette.Muted, TextAnchor.MiddleLeft);
+        Text(Row(card, "Subtitle", 0, 50), "Conte o que aconteceu: lemos cada mensagem.", CaptionSize, Palette.Muted, TextAnchor.MiddleLeft);
 
         // Tabs over the pop-up manager's panels.
         var tabRow = Row(card, "Tabs", 70, Space.ButtonHeightSmall);
@@ -124,7 +124,9 @@ public static class HubSupport
         Panel(badge, Palette.Mint, 100f);
         Text(Fill(badge, "Check"), "✓", 120f, Palette.Ink, TextAnchor.MiddleCenter, Typeface.SansBold);
         Text(Row(thanks, "Title", 370, 90), "Mensagem enviada!", TypeScale.Headline, Palette.Paper, TextAnchor.MiddleCenter, Typeface.SansBold);
-        Text(Row(thanks, "Body", 470, 120), "Obrigado por escrever. A equipe de suporte vai ler sua mensagem e responder em breve.",
+        Text(Row(thanks, "Body", 470, 120), s.SendDirect
+            ? "Obrigado por escrever. A equipe de suporte vai ler sua mensagem e responder no seu e-mail."
+            : "Obrigado por escrever. A equipe de suporte vai ler sua mensagem.",
             CaptionSize + 4, Palette.Muted, TextAnchor.UpperCenter).Wrap = true;
 
         popups.panels = [formPanel, quickPanel, thanks];
