@@ -23,13 +23,26 @@ public static class PaidWithdrawalsEndpoint
     public sealed record Entry(string email, string amount);
     public sealed record Answer(IReadOnlyList<Entry> saques);
 
-    public static async Task<ContentHttpResult> Handle(HttpContext context, IOptions<ServerOptions> options)
+    /// <summary>Every app polls this list; one read per database per half minute serves them all.</summary>
+    static readonly TimeSpan CacheFor = TimeSpan.FromSeconds(30);
+    static readonly Lock CacheLock = new();
+    static readonly Dictionary<string, (DateTimeOffset At, string Json)> Cache = new();
+
+    public static async Task<ContentHttpResult> Handle(HttpContext context, IOptions<ServerOptions> options, TimeProvider clock)
     {
         var o = options.Value;
         if (!o.PublishPaidWithdrawals) return Wire.Error("Não publicado.", StatusCodes.Status404NotFound);
+        context.Response.Headers.CacheControl = "public, max-age=30";
+        string key = o.Database ?? "";
+        var now = clock.GetUtcNow();
+        lock (CacheLock)
+            if (Cache.TryGetValue(key, out var hit) && now - hit.At < CacheFor)
+                return TypedResults.Content(hit.Json, "application/json; charset=utf-8", System.Text.Encoding.UTF8);
+
         var rows = await ReadAsync(o.Database, Math.Clamp(o.PaidWithdrawalsListed, 1, 200), context.RequestAborted);
-        context.Response.Headers.CacheControl = "public, max-age=60";
-        return Wire.JsonText(new Answer(rows.Select(r => new Entry(MaskEmail(r.Email), r.Amount)).ToList()));
+        string json = Wire.Serialize(new Answer(rows.Select(r => new Entry(MaskEmail(r.Email), r.Amount)).ToList()));
+        lock (CacheLock) Cache[key] = (now, json);
+        return TypedResults.Content(json, "application/json; charset=utf-8", System.Text.Encoding.UTF8);
     }
 
     /// <summary>The same mask the app's tickers apply.</summary>
