@@ -101,7 +101,26 @@ public sealed class HubIcon : Graphic
         var detail = Detail.WithAlpha(Detail.A * color.A);
         float w = s * 0.09f; // stroke width
         Vector2 P(float x, float y) => new(c.X + x * s, c.Y + y * s);
-        void Line(float x1, float y1, float x2, float y2, Color col) { r.DrawLine(P(x1, y1), P(x2, y2), w, col, col); r.FillCircle(P(x1, y1), w / 2, col); r.FillCircle(P(x2, y2), w / 2, col); }
+        // Straight strokes are rounded boxes and slanted ones quads: the renderer batches runs of
+        // quads (boxes, discs, text) together, so each icon keeps its few triangles at the end.
+        void Line(float x1, float y1, float x2, float y2, Color col)
+        {
+            if (MathF.Abs(y1 - y2) < 1e-4f || MathF.Abs(x1 - x2) < 1e-4f)
+            {
+                var a = P(MathF.Min(x1, x2), MathF.Min(y1, y2));
+                var b = P(MathF.Max(x1, x2), MathF.Max(y1, y2));
+                r.FillRoundedRect(new RectF(a.X - w / 2, a.Y - w / 2, b.X - a.X + w, b.Y - a.Y + w), w / 2, col);
+                return;
+            }
+            var from = P(x1, y1);
+            var to = P(x2, y2);
+            var d = Vector2.Normalize(to - from);
+            var n = new Vector2(-d.Y, d.X) * (w / 2);
+            from -= d * (w / 2);
+            to += d * (w / 2);
+            Span<Vector2> quad = stackalloc Vector2[4] { from + n, to + n, to - n, from - n };
+            r.FillPolygon(quad, col);
+        }
         void Box(float x, float y, float bw, float bh, float rad, Color col) => r.FillRoundedRect(new RectF(c.X + x * s, c.Y + y * s, bw * s, bh * s), rad * s, col);
         void Tri(float x1, float y1, float x2, float y2, float x3, float y3, Color col)
         {
@@ -118,8 +137,8 @@ public sealed class HubIcon : Graphic
                 r.FillCircle(P(0, 0.03f), s * 0.46f, Color.Lerp(color, Palette.Orange, 0.6f).WithAlpha(color.A));
                 r.FillCircle(c, s * 0.46f, color);
                 r.FillCircle(c, s * 0.34f, Color.Lerp(color, Palette.Orange, 0.4f).WithAlpha(color.A));
-                Star(r, c, s * 0.22f, s * 0.09f, color);
                 r.FillCircle(P(-0.22f, -0.24f), s * 0.05f, Color.White.WithAlpha(0.55f * color.A));
+                Star(r, c, s * 0.22f, s * 0.09f, color);
                 break;
             case HubIconKind.Play:
                 r.FillCircle(c, s * 0.46f, color);
@@ -176,8 +195,8 @@ public sealed class HubIcon : Graphic
                 break;
             case HubIconKind.Games:
                 Box(-0.44f, -0.22f, 0.88f, 0.48f, 0.22f, color);
-                Line(-0.26f, 0.02f, -0.08f, 0.02f, detail); Line(-0.17f, -0.07f, -0.17f, 0.11f, detail);
                 r.FillCircle(P(0.16f, -0.02f), s * 0.05f, detail); r.FillCircle(P(0.27f, 0.08f), s * 0.05f, detail);
+                Line(-0.26f, 0.02f, -0.08f, 0.02f, detail); Line(-0.17f, -0.07f, -0.17f, 0.11f, detail);
                 break;
             case HubIconKind.Puzzle:
             case HubIconKind.Grid:
@@ -198,9 +217,9 @@ public sealed class HubIcon : Graphic
                 Star(r, c, s * 0.46f, s * 0.2f, color);
                 break;
             case HubIconKind.Home:
-                Tri(-0.44f, -0.02f, 0f, -0.42f, 0.44f, -0.02f, color);
                 Box(-0.3f, -0.06f, 0.6f, 0.46f, 0.04f, color);
                 Box(-0.08f, 0.14f, 0.16f, 0.26f, 0.02f, detail);
+                Tri(-0.44f, -0.02f, 0f, -0.42f, 0.44f, -0.02f, color);
                 break;
             case HubIconKind.Info:
                 r.FillCircle(c, s * 0.44f, color);

@@ -115,7 +115,7 @@ internal static class HubWindows
         var account = Box(bar, "AccountButton", W - Space.Page - 104 + 10, 28, 104, 104);
         IconButton(account, HubIconKind.User, () => HubWindows.OpenSection(hub, hub.ManagerMenuUI.ButtonProfile), Primary);
         modal.buttonMenu = account;
-        var exit = Box(bar, "ExitButton", W - Space.Page - 190 + 10, 34, 190, 92);
+        var exit = Box(bar, "ExitButton", W - Space.Page - 236 + 10, 34, 236, 92);
         Button(exit, "Entrar", Primary, modal.ButtonLogin, HubIconKind.Door, TypeScale.Caption, 46);
         modal.buttonExitGame = exit;
 
