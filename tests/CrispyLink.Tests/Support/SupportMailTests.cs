@@ -136,12 +136,13 @@ public sealed class SupportMailTests : IAsyncLifetime
         Assert.Equal(Subject, (await mail.NextAsync()).Message.Subject);
     }
 
-    public enum Fault { WrongPassword, UntrustedCertificate, ExpiredCertificate, NoStartTls, ServerDown }
+    public enum Fault { WrongPassword, UntrustedCertificate, ExpiredCertificate, AnotherHostsCertificate, NoStartTls, ServerDown }
 
     [Theory]
     [InlineData(Fault.WrongPassword, SmtpResult.AuthenticationFailed)]
     [InlineData(Fault.UntrustedCertificate, SmtpResult.CertificateRejected)]
     [InlineData(Fault.ExpiredCertificate, SmtpResult.CertificateRejected)]
+    [InlineData(Fault.AnotherHostsCertificate, SmtpResult.CertificateRejected)]
     [InlineData(Fault.NoStartTls, SmtpResult.NoStartTls)]
     [InlineData(Fault.ServerDown, SmtpResult.ConnectionError)]
     public async Task A_failed_send_says_why_keeps_what_was_typed_and_sends_nothing(Fault fault, SmtpResult expected)
@@ -150,6 +151,7 @@ public sealed class SupportMailTests : IAsyncLifetime
         {
             Fault.UntrustedCertificate => MailServer(TestCertificates.Untrusted()),
             Fault.ExpiredCertificate => MailServer(_ca.Issue(DateTimeOffset.UtcNow.AddDays(-30), DateTimeOffset.UtcNow.AddDays(-1))),
+            Fault.AnotherHostsCertificate => MailServer(_ca.Issue(host: "mail.example.com", loopback: false)),
             Fault.NoStartTls => MailServer(null),
             Fault.ServerDown => null,
             _ => MailServer(_ca.Issue()),

@@ -31,8 +31,8 @@ public sealed class TestCertificates : IDisposable
     public X509Certificate2 Authority { get; }
     public string AuthorityPemPath { get; }
 
-    /// <summary>A server certificate for 127.0.0.1 and localhost, valid now unless dates are given.</summary>
-    public X509Certificate2 Issue(DateTimeOffset? notBefore = null, DateTimeOffset? notAfter = null, string host = "localhost")
+    /// <summary>A server certificate for <paramref name="host"/> (and 127.0.0.1 unless <paramref name="loopback"/> is false), valid now unless dates are given.</summary>
+    public X509Certificate2 Issue(DateTimeOffset? notBefore = null, DateTimeOffset? notAfter = null, string host = "localhost", bool loopback = true)
     {
         using var key = RSA.Create(2048);
         var request = new CertificateRequest($"CN={host}", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
@@ -41,7 +41,7 @@ public sealed class TestCertificates : IDisposable
         request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension([new Oid("1.3.6.1.5.5.7.3.1")], false));
         var names = new SubjectAlternativeNameBuilder();
         names.AddDnsName(host);
-        names.AddIpAddress(IPAddress.Loopback);
+        if (loopback) names.AddIpAddress(IPAddress.Loopback);
         request.CertificateExtensions.Add(names.Build());
         var from = notBefore ?? DateTimeOffset.UtcNow.AddDays(-1);
         var to = notAfter ?? DateTimeOffset.UtcNow.AddDays(30);
