@@ -94,6 +94,13 @@ public sealed class ServerOptions
 
     public SmtpOptions Smtp { get; set; } = new();
 
+    // Announcements of real withdrawals (the app's optional "announce real paid withdrawals").
+    /// <summary>Publishes the newest withdrawals marked paid, with masked addresses, at
+    /// /support/saques_pagos.php; off: that address answers 404.</summary>
+    public bool PublishPaidWithdrawals { get; set; }
+    /// <summary>How many paid withdrawals that list holds at most.</summary>
+    public int PaidWithdrawalsListed { get; set; } = 30;
+
     /// <summary>The operator's other games, published in the three game-list formats.</summary>
     public List<GameOption>? Games { get; set; }
 
@@ -164,6 +171,9 @@ public sealed class SmtpOptions
     /// <summary>The support mailbox: the only recipient the relay ever delivers to.</summary>
     public string SupportMailbox { get; set; } = "suporte@crispylink.local";
     public int MaxAttempts { get; set; } = 5;
+    /// <summary>A PEM file with one more certificate authority to trust for the SMTP host (a
+    /// private authority); the host name and validity dates are checked all the same.</summary>
+    public string? TrustedCertificateAuthority { get; set; }
 
     public bool Configured => !string.IsNullOrWhiteSpace(Host);
 

@@ -36,6 +36,9 @@ public sealed class AppSettings
     /// <summary>Individual addresses; an empty one is derived from the server's base address.</summary>
     public ServerAddresses Addresses { get; set; } = new();
 
+    /// <summary>Support mail and the withdrawal tickers (SMTP login, addresses, contact links, real announcements).</summary>
+    public CrispyLink.Support.SupportSettings Support { get; set; } = new();
+
     public NetworkReachability? ReachabilityOverride =>
         Enum.TryParse<NetworkReachability>(SimulatedReachability, ignoreCase: true, out var r) ? r : null;
 
@@ -60,6 +63,8 @@ public sealed class AppSettings
         a.IpEcho = Or(a.IpEcho, b + HubFilesEndpoints.IpEchoPath);
         a.MailRelay = Or(a.MailRelay, b + SupportEndpoints.RelayPath);
         a.SupportEndpoint = Or(a.SupportEndpoint, b + SupportEndpoints.SupportPath);
+        a.PaidWithdrawals = Or(a.PaidWithdrawals, b + PaidWithdrawalsEndpoint.Path);
+        Support.WebSite = Or(Support.WebSite, b + "/");
 
         static string Or(string value, string fallback) => string.IsNullOrWhiteSpace(value) ? fallback : value;
     }
@@ -84,4 +89,6 @@ public sealed class ServerAddresses
     public string IpEcho { get; set; } = "";
     public string MailRelay { get; set; } = "";
     public string SupportEndpoint { get; set; } = "";
+    /// <summary>The server's list of paid withdrawals, read only when Support.AnnounceRealWithdrawals is on.</summary>
+    public string PaidWithdrawals { get; set; } = "";
 }

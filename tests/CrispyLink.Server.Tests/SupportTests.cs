@@ -25,12 +25,12 @@ public abstract class SupportTests : ServerTestBase
     [SkippableFact]
     public async Task Relay_queues_the_message_for_the_support_mailbox_only()
     {
-        var a = await Post(Relay, ("name", "It's me!"), ("fromEmail", "caixa@operador.example"), ("toEmail", "victim@elsewhere.example"), ("message", "Não recebi meu saque"));
+        var a = await Post(Relay, ("name", "It's me!"), ("fromEmail", "caixa@operador.example"), ("toEmail", "Suporte@Operador.example"), ("message", "Não recebi meu saque"));
 
         Assert.StartsWith("Success", a.Body);
         var m = (await Outbox(Server, a.Body)).Message;
         Assert.Equal("suporte@operador.example", m.Recipient);
-        Assert.Equal("victim@elsewhere.example", m.RequestedRecipient);
+        Assert.Equal("suporte@operador.example", m.RequestedRecipient);
         Assert.Equal("Não recebi meu saque", m.Body);
         Assert.Equal("relay", m.Kind);
     }
@@ -65,7 +65,7 @@ public abstract class SupportTests : ServerTestBase
         var http = ClientFor(server);
 
         await Post(http, SupportForm, ("email", "a@example.com"), ("message", "1"));
-        await Post(http, Relay, ("name", "x"), ("fromEmail", "a@example.com"), ("toEmail", "b@example.com"), ("message", "2"));
+        await Post(http, Relay, ("name", "x"), ("fromEmail", "a@example.com"), ("toEmail", "suporte@operador.example"), ("message", "2"));
         var third = await Post(http, SupportForm, ("email", "a@example.com"), ("message", "3"));
 
         Assert.Equal(HttpStatusCode.TooManyRequests, third.Status);

@@ -1,3 +1,4 @@
+using System.Security.Cryptography.X509Certificates;
 using System.Threading.Channels;
 using CrispyLink.Server.Storage;
 using MailKit.Net.Smtp;
@@ -11,7 +12,8 @@ namespace CrispyLink.Server.Support;
 /// Delivers the outbox to the support mailbox over SMTP when an SMTP host is configured; without
 /// one, messages simply stay in the outbox for the operator. A message is retried (on every new
 /// message and once a minute) until it went out or used up its attempts. The SMTP password is
-/// read from the settings and never logged.
+/// read from the settings and never logged. With STARTTLS (the default) a server that does not
+/// offer it is refused, and its certificate is validated (see <see cref="SmtpCertificates"/>).
 /// </summary>
 public sealed class MailRelay(IServerStore store, IOptions<ServerOptions> options, TimeProvider clock, ILogger<MailRelay> log) : BackgroundService
 {
@@ -56,12 +58,21 @@ public sealed class MailRelay(IServerStore store, IOptions<ServerOptions> option
         var pending = await store.GetUnsentMailAsync(smtp.MaxAttempts, 50, ct);
         if (pending.Count == 0) return;
 
-        using var client = new SmtpClient();
+        using var client = new SmtpClient { CheckCertificateRevocation = false };
+        using var extraRoot = string.IsNullOrWhiteSpace(smtp.TrustedCertificateAuthority)
+            ? null : X509CertificateLoader.LoadCertificateFromFile(smtp.TrustedCertificateAuthority);
+        client.ServerCertificateValidationCallback = SmtpCertificates.Validator(extraRoot,
+            problem => log.LogWarning("SMTP certificate of {Host} refused: {Problem}", smtp.Host, problem));
         try
         {
             await client.ConnectAsync(smtp.Host!, smtp.Port, SecurityOf(smtp.Security), ct);
             if (!string.IsNullOrEmpty(smtp.UserName))
+            {
+                // Credentials only over an encrypted connection (or the loopback test relay).
+                if (!client.IsSecure && SecurityOf(smtp.Security) != SecureSocketOptions.None)
+                    throw new InvalidOperationException("the connection is not encrypted");
                 await client.AuthenticateAsync(smtp.UserName, smtp.Password ?? "", ct);
+            }
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {

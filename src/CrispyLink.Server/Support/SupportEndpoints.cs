@@ -9,8 +9,9 @@ namespace CrispyLink.Server.Support;
 /// <summary>
 /// Support messages: the mail relay of the support form and the simpler support endpoint. Every
 /// message goes into the database outbox first (so nothing is lost when the mail server is down)
-/// and is delivered only to the configured support mailbox: the relay is not an open relay, and a
-/// recipient named in the form is recorded but never used.
+/// and is delivered only to the configured support mailbox: the relay is not an open relay and
+/// refuses a form naming any other recipient. Fields that reach mail headers (the name, the
+/// addresses) must be one line without control characters; such input is refused with a 4xx.
 /// </summary>
 public static class SupportEndpoints
 {
@@ -22,10 +23,14 @@ public static class SupportEndpoints
     {
         app.MapPost(RelayPath, Relay);
         app.MapPost(SupportPath, Support);
+        app.MapGet(PaidWithdrawalsEndpoint.Path, PaidWithdrawalsEndpoint.Handle);
         return app;
     }
 
-    // Both forms: a per-client hourly limit and a message that is neither empty nor too long.
+    public const int MaxNameLength = 100;
+
+    // Both forms: a per-client hourly limit and a message that is neither empty, too long, nor
+    // carrying control characters other than line breaks and tabs.
     static ContentHttpResult? Refusal(HttpContext context, FormFields form, AttemptLimiter limiter, ServerOptions options, out string message)
     {
         message = form["message"].Trim();
@@ -33,22 +38,35 @@ public static class SupportEndpoints
             return Wire.Error("Muitas mensagens. Tente novamente mais tarde.", StatusCodes.Status429TooManyRequests);
         if (message.Length == 0 || message.Length > MaxMessageLength)
             return Wire.Error("Mensagem vazia ou longa demais.", StatusCodes.Status400BadRequest);
+        if (message.Any(c => char.IsControl(c) && c is not '\n' and not '\r' and not '\t'))
+            return Wire.Error("Mensagem com caracteres inválidos.", StatusCodes.Status400BadRequest);
         return null;
     }
 
-    // Fields: name, fromEmail, toEmail, message. The form only logs the answer.
+    /// <summary>True when <paramref name="text"/> may go into a header: one line, no control characters.</summary>
+    static bool IsHeaderSafe(string text) => !text.Any(c => char.IsControl(c) || c is '\u2028' or '\u2029');
+
+    // Fields: name, fromEmail, toEmail, message. The form only logs the answer. The recipient must
+    // be the support mailbox: this is not an open relay.
     static async Task<ContentHttpResult> Relay(HttpContext context, IServerStore store, AttemptLimiter limiter,
         IOptions<ServerOptions> options, TimeProvider clock, MailRelay relay)
     {
         var form = await FormFields.ReadAsync(context.Request);
         if (Refusal(context, form, limiter, options.Value, out var message) is { } refused) return refused;
         var from = AccountRules.NormalizeEmail(form["fromEmail"]);
-        var name = Clip(form["name"].Trim(), 100);
+        var to = AccountRules.NormalizeEmail(form["toEmail"]);
+        var name = form["name"].Trim();
+        if (name.Length > MaxNameLength || !IsHeaderSafe(name))
+            return Wire.Error("Nome inválido.", StatusCodes.Status400BadRequest);
+        if (from.Length > 0 && !AccountRules.IsValidEmail(from))
+            return Wire.Error("E-mail inválido.", StatusCodes.Status400BadRequest);
+        if (to != AccountRules.NormalizeEmail(options.Value.Smtp.SupportMailbox))
+            return Wire.Error("Destinatário não permitido.", StatusCodes.Status403Forbidden);
 
         var id = await store.EnqueueMailAsync(new MailMessage(
             Kind: "relay",
-            Sender: AccountRules.IsValidEmail(from) ? from : "",
-            RequestedRecipient: Clip(form["toEmail"].Trim(), 254),
+            Sender: from,
+            RequestedRecipient: to,
             Recipient: options.Value.Smtp.SupportMailbox,
             Name: name,
             Subject: "Mensagem de suporte" + (name.Length > 0 ? " - " + name : ""),
@@ -80,6 +98,4 @@ public static class SupportEndpoints
         relay.Signal();
         return Wire.Text($"Success|Queued|{id}");
     }
-
-    static string Clip(string s, int max) => s.Length > max ? s[..max] : s;
 }

@@ -45,4 +45,8 @@ public static class Palette
     // Forms (accounts).
     /// <summary>A field's caption and placeholder on a raised card (5:1 on CardRaised).</summary>
     public static readonly Color FieldCaption = Color.FromBytes(0xB8, 0xC2, 0xEA);
+
+    // Support forms: error text on cards (4.9:1 on Card) and field placeholders on Paper (5.5:1).
+    public static readonly Color Rose = Color.FromBytes(0xFF, 0x8A, 0x8A);
+    public static readonly Color Hint = Color.FromBytes(0x5B, 0x63, 0x84);
 }
