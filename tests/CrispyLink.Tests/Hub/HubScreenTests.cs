@@ -101,9 +101,11 @@ public sealed class HubScreenTests : IDisposable
         Tap(_hub.Canvas.Find("LeaderboardSheet/TitleBar/Back")!);
         Assert.Equal(ManagerModal.CurrentWindow.WorkSpace, ManagerModal.currentWindow);
 
+        // The tickers' tasks run for as long as the hub does: wait for the count from before the tap.
+        int running = _host.Engine.Tasks.RunningCount;
         Tap(_hub.WorkSpace.Find("QuickActions/ReportTile")!);
         Assert.True(_hub.ReportWindow.ActiveInHierarchy);
-        _host.StepUntilReal(() => _host.Engine.Tasks.RunningCount == 0, 10, "the report and leaderboard requests");
+        _host.StepUntilReal(() => _host.Engine.Tasks.RunningCount <= running, 10, "the report and leaderboard requests");
         Tap(_hub.ReportWindow.Find("TitleBar/Back")!);
 
         Tap(_hub.WorkSpace.Find("TopBar/MenuButton")!);
@@ -163,7 +165,7 @@ public sealed class HubScreenTests : IDisposable
         foreach (var canvas in new[] { _hub.Canvas, _hub.Overlay })
         foreach (var label in canvas.GetComponentsInChildren<Label>())
         {
-            if (!label.IsActiveAndEnabled || label.Text.Length == 0) continue;
+            if (!label.IsActiveAndEnabled || label.Text.Length == 0 || InsideMask(label.ScreenObject)) continue;
             var rect = label.RectTransform.CanvasRect;
             string name = label.ScreenObject.Parent?.Name + "/" + label.Name + " \"" + label.Text + "\"";
             if (rect.X < -0.5f || rect.Y < -0.5f || rect.Right > 1080.5f || rect.Bottom > 1920.5f) problems.Add(name + " leaves the canvas");
@@ -171,6 +173,14 @@ public sealed class HubScreenTests : IDisposable
                 problems.Add($"{name} needs {label.PreferredWidth:F0}x{label.PreferredHeight:F0}, has {rect.Width:F0}x{rect.Height:F0}");
         }
         Assert.Empty(problems);
+    }
+
+    // Texts that scroll through a masked strip (the tickers) pass its edges by design.
+    private static bool InsideMask(ScreenObject obj)
+    {
+        for (var o = obj.Parent; o != null; o = o.Parent)
+            if (o.GetComponent<RectMask>() != null) return true;
+        return false;
     }
 }
 
