@@ -24,6 +24,7 @@ public sealed class Label : Graphic, ILayoutElement
     private Typeface _font = Typeface.Sans;
     private VerticalOverflow _verticalOverflow = VerticalOverflow.Overflow;
     private float _lineSpacing = 1f;
+    private NamedColors? _namedColors;
 
     public Label()
     {
@@ -61,7 +62,10 @@ public sealed class Label : Graphic, ILayoutElement
     /// <summary>Multiplier of the line height.</summary>
     public float LineSpacing { get => _lineSpacing; set => SetStyle(ref _lineSpacing, value); }
 
-    public TextStyle Style => new(_font, _fontSize, _alignment, _wrap, _richText, _verticalOverflow, _lineSpacing);
+    /// <summary>Shades for the colour names of this text's tags (none: the usual colours).</summary>
+    public NamedColors? NamedColors { get => _namedColors; set => SetStyle(ref _namedColors, value); }
+
+    public TextStyle Style => new(_font, _fontSize, _alignment, _wrap, _richText, _verticalOverflow, _lineSpacing, _namedColors);
 
     /// <summary>Width of the widest line if nothing were wrapped (tags take no space).</summary>
     public float PreferredWidth

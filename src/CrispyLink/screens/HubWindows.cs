@@ -206,6 +206,9 @@ internal static class HubWindows
         var tableObj = Inset(card, "Table", Space.L, Space.L, Space.L, Space.L);
         var table = UiBuild.Text(tableObj, "", TypeScale.Caption, Palette.Paper, TextAnchor.UpperLeft, Typeface.Mono);
         table.RichText = true;
+        // The report's status tags name pure green and red, which fall under 4.5:1 on the card:
+        // on this card they take the palette's mint and rose (yellow stands out as it is).
+        table.NamedColors = new NamedColors(("green", Palette.Mint), ("red", Palette.Rose));
         var viewer = card.AddComponent<ReportViewer>();
         viewer.reportText = table;
         viewer.serverUrl = hub.ServerUrl;

@@ -158,4 +158,17 @@ public class TextTests
         var renderer = new HeadlessRenderer(new Vector2(1080, 1920));
         Assert.Equal(Lay("Ação", wrap: false).PreferredWidth, renderer.MeasureText("Ação", 40).X, 3);
     }
+
+    [Fact]
+    public void Named_colours_of_a_text_can_take_other_shades_and_colour_values_stay()
+    {
+        var mint = Color.FromBytes(0x35, 0xD0, 0x9A);
+        var layout = new TextLayout();
+        layout.Update("<color=green>A</color><color=RED>B</color><color=#008000>C</color>",
+            new TextStyle(Typeface.Sans, 40, NamedColors: new NamedColors(("green", mint))), 1000, 1000);
+        var glyphs = layout.Glyphs.ToArray();
+        Assert.Equal(mint, glyphs[0].Color);                         // replaced
+        Assert.Equal(Color.FromBytes(0xFF, 0, 0), glyphs[1].Color);  // not listed: the usual red
+        Assert.Equal(Color.FromBytes(0, 0x80, 0), glyphs[2].Color);  // a value, never replaced
+    }
 }

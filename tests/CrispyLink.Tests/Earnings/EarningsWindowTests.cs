@@ -149,8 +149,8 @@ public class EarningsWindowTests
         {
             byte r = picture.Pixels[i], g = picture.Pixels[i + 1], b = picture.Pixels[i + 2];
             if (r > 200 && g > 200 && b < 90) yellow++;
-            else if (r < 60 && g > 100 && b < 60) green++;
-            else if (r > 200 && g < 60 && b < 60) red++;
+            else if (g > 180 && r < 90 && b < 180) green++;       // the report's green: mint on the card
+            else if (r > 230 && g > 110 && g < 160 && b > 110 && b < 160) red++; // its red: rose
         }
         Assert.True(yellow > 30 && green > 30 && red > 30, $"status colours drawn: yellow {yellow}, green {green}, red {red}");
     }

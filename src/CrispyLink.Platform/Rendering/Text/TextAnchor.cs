@@ -32,4 +32,29 @@ public readonly record struct TextStyle(
     bool Wrap = true,
     bool RichText = true,
     VerticalOverflow VerticalOverflow = VerticalOverflow.Overflow,
-    float LineSpacing = 1f);
+    float LineSpacing = 1f,
+    NamedColors? NamedColors = null);
+
+/// <summary>
+/// Shades that colour tags naming a colour ("green", "red", …) take on one text instead of the
+/// usual values, so a text whose tags are fixed can still be read on the background it sits on.
+/// Names not listed keep their usual colour; "#rrggbb" values are never replaced.
+/// </summary>
+public sealed class NamedColors
+{
+    private readonly (string Name, Color Color)[] _entries;
+
+    public NamedColors(params (string Name, Color Color)[] entries) => _entries = entries;
+
+    public bool TryGet(ReadOnlySpan<char> name, out Color color)
+    {
+        foreach (var (n, c) in _entries)
+        {
+            if (!name.Equals(n, StringComparison.OrdinalIgnoreCase)) continue;
+            color = c;
+            return true;
+        }
+        color = default;
+        return false;
+    }
+}

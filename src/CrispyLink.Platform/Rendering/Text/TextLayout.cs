@@ -174,7 +174,7 @@ public sealed class TextLayout
         for (int i = 0; i < text.Length;)
         {
             char ch = text[i];
-            if (ch == '<' && _style.RichText && TryTag(text, i, out int tagEnd, ref bold, sizeStack, ref sizeDepth, colorStack, ref colorDepth, baseSize))
+            if (ch == '<' && _style.RichText && TryTag(text, i, out int tagEnd, ref bold, sizeStack, ref sizeDepth, colorStack, ref colorDepth, baseSize, _style.NamedColors))
             {
                 i = tagEnd;
                 continue;
@@ -242,7 +242,7 @@ public sealed class TextLayout
     private static bool IsSpace(int cp) => cp is ' ' or '\t' or 0xA0 or 0x3000;
 
     private static bool TryTag(string text, int at, out int end, ref int bold, Span<float> sizes, ref int sizeDepth,
-        Span<Color> colors, ref int colorDepth, float baseSize)
+        Span<Color> colors, ref int colorDepth, float baseSize, NamedColors? named)
     {
         end = at;
         int close = text.IndexOf('>', at + 1);
@@ -266,7 +266,8 @@ public sealed class TextLayout
         if (name.Equals("color", StringComparison.OrdinalIgnoreCase) || name.Equals("colour", StringComparison.OrdinalIgnoreCase))
         {
             if (closing) { if (eq >= 0) return false; if (colorDepth > 0) colorDepth--; return true; }
-            if (!TryParseColor(value, out var color)) return false;
+            Color color = default;
+            if (!(named != null && named.TryGet(value, out color)) && !TryParseColor(value, out color)) return false;
             if (colorDepth < colors.Length) colors[colorDepth++] = color;
             return true;
         }
