@@ -14,8 +14,8 @@ namespace CrispyLink.Platform.Core;
 /// the order they happened, each exactly once, and keeps back for the next frame whatever would
 /// blur what a component reads in this one: a second event of a key that already changed in this
 /// frame (so a tap is pressed in one frame and released in the next, and a modifier is still held
-/// when the key it modifies goes down), and text typed after a key press (components take the
-/// frame's text before its keys, so "a", Backspace, "b" stays in that order).
+/// when the key it modifies goes down), and text typed after the press of a key other than Shift
+/// (components take the frame's text before its keys, so "a", Backspace, "b" stays in that order).
 /// </para>
 /// </summary>
 public sealed class InputState
@@ -136,7 +136,7 @@ public sealed class InputState
                 {
                     case InputEventKind.KeyDown:
                         SetKey(e.Key, true);
-                        keyPressedInFrame = true;
+                        keyPressedInFrame |= e.Key is not (Key.LeftShift or Key.RightShift); // Shift only shapes the text
                         break;
                     case InputEventKind.KeyUp:
                         SetKey(e.Key, false);

@@ -61,7 +61,9 @@ internal sealed class KeyboardReader
         {
             bool down = raw.IsDown(code);
             if (down && _reported.Add(key)) input.QueueKeyDown(key); // a press the poll's queue had no room for
-            else if (down && !_pressedNow.Contains(key) && raw.IsRepeat(code)) input.QueueKeyRepeat(key);
+            // A repeat while held; or, when the system takes a quick second tap for one (X11 without
+            // detectable auto-repeat folds a release and a press close together into a repeat), that tap.
+            if (raw.IsRepeat(code) && _reported.Contains(key)) input.QueueKeyRepeat(key);
             if (!down && _reported.Remove(key)) input.QueueKeyUp(key);
         }
     }
