@@ -110,13 +110,15 @@ public sealed class WindowHost : GameHost, IDisplay
         try
         {
             ListenForSignals();
-            if (!DisplayAvailable()) throw NoDisplay();
-            // The glyph atlas is rasterised on the CPU beside the window's opening; the first frame
-            // takes it from there (waiting only if it is not ready yet).
-            _ = Task.Run(FontAtlas.Shared);
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-            Raylib.InitWindow(Options.WindowWidth, Options.WindowHeight, Options.Title);
+            using (var probe = DisplayProbe.Connect() ?? throw NoDisplay())
+            {
+                // The glyph atlas is rasterised on the CPU beside the window's opening; the first frame
+                // takes it from there (waiting only if it is not ready yet).
+                _ = Task.Run(FontAtlas.Shared);
+                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+                Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+                Raylib.InitWindow(Options.WindowWidth, Options.WindowHeight, Options.Title);
+            }
             // Should the opening fail all the same, raylib leaves no window; every later window call would crash.
             if (!Raylib.IsWindowReady()) throw NoDisplay();
             StartupMark("window-open");
@@ -190,23 +192,58 @@ public sealed class WindowHost : GameHost, IDisplay
     /// serves on a Wayland desktop): the display named by DISPLAY must accept a connection, since
     /// raylib crashes inside its window opening when it cannot connect. Elsewhere the desktop is assumed.
     /// </summary>
-    public static unsafe bool DisplayAvailable()
+    public static bool DisplayAvailable()
     {
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return false;
-        try
+        using var probe = DisplayProbe.Connect();
+        return probe != null;
+    }
+
+    /// <summary>
+    /// A connection to the X display, held while the window opens: an X server with no client left
+    /// resets itself and turns connections away meanwhile, so closing the probe first would invite
+    /// exactly the failure it guards against.
+    /// </summary>
+    private sealed unsafe class DisplayProbe : IDisposable
+    {
+        private static readonly object s_gate = new();
+        private static nint s_open, s_close;
+        private nint _display;
+
+        private DisplayProbe(nint display) => _display = display;
+
+        /// <summary>A probe on Windows and macOS (nothing to hold), an open connection elsewhere, or null when there is no display.</summary>
+        public static DisplayProbe? Connect()
         {
-            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
-                return false;
-            var display = ((delegate* unmanaged[Cdecl]<byte*, nint>)open)(null);
-            if (display == 0) return false;
-            ((delegate* unmanaged[Cdecl]<nint, int>)close)(display);
-            return true;
+            if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return new DisplayProbe(0);
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+            lock (s_gate)
+            {
+                // Loaded once and kept: the window's toolkit uses the same library, and Xlib does not survive being unloaded.
+                if (s_open == 0)
+                {
+                    if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)
+                        || !NativeLibrary.TryGetExport(x11, "XOpenDisplay", out s_open)
+                        || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out s_close))
+                    {
+                        s_open = 0;
+                        return null;
+                    }
+                }
+            }
+            // A server resetting after its last client left refuses for a moment: a few tries tell that from none.
+            for (int attempt = 0; attempt < 8; attempt++)
+            {
+                if (attempt > 0) Thread.Sleep(50);
+                var display = ((delegate* unmanaged[Cdecl]<byte*, nint>)s_open)(null);
+                if (display != 0) return new DisplayProbe(display);
+            }
+            return null;
         }
-        finally
+
+        public void Dispose()
         {
-            NativeLibrary.Free(x11);
+            if (_display != 0) ((delegate* unmanaged[Cdecl]<nint, int>)s_close)(_display);
+            _display = 0;
         }
     }
 
