@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using CrispyLink.Platform.Core;
 using CrispyLink.Platform.Rendering;
@@ -25,7 +26,7 @@ public class KeyTapWindowTests
         {
             WindowWidth = WindowRun.Width,
             WindowHeight = WindowRun.Height,
-            MaxFrames = 900,
+            MaxFrames = 3000,
             Title = "CrispyLink key test",
             Platform = new PlatformOptions { DataFolder = TestHosts.TempFolder(), LogToConsole = false, LogToFile = false },
         });
@@ -45,16 +46,27 @@ public class KeyTapWindowTests
             host.Engine.Screens.Load(0);
             field!.Text = "abc";
             var driver = host.Engine.Create("Driver").AddComponent<Driver>();
+            var since = Stopwatch.StartNew();
+            bool sent = false;
             driver.Step = frame =>
             {
                 if (frame == 10) field.ActivateInputField();
+                if (frame < 20) return;
                 int step = texts.Count;
                 if (step == steps.Length) { host.Quit(); return; }
-                // One burst every 20 frames, once the field has what the previous one should have made.
-                if (frame >= 20 && frame % 20 == 0)
+                if (!sent)
                 {
-                    if (frame > 20) texts.Add(field.Text);
-                    if (texts.Count < steps.Length) x.TapKeys(steps[texts.Count].Keys);
+                    x.TapKeys(steps[step].Keys);
+                    sent = true;
+                    since.Restart();
+                    return;
+                }
+                // The burst is done once the field shows what it should make (a loaded machine may
+                // take a while to deliver it), or it never will; either way the next burst follows.
+                if (field.Text == steps[step].Expected || since.Elapsed > TimeSpan.FromSeconds(5))
+                {
+                    texts.Add(field.Text);
+                    sent = false;
                 }
             };
         });

@@ -81,6 +81,9 @@ public class AppProcessTests
         if (logged != null) Assert.Contains(logged, app.Output);
         Assert.Contains("Servidor embutido encerrado.", app.Output);
         Assert.DoesNotContain("Exception", app.Output);
+        // Without a sound card the sound libraries' probing stays off the console (the log says it once).
+        Assert.DoesNotContain("ALSA lib", app.Output);
+        Assert.DoesNotContain("WARNING: AUDIO", app.Output);
         // The preference store was written at the end: the splash's language choice is in it.
         string prefs = Path.Combine(app.DataFolder, "prefs.json");
         Assert.True(File.Exists(prefs), "the preferences were not saved");
