@@ -38,6 +38,8 @@ public static class EmbeddedServer
         builder.Logging.ClearProviders();
         if (o.Logging is not null) o.Logging(builder.Logging);
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, o.Port));
+        // The process that embeds the server owns Ctrl+C and SIGTERM; the server stops when it is disposed.
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
 
         var app = await ServerApp.BuildAsync(builder, s =>
         {
@@ -56,6 +58,13 @@ public static class EmbeddedServer
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new RunningServer(app, new Uri(address).GetLeftPart(UriPartial.Authority));
     }
+}
+
+/// <summary>A host lifetime that leaves the process's signals to the process.</summary>
+sealed class EmbeddedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
 
 public sealed class EmbeddedServerOptions

@@ -21,6 +21,9 @@ public sealed class AppSettings
     /// <summary>SQLite file of the embedded server; empty: server.db in the app's data folder.</summary>
     public string EmbeddedDatabase { get; set; } = "";
 
+    /// <summary>Loopback port of the embedded server; 0: a free port picked at each start.</summary>
+    public int EmbeddedServerPort { get; set; }
+
     /// <summary>Where the app keeps its files; empty: the platform's per-user data folder.</summary>
     public string DataFolder { get; set; } = "";
 

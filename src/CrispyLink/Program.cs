@@ -5,7 +5,11 @@ using CrispyLink.Platform.Services;
 using CrispyLink.Platform.Services.Audio;
 using CrispyLink.Platform.Services.Settings;
 using CrispyLink.Screens;
-using CrispyLink.Server;
+
+// Start-up opens the window first and draws the splash at once: the glyph atlas is made beside the
+// window's opening, the embedded server and the sound device start once the first frame is up, and
+// the screens after the splash wait for the server's address. Exit codes: 0 after the window was
+// closed (close button, Ctrl+C, SIGTERM), 1 when no window could be opened.
 
 // 1. Settings: crispylink.settings.json beside the program, or the file given with --settings.
 string settingsPath = Path.Combine(AppContext.BaseDirectory, AppSettings.FileName);
@@ -28,46 +32,29 @@ using var host = new WindowHost(new HostOptions
     MaxFrames = int.TryParse(Environment.GetEnvironmentVariable("CRISPYLINK_MAX_FRAMES"), out int max) ? max : 0,
 });
 var log = host.Services.Log;
-AudioService.Install(host);
 if (loaded.Error != null) log.Error(loaded.Error);
+foreach (var problem in loaded.MemberErrors) log.Warning(problem);
 
-// 3. The operator's server: the configured one, or our own on a free loopback port.
-Task<RunningServer>? embedded = null;
-if (string.IsNullOrWhiteSpace(settings.ServerBaseUrl))
+// 3. The operator's server: the configured one, or our own on a loopback port, started beside the splash.
+await using var startup = new AppStartup(settings, host.Services.DataFolder.Path, log);
+host.FirstFrameDrawn += () =>
 {
-    string database = string.IsNullOrWhiteSpace(settings.EmbeddedDatabase)
-        ? Path.Combine(host.Services.DataFolder.Path, "server.db")
-        : settings.EmbeddedDatabase;
-    embedded = EmbeddedServer.StartAsync(new EmbeddedServerOptions { Database = database });
-}
-else settings.ResolveAddresses(settings.ServerBaseUrl);
+    startup.StartServer();
+    AudioService.Install(host);
+};
 
-RunningServer? server = null;
+// 4. The window: the splash first; the screens after it wait for the server's address.
 try
 {
     host.Run(beforeFirstFrame: () =>
     {
-        if (embedded != null)
-        {
-            try
-            {
-                server = embedded.GetAwaiter().GetResult();
-                settings.ResolveAddresses(server.BaseUrl);
-                log.Info("Servidor embutido em " + server.BaseUrl);
-            }
-            catch (Exception e)
-            {
-                // The app still runs; every request then fails as a connection error and says so.
-                log.Error("The embedded server could not start: " + e.Message);
-                settings.ResolveAddresses("http://127.0.0.1:9");
-            }
-        }
-        AppScreens.Register(host, settings);
+        AppScreens.Register(host, settings, startup.WaitForServer);
         host.Engine.Screens.Load(0);
     });
 }
-finally
+catch (DisplayUnavailableException)
 {
-    if (server != null) await server.DisposeAsync();
+    // Logged by the host, on the console and in the log file; nothing was started yet.
+    return 1;
 }
 return 0;

@@ -1,5 +1,9 @@
 using CrispyLink.Platform.Core;
 using CrispyLink.Platform.Services;
+using CrispyLink.TestSupport;
+
+// Every temporary folder a test makes is removed when the test ends, also when it fails.
+[assembly: RemoveTempFolders]
 
 namespace CrispyLink.Platform.Tests;
 
@@ -16,12 +20,8 @@ public static class TestHosts
         },
     });
 
-    public static string TempFolder()
-    {
-        string path = Path.Combine(Path.GetTempPath(), "crispylink-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(path);
-        return path;
-    }
+    /// <summary>A fresh empty folder, removed when the test ends (or, made outside a test, when the run ends).</summary>
+    public static string TempFolder() => TempFolders.Create("crispylink-tests");
 
     /// <summary>Builds a one-object screen at index 0 and loads it.</summary>
     public static ScreenObject LoadSingleScreen(this HeadlessHost host, Action<Screen> layout, string name = "Test")

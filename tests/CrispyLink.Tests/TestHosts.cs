@@ -1,5 +1,9 @@
 using CrispyLink.Platform.Core;
 using CrispyLink.Platform.Services;
+using CrispyLink.TestSupport;
+
+// Every temporary folder a test makes is removed when the test ends, also when it fails.
+[assembly: RemoveTempFolders]
 
 namespace CrispyLink.Tests;
 
@@ -19,12 +23,8 @@ public static class TestHosts
         },
     });
 
-    public static string TempFolder()
-    {
-        string path = Path.Combine(Path.GetTempPath(), "crispylink-app-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(path);
-        return path;
-    }
+    /// <summary>A fresh empty folder, removed when the test ends (or, made outside a test, when the run ends).</summary>
+    public static string TempFolder() => TempFolders.Create("crispylink-app-tests");
 
     /// <summary>
     /// Steps frames until <paramref name="condition"/> holds, for waits on real work (a request on

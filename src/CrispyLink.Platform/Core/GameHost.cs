@@ -44,16 +44,19 @@ public abstract class GameHost : IDisposable
     public InputState Input => Engine.Input;
     public WindowOrientation Orientation { get; }
 
-    /// <summary>Asks the loop to end after the current frame.</summary>
-    public void Quit() => QuitRequested = true;
+    private volatile bool _quitRequested;
 
-    public bool QuitRequested { get; private set; }
+    /// <summary>Asks the loop to end after the current frame; any thread may call it (a signal handler does).</summary>
+    public void Quit() => _quitRequested = true;
+
+    public bool QuitRequested => _quitRequested;
 
     /// <summary>Called when the orientation setting changes the window's proportions.</summary>
     protected internal virtual void ApplyOrientation(ScreenOrientation orientation) { }
 
     protected void RunFrame(float unscaledSeconds, IRenderer renderer, Action? beforeEndOfFrame = null)
     {
+        Input.DeliverQueued();
         Engine.Step(unscaledSeconds);
         Engine.Render(renderer);
         beforeEndOfFrame?.Invoke();

@@ -260,19 +260,19 @@ public sealed class RaylibRenderer : IRenderer
         if (ReferenceEquals(atlas, _atlas)) return;
         Rlgl.DrawRenderBatchActive();
         if (_hasAtlas) Raylib.UnloadTexture(_atlasTexture);
-        fixed (byte* px = atlas.Pixels)
+        // The mipmaps come made (see FontAtlas.PixelsWithMipmaps); they keep small text smooth.
+        fixed (byte* px = atlas.PixelsWithMipmaps)
         {
             var image = new Image
             {
                 Data = px,
                 Width = atlas.Width,
                 Height = atlas.Height,
-                Mipmaps = 1,
+                Mipmaps = atlas.MipmapCount,
                 Format = PixelFormat.UncompressedGrayAlpha,
             };
             _atlasTexture = Raylib.LoadTextureFromImage(image);
         }
-        Raylib.GenTextureMipmaps(ref _atlasTexture);
         Raylib.SetTextureFilter(_atlasTexture, TextureFilter.Trilinear);
         var w = atlas.White;
         Raylib.SetShapesTexture(_atlasTexture, new Rectangle(w.X, w.Y, w.Width, w.Height));

@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using CrispyLink.Platform.Core;
+using CrispyLink.Platform.Rendering.Text;
 using Raylib_cs;
 
 namespace CrispyLink.Platform.Rendering;
@@ -9,12 +11,21 @@ namespace CrispyLink.Platform.Rendering;
 /// run at a time. The loop has the three parts of every raylib program: open the window, run
 /// frames (input read once, the engine stepped with the frame time, then drawn) until the window
 /// is closed, then release everything before the window closes.
+/// <para>
+/// Without a display the window cannot open: <see cref="Run"/> logs "no display: run under a
+/// desktop session or xvfb-run" and throws <see cref="DisplayUnavailableException"/> before any
+/// frame. While it runs, SIGINT (Ctrl+C), SIGTERM and SIGHUP end the loop after the current frame,
+/// exactly as the window's close button does, so everything a normal exit saves is saved; a second
+/// signal while the app is closing ends the process at once.
+/// </para>
 /// </summary>
 public sealed class WindowHost : GameHost, IDisplay
 {
     private static int s_running;
     private readonly List<(string Path, int Scale, Action<string>? Done, ScreenCaptureRequest? Request)> _captures = new();
-    private readonly System.Text.StringBuilder _typed = new();
+    private readonly KeyboardReader _keyboard = new();
+    private readonly List<PosixSignalRegistration> _signals = new();
+    private int _signalled;
     private RaylibRenderer? _renderer;
     private Matrix3x2 _canvasToWindow = Matrix3x2.Identity;
 
@@ -27,6 +38,12 @@ public sealed class WindowHost : GameHost, IDisplay
 
     /// <summary>Runs once the window and its GL context exist, before the first frame: load textures and fonts here.</summary>
     public event Action? WindowReady;
+
+    /// <summary>
+    /// Runs once, right after the first frame was drawn and shown: start-up work that the first
+    /// picture need not wait for (a server, the sound device) starts here, beside the frames that follow.
+    /// </summary>
+    public event Action? FirstFrameDrawn;
 
     /// <summary>Runs before the window closes, after every object was destroyed: unload what WindowReady loaded.</summary>
     public event Action? WindowClosing;
@@ -56,7 +73,11 @@ public sealed class WindowHost : GameHost, IDisplay
         }
     }
 
-    /// <summary>Opens the window and runs frames until it is closed or <see cref="GameHost.Quit"/> is called.</summary>
+    /// <summary>
+    /// Opens the window and runs frames until it is closed, <see cref="GameHost.Quit"/> is called or
+    /// a termination signal arrives. Throws <see cref="DisplayUnavailableException"/> (after logging
+    /// it) when there is no display to open the window on.
+    /// </summary>
     public void Run(Action? beforeFirstFrame = null)
     {
         Open();
@@ -64,9 +85,14 @@ public sealed class WindowHost : GameHost, IDisplay
         {
             beforeFirstFrame?.Invoke();
             int frames = 0;
-            while (!Raylib.WindowShouldClose() && !QuitRequested && (Options.MaxFrames == 0 || frames < Options.MaxFrames))
+            while (!QuitRequested && !Raylib.WindowShouldClose() && (Options.MaxFrames == 0 || frames < Options.MaxFrames))
             {
                 RunFrame();
+                if (frames == 0)
+                {
+                    StartupMark("first-frame");
+                    FirstFrameDrawn?.Invoke();
+                }
                 frames++;
             }
         }
@@ -83,9 +109,19 @@ public sealed class WindowHost : GameHost, IDisplay
             throw new InvalidOperationException("Another window host is already running in this process.");
         try
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-            Raylib.InitWindow(Options.WindowWidth, Options.WindowHeight, Options.Title);
+            ListenForSignals();
+            using (var probe = DisplayProbe.Connect() ?? throw NoDisplay())
+            {
+                // The glyph atlas is rasterised on the CPU beside the window's opening; the first frame
+                // takes it from there (waiting only if it is not ready yet).
+                _ = Task.Run(FontAtlas.Shared);
+                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+                Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+                Raylib.InitWindow(Options.WindowWidth, Options.WindowHeight, Options.Title);
+            }
+            // Should the opening fail all the same, raylib leaves no window; every later window call would crash.
+            if (!Raylib.IsWindowReady()) throw NoDisplay();
+            StartupMark("window-open");
             Raylib.SetWindowMinSize(180, 320);
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the app (pause), not to closing
             ApplyFrameRate(Engine.Clock.TargetFrameRate);
@@ -145,8 +181,104 @@ public sealed class WindowHost : GameHost, IDisplay
         }
         finally
         {
+            foreach (var registration in _signals) registration.Dispose();
+            _signals.Clear();
             Interlocked.Exchange(ref s_running, 0);
         }
+    }
+
+    /// <summary>
+    /// True when a window can be opened. On Linux and the BSDs the window is an X11 one (XWayland
+    /// serves on a Wayland desktop): the display named by DISPLAY must accept a connection, since
+    /// raylib crashes inside its window opening when it cannot connect. Elsewhere the desktop is assumed.
+    /// </summary>
+    public static bool DisplayAvailable()
+    {
+        using var probe = DisplayProbe.Connect();
+        return probe != null;
+    }
+
+    /// <summary>
+    /// A connection to the X display, held while the window opens: an X server with no client left
+    /// resets itself and turns connections away meanwhile, so closing the probe first would invite
+    /// exactly the failure it guards against.
+    /// </summary>
+    private sealed unsafe class DisplayProbe : IDisposable
+    {
+        private static readonly object s_gate = new();
+        private static nint s_open, s_close;
+        private nint _display;
+
+        private DisplayProbe(nint display) => _display = display;
+
+        /// <summary>A probe on Windows and macOS (nothing to hold), an open connection elsewhere, or null when there is no display.</summary>
+        public static DisplayProbe? Connect()
+        {
+            if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return new DisplayProbe(0);
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+            lock (s_gate)
+            {
+                // Loaded once and kept: the window's toolkit uses the same library, and Xlib does not survive being unloaded.
+                if (s_open == 0)
+                {
+                    if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)
+                        || !NativeLibrary.TryGetExport(x11, "XOpenDisplay", out s_open)
+                        || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out s_close))
+                    {
+                        s_open = 0;
+                        return null;
+                    }
+                }
+            }
+            // A server resetting after its last client left refuses for a moment: a few tries tell that from none.
+            for (int attempt = 0; attempt < 8; attempt++)
+            {
+                if (attempt > 0) Thread.Sleep(50);
+                var display = ((delegate* unmanaged[Cdecl]<byte*, nint>)s_open)(null);
+                if (display != 0) return new DisplayProbe(display);
+            }
+            return null;
+        }
+
+        public void Dispose()
+        {
+            if (_display != 0) ((delegate* unmanaged[Cdecl]<nint, int>)s_close)(_display);
+            _display = 0;
+        }
+    }
+
+    private DisplayUnavailableException NoDisplay()
+    {
+        var e = new DisplayUnavailableException();
+        Services.Log.Error(e.Message);
+        return e;
+    }
+
+    private void ListenForSignals()
+    {
+        _signalled = 0;
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })
+        {
+            try { _signals.Add(PosixSignalRegistration.Create(signal, OnSignal)); }
+            catch (PlatformNotSupportedException) { }
+        }
+    }
+
+    // On a signal thread: the loop sees the request at its next frame and closes as on the close button.
+    private void OnSignal(PosixSignalContext context)
+    {
+        if (Interlocked.Exchange(ref _signalled, 1) == 1) return; // a second signal: the default, ending the process now
+        context.Cancel = true;
+        Services.Log.Info($"{context.Signal} received: closing the window and saving, as on a normal exit.");
+        Quit();
+    }
+
+    /// <summary>With CRISPYLINK_STARTUP_MARKS=1, prints "startup-mark NAME UNIX-MILLISECONDS" for the start-up benchmark.</summary>
+    private static void StartupMark(string name)
+    {
+        if (Environment.GetEnvironmentVariable("CRISPYLINK_STARTUP_MARKS") != "1") return;
+        Console.Out.WriteLine($"startup-mark {name} {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()}");
+        Console.Out.Flush();
     }
 
     protected internal override void ApplyOrientation(ScreenOrientation orientation)
@@ -174,19 +306,18 @@ public sealed class WindowHost : GameHost, IDisplay
         var mouse = Vector2.Transform(Raylib.GetMousePosition(), toCanvas);
         Input.SetPointer(mouse, Raylib.IsMouseButtonDown(MouseButton.Left));
         Input.Wheel = Raylib.GetMouseWheelMove();
-        var typed = _typed.Clear();
-        for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
-        {
-            if (ch is < 0 or > 0x10FFFF or (>= 0xD800 and <= 0xDFFF)) continue;
-            if (ch > 0xFFFF) typed.Append(char.ConvertFromUtf32(ch));
-            else typed.Append((char)ch);
-        }
-        Input.TypedText = typed.Length == 0 ? "" : typed.ToString();
-        foreach (var (key, rl) in KeyMap)
-        {
-            Input.SetKey(key, Raylib.IsKeyDown(rl));
-            if (Raylib.IsKeyPressedRepeat(rl)) Input.RepeatKey(key);
-        }
+        _keyboard.Read(RaylibKeyboard.Instance, Input);
+        Input.DeliverQueued();
+    }
+
+    /// <summary>Raylib's keyboard as the reader sees it.</summary>
+    private sealed class RaylibKeyboard : IRawKeyboard
+    {
+        public static readonly RaylibKeyboard Instance = new();
+        public int NextKeyPressed() => (int)Raylib.GetKeyPressed();
+        public int NextCharPressed() => Raylib.GetCharPressed();
+        public bool IsDown(int key) => Raylib.IsKeyDown((KeyboardKey)key);
+        public bool IsRepeat(int key) => Raylib.IsKeyPressedRepeat((KeyboardKey)key);
     }
 
     private void TakeCaptures()
@@ -222,15 +353,4 @@ public sealed class WindowHost : GameHost, IDisplay
         }
         _captures.Clear();
     }
-
-    private static readonly (Key, KeyboardKey)[] KeyMap =
-    {
-        (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter), (Key.Backspace, KeyboardKey.Backspace),
-        (Key.Delete, KeyboardKey.Delete), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
-        (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
-        (Key.Tab, KeyboardKey.Tab), (Key.Space, KeyboardKey.Space), (Key.LeftControl, KeyboardKey.LeftControl),
-        (Key.RightControl, KeyboardKey.RightControl), (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
-        (Key.V, KeyboardKey.V), (Key.C, KeyboardKey.C), (Key.X, KeyboardKey.X), (Key.A, KeyboardKey.A), (Key.P, KeyboardKey.P),
-        (Key.G, KeyboardKey.G), (Key.F1, KeyboardKey.F1), (Key.F2, KeyboardKey.F2), (Key.F12, KeyboardKey.F12),
-    };
 }

@@ -38,8 +38,7 @@ public static class GalleryWindow
     public static Result Capture(params string[] names)
     {
         RequireDisplay();
-        string folder = Path.Combine(Path.GetTempPath(), "crispylink-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
+        string folder = TestHosts.TempFolder();
         string path = Path.Combine(folder, "gallery.png");
         var rects = new Dictionary<string, RectF>();
         ScreenCaptureRequest? request = null;

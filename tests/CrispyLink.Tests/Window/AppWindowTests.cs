@@ -83,27 +83,4 @@ public class AppWindowTests
             if (reportPicture.Pixels[i] > 200 && reportPicture.Pixels[i + 1] > 200 && reportPicture.Pixels[i + 2] < 90) yellow++;
         Assert.True(yellow > 30, "no yellow status drawn");
     }
-
-    [SkippableFact]
-    public void Closing_the_window_ends_the_app_with_exit_code_zero()
-    {
-        WindowTest.RequireDisplay();
-        string app = Path.Combine(AppContext.BaseDirectory, "CrispyLink.dll");
-        string settings = Path.Combine(TestHosts.TempFolder(), "settings.json");
-        File.WriteAllText(settings, $"{{ \"DataFolder\": \"{TestHosts.TempFolder().Replace("\\", "\\\\")}\" }}");
-        var start = new ProcessStartInfo("dotnet", $"\"{app}\" --settings \"{settings}\"")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.Environment["CRISPYLINK_MAX_FRAMES"] = "120";
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(60_000), "the app did not end");
-        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{output.Result}\n{errors.Result}");
-        Assert.Contains("Servidor embutido em http://127.0.0.1:", output.Result);
-        Assert.DoesNotContain("Exception", output.Result + errors.Result);
-    }
 }

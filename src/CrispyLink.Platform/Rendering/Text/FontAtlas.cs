@@ -31,6 +31,7 @@ internal sealed class FontAtlas
     {
         Width = width;
         Height = height;
+        (PixelsWithMipmaps, MipmapCount) = BuildMipmaps(pixels, width, height);
         Pixels = pixels;
         Glyphs = glyphs;
         White = white;
@@ -42,6 +43,16 @@ internal sealed class FontAtlas
 
     /// <summary>Two bytes a pixel: grey (always white) and alpha.</summary>
     public byte[] Pixels { get; }
+
+    /// <summary>
+    /// <see cref="Pixels"/> followed by every smaller level down to one pixel, each half the one
+    /// before (rounded down), as raylib uploads a texture with mipmaps. Made here on the CPU, beside
+    /// the window's opening, because a software GL driver takes far longer to make them on upload.
+    /// </summary>
+    public byte[] PixelsWithMipmaps { get; }
+
+    /// <summary>Levels in <see cref="PixelsWithMipmaps"/>, the full-size one included.</summary>
+    public int MipmapCount { get; }
 
     /// <summary>Indexed by slot id.</summary>
     public AtlasGlyph[] Glyphs { get; }
@@ -63,6 +74,43 @@ internal sealed class FontAtlas
             if (s_shared == null || s_shared.SlotCount < FontLibrary.SlotCount) s_shared = Build(FontLibrary.SlotsSnapshot());
             return s_shared;
         }
+    }
+
+    // A 2 × 2 box filter of the alpha channel (grey is white throughout); an odd last row or column folds into its neighbour.
+    private static (byte[] Pixels, int Count) BuildMipmaps(byte[] level0, int width, int height)
+    {
+        int count = 1, total = level0.Length;
+        for (int w = width, h = height; w > 1 || h > 1; count++)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            total += w * h * 2;
+        }
+        var all = new byte[total];
+        level0.CopyTo(all, 0);
+        int from = 0, to = level0.Length, sw = width, sh = height;
+        while (sw > 1 || sh > 1)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            for (int y = 0; y < dh; y++)
+            {
+                int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
+                for (int x = 0; x < dw; x++)
+                {
+                    int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
+                    int sum = all[from + (y0 * sw + x0) * 2 + 1] + all[from + (y0 * sw + x1) * 2 + 1]
+                        + all[from + (y1 * sw + x0) * 2 + 1] + all[from + (y1 * sw + x1) * 2 + 1];
+                    int d = to + (y * dw + x) * 2;
+                    all[d] = 255;
+                    all[d + 1] = (byte)((sum + 2) >> 2);
+                }
+            }
+            from = to;
+            to += dw * dh * 2;
+            sw = dw;
+            sh = dh;
+        }
+        return (all, count);
     }
 
     private sealed class Bitmap

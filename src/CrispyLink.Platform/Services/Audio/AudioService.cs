@@ -21,13 +21,17 @@ public sealed class AudioService : IDisposable
 
     private readonly Engine _engine;
     private readonly AudioMixer _mixer = new(OutputRate);
-    private RaylibAudioOutput? _output;
+    private volatile RaylibAudioOutput? _output;
+    private Task? _opening;
     private bool _deviceTried;
 
     private AudioService(Engine engine) => _engine = engine;
 
-    /// <summary>True when a sound device plays the mix; false for the silent service.</summary>
+    /// <summary>True when a sound device plays the mix; false for the silent service (and while the device is still opening).</summary>
     public bool IsAudible => _output != null;
+
+    /// <summary>Waits until the sound device has opened or was found missing (tests; the app never waits).</summary>
+    public void WaitForDevice() => _opening?.GetAwaiter().GetResult();
 
     /// <summary>Overall volume (0 … 1) on top of each player's.</summary>
     public float MasterVolume
@@ -42,8 +46,10 @@ public sealed class AudioService : IDisposable
     /// <summary>
     /// Adds the audio service to a host: silent for a <see cref="HeadlessHost"/>, otherwise on the
     /// default sound device if one opens (silent, with a warning in the log, if none does).
-    /// Call it once, before the first frame. A later call returns the service already there, and
-    /// opens the device for it if it was made silent by a player that came first.
+    /// Call it once, before the first frame. The device opens on a worker thread, so the window
+    /// does not wait for the sound system; sounds started before it is open stay silent. A later
+    /// call returns the service already there, and opens the device for it if it was made silent
+    /// by a player that came first.
     /// </summary>
     public static AudioService Install(GameHost host)
     {
@@ -56,7 +62,8 @@ public sealed class AudioService : IDisposable
         if (host is not HeadlessHost && !service._deviceTried)
         {
             service._deviceTried = true;
-            service._output = RaylibAudioOutput.TryOpen(service._mixer, host.Services.Log);
+            var log = host.Services.Log;
+            service._opening = Task.Run(() => service._output = RaylibAudioOutput.TryOpen(service._mixer, log));
         }
         return service;
     }
@@ -96,6 +103,8 @@ public sealed class AudioService : IDisposable
 
     public void Dispose()
     {
+        try { _opening?.GetAwaiter().GetResult(); }
+        catch (Exception) { /* the opener logs its own failures */ }
         _mixer.StopAll();
         _output?.Dispose();
         _output = null;

@@ -29,7 +29,12 @@ internal sealed unsafe class RaylibAudioOutput : IDisposable
         }
         try
         {
-            Raylib.InitAudioDevice();
+            // Without a device the sound libraries would fill the console with their probing
+            // (ALSA's "cannot find card", raylib's warning); our own warning below says it once.
+            AlsaQuiet.Install();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            try { Raylib.InitAudioDevice(); }
+            finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
             if (!Raylib.IsAudioDeviceReady())
             {
                 log.Warning("No audio device is available; sounds play silently.");
@@ -80,4 +85,26 @@ internal sealed unsafe class RaylibAudioOutput : IDisposable
         Raylib.CloseAudioDevice();
         Interlocked.Exchange(ref s_open, 0);
     }
+}
+
+/// <summary>
+/// Silences ALSA's own error printing (it writes straight to the process's standard error while
+/// the audio backend probes for a card). ALSA is loaded by the sound library at run time; where it
+/// is missing there is nothing to silence.
+/// </summary>
+internal static unsafe class AlsaQuiet
+{
+    private static int s_done;
+
+    public static void Install()
+    {
+        if (!OperatingSystem.IsLinux() || Interlocked.Exchange(ref s_done, 1) == 1) return;
+        if (!NativeLibrary.TryLoad("libasound.so.2", out var alsa)) return;
+        if (!NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out var setHandler)) return;
+        ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<byte*, int, byte*, int, byte*, void>, int>)setHandler)(&Ignore);
+    }
+
+    // ALSA's handler is variadic; the arguments after the format are never read, so a fixed list serves.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void Ignore(byte* file, int line, byte* function, int error, byte* format) { }
 }

@@ -14,12 +14,21 @@ public class ServiceTests
     {
         public string Host { get; set; } = "default-host";
         public int Port { get; set; } = 80;
+        public bool Gallery { get; set; }
+        public string Folder { get; set; } = "";
+        public SampleAddresses Addresses { get; set; } = new();
+    }
+
+    public sealed class SampleAddresses
+    {
+        public string Hub { get; set; } = "";
+        public string Mail { get; set; } = "";
     }
 
     [Theory]
     [InlineData(null, "does not exist")]
     [InlineData("{ \"Host\": \"a\", \"Port\": }", "is malformed at line 1")]
-    [InlineData("{ \"Port\": \"eighty\" }", "is malformed")]
+    [InlineData("[ 1, 2 ]", "holds no settings object")]
     [InlineData("null", "holds no settings object")]
     public void A_missing_or_malformed_settings_file_names_the_file_and_falls_back_to_defaults(string? content, string problem)
     {
@@ -31,6 +40,34 @@ public class ServiceTests
         Assert.Contains(problem, load.Error);
         Assert.Equal("default-host", load.Settings.Host);
         Assert.Equal(80, load.Settings.Port);
+    }
+
+    [Theory]
+    [InlineData("\"Gallery\": \"yes\"", "'Gallery' must be true or false, not a text")]
+    [InlineData("\"Port\": \"eighty\"", "'Port' must be a whole number in range, not a text")]
+    [InlineData("\"Port\": 99999999999", "'Port' must be a whole number in range, not a number")]
+    [InlineData("\"Host\": null", "'Host' must be a text in quotes, not null")]
+    [InlineData("\"Addresses\": { \"Hub\": 7, \"Mail\": \"smtp://kept\" }", "'Addresses.Hub' must be a text in quotes, not a number")]
+    [InlineData("\"Addresses\": \"none\"", "'Addresses' must be an object, not a text")]
+    [InlineData("\"Gallerie\": true", "'Gallerie' that is not a setting")]
+    public void One_bad_member_is_reported_by_name_and_falls_back_alone_while_the_others_hold(string bad, string report)
+    {
+        string path = Path.Combine(TestHosts.TempFolder(), "app.settings.json");
+        File.WriteAllText(path, "{ \"Folder\": \"/data/here\", " + bad + ", \"Gallery\": true }".Replace(", \"Gallery\": true", bad.Contains("Gallery") ? "" : ", \"Gallery\": true"));
+        var load = SettingsFile.Load<SampleSettings>(path);
+
+        Assert.False(load.UsedDefaults);
+        var problem = Assert.Single(load.MemberErrors);
+        Assert.Contains(path, problem);
+        Assert.Contains(report, problem);
+        Assert.Equal(problem, Assert.Single(load.Problems));
+        // The good members beside it hold; the bad one keeps its default.
+        Assert.Equal("/data/here", load.Settings.Folder);
+        Assert.Equal(!bad.Contains("Gallery"), load.Settings.Gallery);
+        Assert.Equal("default-host", load.Settings.Host);
+        Assert.Equal(80, load.Settings.Port);
+        Assert.Equal("", load.Settings.Addresses.Hub);
+        if (bad.Contains("smtp://kept")) Assert.Equal("smtp://kept", load.Settings.Addresses.Mail);
     }
 
     [Fact]
