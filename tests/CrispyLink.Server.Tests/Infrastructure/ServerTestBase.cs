@@ -34,6 +34,8 @@ public abstract class ServerTestBase : IAsyncLifetime
         o.DailyCreditCap = 1_000_000;
         o.MaxDeletionsPerClientPerHour = 1000;
         o.MaxMailsPerClientPerHour = 1000;
+        // Credits without a watched ad; the ad service's tests turn the check back on.
+        o.Ads.RequireVerifiedViews = false;
     }
 
     public async Task InitializeAsync()
