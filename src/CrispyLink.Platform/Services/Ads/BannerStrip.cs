@@ -1,0 +1,64 @@
+using System.Numerics;
+using CrispyLink.Platform.Core;
+using CrispyLink.Platform.Rendering;
+using CrispyLink.Platform.Rendering.Text;
+using CrispyLink.Platform.Ui;
+using static CrispyLink.Platform.Services.Ads.AdLook;
+
+namespace CrispyLink.Platform.Services.Ads;
+
+/// <summary>Where a banner sits on the window.</summary>
+public enum AdPosition { Top, Bottom }
+
+/// <summary>
+/// A banner on the overlay: a strip across the window at the top (or bottom) with the standard
+/// banner card centred in it (icon, title, text, "Anúncio" pill, call to action). The strip's
+/// background is transparent unless set. Only the card takes the pointer.
+/// </summary>
+public sealed class BannerStrip : Component
+{
+    /// <summary>Height of the standard banner strip on the reference canvas (a 320 × 50 banner at 3×).</summary>
+    public const float StripHeight = 170f;
+
+    private Image _background = null!;
+    private Texture? _picture;
+
+    internal AdCreative? Creative { get; private set; }
+
+    public Color BackgroundColor
+    {
+        get => _background.Color;
+        set => _background.Color = value;
+    }
+
+    internal static BannerStrip Create(Engine engine, AdPosition position)
+    {
+        var anchor = position == AdPosition.Top ? Top : Bottom;
+        var obj = OverlayLayer.Root(engine).CreateChild("Banner", RectTransform.At(anchor, new Vector2(1080, StripHeight)));
+        var strip = obj.AddComponent<BannerStrip>();
+        strip._background = Panel(obj, Color.Clear);
+        obj.SetActive(false);
+        return strip;
+    }
+
+    internal void Fill(LoadedAd ad)
+    {
+        var old = ScreenObject.Find("Card");
+        if (old != null) Engine.Destroy(old);
+        _picture?.Dispose();
+        _picture = ad.Picture.Texture;
+        Creative = ad.Creative;
+        var card = At(ScreenObject, "Card", Center, new Vector2(960, 150));
+        Panel(card, CardWhite, 22, raycast: true);
+        Picture(At(card, "Icon", Left, new Vector2(118, 118), new Vector2(16, 0)), ad.Picture, Color.White);
+        Text(At(card, "Title", TopLeft, new Vector2(480, 60), new Vector2(152, -16)), ad.Creative.Title, 40, Ink, TextAnchor.MiddleLeft, Typeface.SansBold);
+        Text(At(card, "Body", TopLeft, new Vector2(520, 50), new Vector2(152, -80)), ad.Creative.Body, 28, Muted);
+        AdPill(card, TopLeft, new Vector2(8, -6), 0.55f);
+        Button(At(card, "CallToAction", Right, new Vector2(250, 88), new Vector2(-20, 0)), ad.Creative.CallToAction, ButtonColor(ad.Creative.Accent), Color.White, 32, 44,
+            () => Log.Info("Ad clicked: " + ad.Creative.ClickUrl));
+    }
+
+    internal void Remove() => Engine.Destroy(ScreenObject);
+
+    protected override void OnDestroy() => _picture?.Dispose();
+}
