@@ -30,6 +30,9 @@ public sealed class FullScreenAdView : Component
         public Action<bool>? Closed;
     }
 
+    /// <summary>The full-screen ad on the engine's screen, if any (what a player would be looking at).</summary>
+    public static FullScreenAdView? Showing(Engine engine) => AdService.For(engine).Showing is { IsDestroyed: false } v ? v : null;
+
     private AdService _service = null!;
     private Callbacks _callbacks = null!;
     private double _elapsed;
