@@ -41,7 +41,6 @@ public sealed class AdNetwork
     internal const string SdkName = "network";
 
     private readonly AdService _service;
-    private bool _initializing;
 
     private AdNetwork(AdService service) => _service = service;
 
@@ -59,13 +58,9 @@ public sealed class AdNetwork
 
     public bool IsInitialized { get; private set; }
 
-    /// <summary>Initialises the SDK; <paramref name="onComplete"/> runs on the next frame (on the frame thread or a worker, as for events).</summary>
-    public void Initialize(Action<AdNetworkStatus>? onComplete)
-    {
-        if (_initializing && !IsInitialized) return;
-        _initializing = true;
-        _service.Run(InitializeTask(onComplete));
-    }
+    /// <summary>Initialises the SDK; <paramref name="onComplete"/> runs on the next frame (on the frame thread or a worker, as for events).
+    /// Every caller gets its completion, also when the SDK was initialised already.</summary>
+    public void Initialize(Action<AdNetworkStatus>? onComplete) => _service.Run(InitializeTask(onComplete));
 
     private System.Collections.IEnumerator InitializeTask(Action<AdNetworkStatus>? onComplete)
     {
