@@ -5,7 +5,7 @@ using CrispyLink.Platform.Rendering;
 using CrispyLink.Platform.Rendering.Text;
 using CrispyLink.Platform.Services.Ads;
 using CrispyLink.Platform.Ui;
-using static CrispyLink.Screens.UiBuild;
+using static CrispyLink.Screens.HubTheme;
 
 namespace CrispyLink.Screens;
 
@@ -69,34 +69,38 @@ public static class HubAds
 
         // Three cards side by side.
         var row = hub.EarnButtons;
-        var quick = Card(row, "QuickVideo", 0, "Vídeo rápido", "+" + AdmobAdsScript.RewardPoints + " moedas", Palette.Sky);
-        var premium = Card(row, "PremiumVideo", 1, "Vídeo premiado", "+" + ads.RewardAmount + " moedas", Palette.Gold);
-        var bonus = Card(row, "BonusCountdown", 2, "Próximo bônus", "", Palette.Mint);
+        float cardW = (((RectTransform)row.Transform).SizeDelta.X is > 0 and var w ? w : Space.CardWidth) - 2 * Space.S;
+        cardW /= 3f;
+        var quick = EarnCard(row, "QuickVideo", 0, cardW, HubIconKind.Play, Palette.Sky, "Vídeo", "+" + AdmobAdsScript.RewardPoints + " moedas");
+        var premium = EarnCard(row, "PremiumVideo", 1, cardW, HubIconKind.Star, Palette.Gold, "Premiado", "+" + ads.RewardAmount + " moedas");
+        var bonus = EarnCard(row, "BonusCountdown", 2, cardW, HubIconKind.Gift, Palette.Mint, "Bônus", "a cada 50 s");
+        float inner = cardW - 2 * Space.S;
 
         // Quick video: the bar fills, then "Assistir" shows the ad and the bar starts again.
-        var track = Band(quick, "Track", 0.16f, 0.30f);
-        Panel(track, Palette.Track, 14f);
-        var fill = Panel(Fill(track, "Fill"), Palette.Sky, 14f);
+        TextAt(quick, "Preparing", Space.S, 96, inner, 36, "Preparando vídeo…", TypeScale.Small, Palette.Muted, TextAnchor.MiddleCenter);
+        var track = Box(quick, "Track", Space.S + Space.XS, 142, inner - 2 * Space.XS, 18);
+        UiBuild.Panel(track, Palette.Track, 9f);
+        var fill = UiBuild.Panel(Fill(track, "Fill"), Palette.Sky, 9f);
         fill.FillMethod = FillMethod.Horizontal;
-        var confirm = Band(quick, "Watch", 0.08f, 0.40f);
+        var confirm = Box(quick, "Watch", Space.S, 100, inner, 74);
         var bar = quick.AddComponent<TimerProgressBar>();
         bar.progressBar = fill;
         bar.buttonConfirm = confirm;
         bar.shouldShowProgressBar = true;
-        (parts.QuickButton, _) = Button(confirm, QuickCaption, Palette.Sky, Palette.Ink, 40f, () =>
+        (parts.QuickButton, _) = HubTheme.Button(confirm, QuickCaption, HubTheme.Earn, () =>
         {
             admob?.ClickIdEffects(0);
             admob?.ShowRewardedAd();
             confirm.SetActive(false);
             bar.shouldShowProgressBar = true;
-        });
+        }, HubIconKind.Play, TypeScale.Caption, Space.RadiusButton);
         confirm.SetActive(false);
         parts.QuickBar = bar;
 
         // Premium video: the 10-minute cooldown; the coins come from this card.
-        var premiumButtonObj = Band(premium, "PremiumRewardButton", 0.08f, 0.40f);
-        (parts.PremiumButton, var premiumLabel) = Button(premiumButtonObj, PremiumCaption, Palette.Gold, Palette.Ink, 34f, () => Watch(parts, 1));
-        premiumLabel.Wrap = false;
+        var premiumButtonObj = Box(premium, "PremiumRewardButton", Space.S, 100, inner, 74);
+        (parts.PremiumButton, var premiumLabel) = HubTheme.Button(premiumButtonObj, PremiumCaption, HubTheme.Primary, () => Watch(parts, 1), null, TypeScale.Small, Space.RadiusButton);
+        premiumLabel.Wrap = true;
         var cooldown = premiumButtonObj.AddComponent<RewardButton>();
         cooldown.rewardButton = parts.PremiumButton;
         cooldown.timerText = premiumLabel;
@@ -104,7 +108,8 @@ public static class HubAds
         parts.PremiumCooldown = cooldown;
 
         // Bonus: the countdown on the card, the pop-up on the overlay.
-        var countdown = Text(Band(bonus, "Countdown", 0.06f, 0.52f), "", 54f, Palette.Paper, TextAnchor.MiddleCenter, Typeface.SansBold);
+        var countdown = UiBuild.Text(Box(bonus, "Countdown", Space.S, 92, inner, 88), "", TypeScale.Caption, Palette.Paper, TextAnchor.MiddleCenter, Typeface.SansBold);
+        countdown.Wrap = true;
         var popup = BuildBonusPopup(hub.Overlay, parts);
         var controller = bonus.AddComponent<PopupControllerRewarded>();
         controller.btnPopupRewarded = popup;
@@ -132,42 +137,30 @@ public static class HubAds
         AppLovinAdsManager.Instance?.ShowRewarded();
     }
 
-    private static ScreenObject Card(ScreenObject row, string name, int index, string title, string subtitle, Color accent)
+    /// <summary>One earn card: an icon, a title and the reward line on top; the card's action below.</summary>
+    private static ScreenObject EarnCard(ScreenObject row, string name, int index, float width, HubIconKind icon, Color accent, string title, string subtitle)
     {
-        const float gap = 0.02f;
-        float width = (1f - 2 * gap) / 3f;
-        var rect = RectTransform.Stretched();
-        rect.AnchorMin = new Vector2(index * (width + gap), 0);
-        rect.AnchorMax = new Vector2(index * (width + gap) + width, 1);
-        var card = row.CreateChild(name, rect);
-        Panel(card, Palette.Card, 28f);
-        var stripe = Band(card, "Accent", 0.90f, 1f);
-        Panel(stripe, accent, 28f);
-        Text(Band(card, "Title", 0.68f, 0.88f), title, 38f, Palette.Paper, TextAnchor.MiddleCenter, Typeface.SansBold);
-        if (subtitle.Length > 0) Text(Band(card, "Subtitle", 0.52f, 0.68f), subtitle, 34f, accent, TextAnchor.MiddleCenter, Typeface.SansBold);
+        var card = Box(row, name, index * (width + Space.S), 0, width, 190);
+        HubTheme.Card(card, Palette.Card, 28f);
+        Icon(Box(card, "Icon", Space.S, Space.S, 64, 64), icon, accent, Palette.Card);
+        TextAt(card, "Title", Space.S + 64 + Space.S, 10, width - 64 - 3 * Space.S, 44, title, TypeScale.Caption, Palette.Paper, TextAnchor.MiddleLeft, bold: true);
+        TextAt(card, "Subtitle", Space.S + 64 + Space.S, 52, width - 64 - 3 * Space.S, 36, subtitle, TypeScale.Small, accent == Palette.Sky ? Palette.Muted : accent, TextAnchor.MiddleLeft);
         return card;
-    }
-
-    /// <summary>A horizontal band of <paramref name="parent"/> from <paramref name="bottom"/> to <paramref name="top"/> (shares of its height), inset at the sides.</summary>
-    private static ScreenObject Band(ScreenObject parent, string name, float bottom, float top)
-    {
-        var rect = RectTransform.Stretched();
-        rect.AnchorMin = new Vector2(0.07f, bottom);
-        rect.AnchorMax = new Vector2(0.93f, top);
-        return parent.CreateChild(name, rect);
     }
 
     private static ScreenObject BuildBonusPopup(ScreenObject overlay, Parts parts)
     {
         var popup = Fill(overlay, "BonusPopup");
-        Panel(popup, Palette.Night.WithAlpha(0.6f)).RaycastTarget = true;
-        var card = At(popup, "Card", Center, new Vector2(880, 660), new Vector2(0, 40));
-        Panel(card, Palette.Card, 40f);
-        Panel(At(card, "Ribbon", Top, new Vector2(880, 150)), Palette.Gold, 40f);
-        Text(At(card, "Title", Top, new Vector2(800, 150)), "Bônus disponível!", 58f, Palette.Ink, TextAnchor.MiddleCenter, Typeface.SansBold);
-        Text(At(card, "Text", Top, new Vector2(780, 200), new Vector2(0, -180)), "Assista a um vídeo e ganhe moedas extras agora.", 42f, Palette.Paper, TextAnchor.MiddleCenter).Wrap = true;
-        (parts.BonusButton, _) = Button(At(card, "Watch", Bottom, new Vector2(760, 130), new Vector2(0, 150)), "Assistir vídeo", Palette.Gold, Palette.Ink, 46f, () => Watch(parts, 2));
-        (parts.BonusLater, _) = Button(At(card, "Later", Bottom, new Vector2(760, 100), new Vector2(0, 40)), "Agora não", Palette.Card, Palette.Muted, 38f, () => parts.Popup.HidePopUp());
+        UiBuild.Panel(popup, Palette.Scrim).RaycastTarget = true;
+        var card = UiBuild.At(popup, "Card", UiBuild.Center, new Vector2(880, 700), new Vector2(0, 40));
+        HubTheme.Card(card, Palette.Card);
+        var ribbon = Box(card, "Ribbon", 0, 0, 880, 200);
+        UiBuild.Panel(ribbon, Palette.Deep, Space.RadiusCard);
+        Icon(Box(ribbon, "Gift", 440 - 70, 30, 140, 140), HubIconKind.Gift, Palette.Gold, Palette.Deep);
+        TextAt(card, "Title", Space.L, 220, 880 - 2 * Space.L, 80, "Bônus disponível!", TypeScale.Headline, Palette.Gold, TextAnchor.MiddleCenter, bold: true);
+        TextAt(card, "Text", Space.L, 300, 880 - 2 * Space.L, 100, "Assista a um vídeo e ganhe moedas extras agora.", TypeScale.Body, Palette.Paper, TextAnchor.MiddleCenter);
+        (parts.BonusButton, _) = HubTheme.Button(Box(card, "Watch", Space.L, 430, 880 - 2 * Space.L, Space.ButtonHeight), "Assistir vídeo", HubTheme.Primary, () => Watch(parts, 2), HubIconKind.Play);
+        (parts.BonusLater, _) = HubTheme.Button(Box(card, "Later", Space.L, 580, 880 - 2 * Space.L, Space.ButtonHeightSmall), "Agora não", HubTheme.Ghost, () => parts.Popup.HidePopUp(), null, TypeScale.Body);
         var group = popup.AddComponent<CanvasGroup>();
         popup.AddComponent<PopAppear>().group = group;
         return popup;
