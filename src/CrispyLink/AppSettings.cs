@@ -96,8 +96,11 @@ public sealed class ServerAddresses
 /// </summary>
 public sealed class AdsSettings
 {
-    /// <summary>False: the hub carries no ad components (the earn buttons stay, and do nothing).</summary>
-    public bool Enabled { get; set; } = true;
+    /// <summary>The hub's ad components; the shipped settings file turns them on. Off, the earn cards stay and do nothing.</summary>
+    public bool Enabled { get; set; }
+
+    /// <summary>Canvas units kept free above a top banner: the hub's top bar, so its menu and account buttons stay reachable.</summary>
+    public float BannerTopInset { get; set; } = 160f;
 
     /// <summary>The ad service, ending in "/"; empty: the server's /ads/v1/.</summary>
     public string ServiceUrl { get; set; } = "";

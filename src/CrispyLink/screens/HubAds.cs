@@ -41,7 +41,7 @@ public static class HubAds
         var screen = hub.Screen;
         var ads = hub.Settings.Ads;
         var parts = new Parts();
-        AdServiceSettings.Install(screen.Engine.Services, new AdServiceSettings { ServiceUrl = ads.ServiceUrl });
+        AdServiceSettings.Install(screen.Engine.Services, new AdServiceSettings { ServiceUrl = ads.ServiceUrl, TopInset = ads.BannerTopInset });
 
         // The ad components.
         var holder = screen.Create("Ads");

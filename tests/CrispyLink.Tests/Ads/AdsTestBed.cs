@@ -63,6 +63,7 @@ public sealed class AdsTestBed : IAsyncDisposable
             },
         });
         var appSettings = new AppSettings();
+        appSettings.Ads.Enabled = true;
         appSettings.ResolveAddresses(server.BaseUrl);
         settings?.Invoke(appSettings);
         var host = TestHosts.Headless(dataFolder: Path.Combine(folder, "app"));

@@ -235,7 +235,7 @@ public sealed class RewardedAdsTests
 
         Assert.True(sdk.IsBannerShowing(bed.Settings.Ads.BannerAdUnitId));
         Assert.Equal(new Platform.Rendering.Color(0, 0, 0, 1), strip.BackgroundColor);
-        Assert.Equal(0f, rect.Y);
+        Assert.Equal(bed.Settings.Ads.BannerTopInset, rect.Y);
         Assert.Equal(540f, rect.X + rect.Width / 2, 1);
     }
 

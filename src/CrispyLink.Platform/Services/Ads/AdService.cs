@@ -21,6 +21,11 @@ public sealed class AdServiceSettings
     /// <summary>How long the end of a rewarded ad waits for the service to record the view before the reward is given anyway.</summary>
     public TimeSpan RewardReportTimeout { get; init; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>Canvas units kept free at the top (bottom) of the window: a banner at the top sits below them, as under a phone's status bar.</summary>
+    public float TopInset { get; init; }
+
+    public float BottomInset { get; init; }
+
     /// <summary>Installs the settings in a host's services; the SDKs read them when they load.</summary>
     public static void Install(PlatformServices services, AdServiceSettings settings)
     {

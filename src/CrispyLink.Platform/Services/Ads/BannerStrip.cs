@@ -17,8 +17,8 @@ public enum AdPosition { Top, Bottom }
 /// </summary>
 public sealed class BannerStrip : Component
 {
-    /// <summary>Height of the standard banner strip on the reference canvas (a 320 × 50 banner at 3×).</summary>
-    public const float StripHeight = 170f;
+    /// <summary>Height of the banner strip on the reference canvas; the card inside is 960 × 80.</summary>
+    public const float StripHeight = 88f;
 
     private Image _background = null!;
     private Texture? _picture;
@@ -34,7 +34,8 @@ public sealed class BannerStrip : Component
     internal static BannerStrip Create(Engine engine, AdPosition position)
     {
         var anchor = position == AdPosition.Top ? Top : Bottom;
-        var obj = OverlayLayer.Root(engine).CreateChild("Banner", RectTransform.At(anchor, new Vector2(1080, StripHeight)));
+        float inset = engine.Services.TryGet<AdServiceSettings>() is { } settings ? (position == AdPosition.Top ? settings.TopInset : settings.BottomInset) : 0f;
+        var obj = OverlayLayer.Root(engine).CreateChild("Banner", RectTransform.At(anchor, new Vector2(1080, StripHeight), new Vector2(0, position == AdPosition.Top ? -inset : inset)));
         var strip = obj.AddComponent<BannerStrip>();
         strip._background = Panel(obj, Color.Clear);
         obj.SetActive(false);
@@ -48,13 +49,13 @@ public sealed class BannerStrip : Component
         _picture?.Dispose();
         _picture = ad.Picture.Texture;
         Creative = ad.Creative;
-        var card = At(ScreenObject, "Card", Center, new Vector2(960, 150));
-        Panel(card, CardWhite, 22, raycast: true);
-        Picture(At(card, "Icon", Left, new Vector2(118, 118), new Vector2(16, 0)), ad.Picture, Color.White);
-        Text(At(card, "Title", TopLeft, new Vector2(480, 60), new Vector2(152, -16)), ad.Creative.Title, 40, Ink, TextAnchor.MiddleLeft, Typeface.SansBold);
-        Text(At(card, "Body", TopLeft, new Vector2(520, 50), new Vector2(152, -80)), ad.Creative.Body, 28, Muted);
-        AdPill(card, TopLeft, new Vector2(8, -6), 0.55f);
-        Button(At(card, "CallToAction", Right, new Vector2(250, 88), new Vector2(-20, 0)), ad.Creative.CallToAction, ButtonColor(ad.Creative.Accent), Color.White, 32, 44,
+        var card = At(ScreenObject, "Card", Center, new Vector2(960, 80));
+        Panel(card, CardWhite, 16, raycast: true);
+        Picture(At(card, "Icon", Left, new Vector2(64, 64), new Vector2(8, 0)), ad.Picture, Color.White);
+        AdPill(card, TopLeft, new Vector2(4, -4), 0.5f);
+        Text(At(card, "Title", TopLeft, new Vector2(590, 40), new Vector2(88, -4)), ad.Creative.Title, 30, Ink, TextAnchor.MiddleLeft, Typeface.SansBold);
+        Text(At(card, "Body", TopLeft, new Vector2(590, 32), new Vector2(88, -44)), ad.Creative.Body, 24, Muted);
+        Button(At(card, "CallToAction", Right, new Vector2(240, 60), new Vector2(-10, 0)), ad.Creative.CallToAction, ButtonColor(ad.Creative.Accent), Color.White, 28, 30,
             () => Log.Info("Ad clicked: " + ad.Creative.ClickUrl));
     }
 
