@@ -136,6 +136,14 @@ public sealed class AdsTestBed : IAsyncDisposable
         Host.Step();
     }
 
+    /// <summary>Waits for the rewarded ad on screen to run out, then closes it (the reward comes on close).</summary>
+    public void WatchToEnd()
+    {
+        Until(() => Showing?.RewardReached == true, what: "the end of the countdown");
+        Showing!.Close();
+        Host.Step();
+    }
+
     /// <summary>The server's answer to a credit posted as the app posts it.</summary>
     public async Task<(int Status, string Body)> CreditAsync(int amount)
     {

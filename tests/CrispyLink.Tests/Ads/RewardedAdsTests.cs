@@ -37,6 +37,7 @@ public sealed class RewardedAdsTests
         bed.LoadHub();
 
         ShowRewarded(bed, sdk);
+        bed.WatchToEnd();
         bed.Until(() => bed.Count(rewardLog) == 1, what: "the reward");
         int coins = bed.Ads.Coins.coinEffects.Sum(e => e.AliveCount);
         var first = await bed.CreditAsync(sdk == Sdk.Network ? 10 : 50);
@@ -64,6 +65,7 @@ public sealed class RewardedAdsTests
         ShowRewarded(bed, sdk);
         bed.Ads.Popup.StopPopupTimer();
         bed.Ads.Popup.btnPopupRewarded.SetActive(true);
+        bed.WatchToEnd();
         bed.Until(() => bed.Balance.highestScore != before, what: "the local credit");
         int atOnce = bed.Balance.highestScore - before;
         bed.Until(() => !bed.Credits.submittingScore && bed.Count("New Score Submitted!") == 1, what: "the server credit");
@@ -109,6 +111,7 @@ public sealed class RewardedAdsTests
         quick.Gravity = 0;
 
         ShowRewarded(bed, Sdk.Network);
+        bed.WatchToEnd();
         bed.Until(() => bed.Count("Reward granted to player!") == 1);
         int atOnce = quick.AliveCount;
         bed.Host.StepSeconds(0.55f);
@@ -211,6 +214,7 @@ public sealed class RewardedAdsTests
         bed.Until(() => first.isRewardedReady);
         first.ShowRewarded();
         bed.Host.Step();
+        bed.WatchToEnd();
         bed.Until(() => bed.Count("Usuário ganhou a recompensa: 50 moedas!") >= 1);
         bed.Host.StepSeconds(1f);
 

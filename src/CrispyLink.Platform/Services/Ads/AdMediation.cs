@@ -151,7 +151,7 @@ public sealed class AdMediation
     public void ShowInterstitial(string adUnitId) => ShowFullScreen(adUnitId, _interstitials,
         info => OnInterstitialDisplayedEvent?.Invoke(adUnitId, info),
         (e, info) => OnInterstitialAdFailedToDisplayEvent?.Invoke(adUnitId, e, info),
-        info => OnInterstitialHiddenEvent?.Invoke(adUnitId, info), null);
+        info => OnInterstitialHiddenEvent?.Invoke(adUnitId, info), rewarded: false);
 
     // ---- rewarded ads ----
 
@@ -164,12 +164,7 @@ public sealed class AdMediation
         info => OnRewardedAdDisplayedEvent?.Invoke(adUnitId, info),
         (e, info) => OnRewardedAdFailedToDisplayEvent?.Invoke(adUnitId, e, info),
         info => OnRewardedAdHiddenEvent?.Invoke(adUnitId, info),
-        ad =>
-        {
-            var userId = UserId;
-            _service.Run(_service.ReportReward(ad.Creative, userId, "", () =>
-                OnRewardedAdReceivedRewardEvent?.Invoke(adUnitId, new MediationReward(ad.Creative.RewardType, ad.Creative.RewardAmount), Info(adUnitId, ad))));
-        });
+        rewarded: true);
 
     private void LoadFullScreen(string format, string adUnitId, Dictionary<string, LoadedAd> ready,
         Action<string, MediationAdInfo> loaded, Action<string, MediationError> failed)
@@ -190,7 +185,7 @@ public sealed class AdMediation
     }
 
     private void ShowFullScreen(string adUnitId, Dictionary<string, LoadedAd> ready, Action<MediationAdInfo> displayed,
-        Action<MediationError, MediationAdInfo> failed, Action<MediationAdInfo> hidden, Action<LoadedAd>? rewardReached)
+        Action<MediationError, MediationAdInfo> failed, Action<MediationAdInfo> hidden, bool rewarded)
     {
         if (!ready.Remove(adUnitId, out var ad))
         {
@@ -198,11 +193,12 @@ public sealed class AdMediation
             return;
         }
         var info = Info(adUnitId, ad);
-        var shown = _service.ShowFullScreen(ad, new FullScreenAdView.Callbacks
-        {
-            RewardReached = rewardReached == null ? null : () => rewardReached(ad),
-            Closed = _ => hidden(info),
-        });
+        var callbacks = rewarded
+            ? _service.Rewarded(ad.Creative, () => (UserId, ""),
+                () => OnRewardedAdReceivedRewardEvent?.Invoke(adUnitId, new MediationReward(ad.Creative.RewardType, ad.Creative.RewardAmount), info),
+                () => hidden(info))
+            : new FullScreenAdView.Callbacks { Closed = _ => hidden(info) };
+        var shown = _service.ShowFullScreen(ad, callbacks);
         if (!shown)
         {
             ready[adUnitId] = ad;

@@ -128,7 +128,7 @@ public abstract class FullScreenAd
         if (!Ad.Shown) Ad.Picture.Texture.Dispose();
     }
 
-    private protected void ShowCore(Action? rewardReached)
+    private protected void ShowCore(Func<FullScreenAdView.Callbacks, FullScreenAdView.Callbacks>? rewarded)
     {
         if (!CanShowAd())
         {
@@ -136,11 +136,8 @@ public abstract class FullScreenAd
                 Ad.Destroyed ? "The ad was destroyed." : "The ad has already been shown.")));
             return;
         }
-        var shown = Network.Service.ShowFullScreen(Ad, new FullScreenAdView.Callbacks
-        {
-            RewardReached = rewardReached,
-            Closed = _ => Network.Raise(() => OnAdFullScreenContentClosed?.Invoke()),
-        });
+        var plain = new FullScreenAdView.Callbacks { Closed = _ => Network.Raise(() => OnAdFullScreenContentClosed?.Invoke()) };
+        var shown = Network.Service.ShowFullScreen(Ad, rewarded?.Invoke(plain) ?? plain);
         if (!shown)
         {
             Network.Raise(() => OnAdFullScreenContentFailed?.Invoke(new AdErrorInfo(AdErrorInfo.Internal, "Another full-screen ad is showing.")));
@@ -169,12 +166,16 @@ public sealed class RewardedAd : FullScreenAd
 
     public AdReward GetRewardItem() => new(Ad.Creative.RewardType, Ad.Creative.RewardAmount);
 
-    /// <summary>Shows the ad; <paramref name="onUserEarnedReward"/> runs once when its countdown has run out (never when it is closed before).</summary>
+    /// <summary>
+    /// Shows the ad. <paramref name="onUserEarnedReward"/> runs once, when the player closes the ad
+    /// after its countdown ran out (just before the closed event); never when it is closed before.
+    /// </summary>
     public void Show(Action<AdReward> onUserEarnedReward)
     {
         var verification = _verification;
-        ShowCore(() => Network.Service.Run(Network.Service.ReportReward(Ad.Creative, verification.UserId, verification.CustomData,
-            () => Network.Raise(() => onUserEarnedReward(GetRewardItem())))));
+        ShowCore(plain => Network.Service.Rewarded(Ad.Creative, () => (verification.UserId, verification.CustomData),
+            () => Network.Raise(() => onUserEarnedReward(GetRewardItem())),
+            () => plain.Closed!(true)));
     }
 }
 

@@ -211,6 +211,37 @@ internal sealed class AdService
         then();
     }
 
+    /// <summary>
+    /// The callbacks of a rewarded ad: when its countdown runs out the view is reported (with who
+    /// watched); when the player then closes it, <paramref name="reward"/> runs (after the report
+    /// has been answered, or has timed out) and then <paramref name="closed"/>. Closed before the
+    /// end, only <paramref name="closed"/> runs. The reward comes on close so the player sees what
+    /// it does (the coins) instead of it happening behind the ad.
+    /// </summary>
+    public FullScreenAdView.Callbacks Rewarded(AdCreative ad, Func<(string UserId, string CustomData)> who, Action reward, Action closed)
+    {
+        bool reported = false;
+        return new FullScreenAdView.Callbacks
+        {
+            RewardReached = () =>
+            {
+                var (userId, customData) = who();
+                Run(ReportReward(ad, userId, customData, () => reported = true));
+            },
+            Closed = completed => Run(AfterClose(completed, () => reported, reward, closed)),
+        };
+    }
+
+    private static IEnumerator AfterClose(bool completed, Func<bool> reported, Action reward, Action closed)
+    {
+        if (completed)
+        {
+            while (!reported()) yield return null;
+            reward();
+        }
+        closed();
+    }
+
     /// <summary>Puts a full-screen ad over the whole window; false when another one is on screen.</summary>
     public bool ShowFullScreen(LoadedAd ad, FullScreenAdView.Callbacks callbacks)
     {

@@ -132,19 +132,22 @@ public sealed class AdSdkTests
         host.Until(() => ad != null, what: "the load");
         var rewards = new List<AdReward>();
         int closed = 0, reportsAtReward = -1;
-        ad!.OnAdFullScreenContentClosed += () => closed++;
+        ad!.OnAdFullScreenContentClosed += () => { Assert.Single(rewards); closed++; };
         ad.SetServerSideVerificationOptions(new ServerSideVerificationOptions { UserId = "ana@example.com" });
 
         ad.Show(r => { rewards.Add(r); reportsAtReward = service.Rewards.Count; });
         host.StepSeconds(1.5f);
         var view = FullScreenAdView.Showing(host.Engine)!;
-        bool earlyReward = rewards.Count > 0, earlyClose = view.CanClose;
-        host.Until(() => rewards.Count == 1, what: "the reward");
+        bool earlyReward = view.RewardReached, earlyClose = view.CanClose;
+        host.Until(() => view.RewardReached, what: "the end of the countdown");
+        host.StepSeconds(0.5f);
+        int beforeClose = rewards.Count;
         view.Close();
-        host.Step();
+        host.Until(() => rewards.Count == 1 && closed == 1, what: "the reward");
 
         Assert.False(earlyReward);
         Assert.True(earlyClose);
+        Assert.Equal(0, beforeClose);
         Assert.Equal(new AdReward("moedas", 7), rewards[0]);
         Assert.Equal(1, reportsAtReward);
         Assert.Contains("user_id=ana%40example.com", service.Rewards.Single());
@@ -274,13 +277,15 @@ public sealed class AdSdkTests
         sdk.SetUserId("ana@example.com");
         sdk.ShowRewardedAd("rewarded-unit");
         bool readyWhileShown = sdk.IsRewardedAdReady("rewarded-unit");
-        host.Until(() => events.Contains("reward 7"));
+        host.Until(() => FullScreenAdView.Showing(host.Engine)!.RewardReached);
         FullScreenAdView.Showing(host.Engine)!.Close();
-        host.Step();
+        host.Until(() => events.Contains("hidden"));
 
         var banner = OverlayLayer.Root(host.Engine).GetComponentInChildren<BannerStrip>()!;
         var rect = ((RectTransform)banner.Transform).CanvasRect;
-        Assert.Equal(["init", "loaded", "banner", "reward 7", "hidden"], events);
+        Assert.Equal("init", events[0]);
+        Assert.Equal(["banner", "loaded"], events.Skip(1).Take(2).Order()); // the two loads race
+        Assert.Equal(["reward 7", "hidden"], events.Skip(3));
         Assert.False(readyWhileShown);
         Assert.Equal(1, service.Loads.Count(f => f == "rewarded"));
         Assert.Equal(new Color(0, 0, 0, 1), banner.BackgroundColor);
