@@ -12,7 +12,7 @@ namespace CrispyLink.Server.Ads;
 /// </summary>
 public static class AdPicture
 {
-    public static byte[] Create(int width, int height, string colorHex, string genre, int seed)
+    public static byte[] Create(int width, int height, string colorHex, string genre, int seed, string about = "")
     {
         var (r, g, b) = ParseColor(colorHex);
         var canvas = new Canvas(width, height);
@@ -56,7 +56,10 @@ public static class AdPicture
         canvas.RoundRect(tx + tile * 0.05f, ty + tile * 0.05f, tile * 0.9f, tile * 0.42f, radius * 0.8f, new Rgb(1, 1, 1), 0.12f);
 
         float ecx = cx, ecy = cy, span = tile * 0.62f;
-        switch (genre.Trim().ToLowerInvariant())
+        // The emblem follows the genre; a game about orbs or spheres gets orbs whatever its genre.
+        var lower = about.ToLowerInvariant();
+        var motif = lower.Contains("orb") || lower.Contains("esfera") ? "orbs" : genre.Trim().ToLowerInvariant();
+        switch (motif)
         {
             case "puzzle":
                 // A 3 x 3 board with a stroke through it.
@@ -87,6 +90,8 @@ public static class AdPicture
                 {
                     float a = -MathF.PI / 2 + i * 2 * MathF.PI / 3;
                     float ox = ecx + MathF.Cos(a) * span * 0.26f, oy = ecy + MathF.Sin(a) * span * 0.26f + span * 0.04f;
+                    canvas.Circle(ox, oy + span * 0.02f, span * 0.27f, new Rgb(0, 0, 0), 0.25f);
+                    canvas.Circle(ox, oy, span * 0.27f, new Rgb(1, 1, 1), 0.95f);
                     canvas.Circle(ox, oy, span * 0.24f, orbs[i], 1f);
                     canvas.Circle(ox - span * 0.07f, oy - span * 0.08f, span * 0.07f, new Rgb(1, 1, 1), 0.55f);
                 }

@@ -155,14 +155,14 @@ public static class AdsEndpoints
         };
     }
 
-    static readonly ConcurrentDictionary<(string Color, string Genre, int Index), byte[]> Pictures = new();
+    static readonly ConcurrentDictionary<(string Color, string Genre, int Index, string About), byte[]> Pictures = new();
 
     static IResult Creative(int game, IOptions<ServerOptions> options)
     {
         var games = options.Value.Games!;
         if (game < 0 || game >= games.Count) return TypedResults.NotFound();
         var g = games[game];
-        var png = Pictures.GetOrAdd((g.Color, g.Genre, game), k => AdPicture.Create(720, 720, k.Color, k.Genre, k.Index));
+        var png = Pictures.GetOrAdd((g.Color, g.Genre, game, g.Title + " " + g.Description), k => AdPicture.Create(720, 720, k.Color, k.Genre, k.Index, k.About));
         return TypedResults.Bytes(png, "image/png");
     }
 

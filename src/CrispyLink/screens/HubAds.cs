@@ -34,7 +34,10 @@ public static class HubAds
         public Button QuickButton = null!, PremiumButton = null!, BonusButton = null!, BonusLater = null!;
     }
 
-    public static void Attach(HubLayout hub) => Build(hub);
+    /// <summary>The parts of the hub built last, for tests and captures; null before the first build.</summary>
+    public static Parts? Current { get; private set; }
+
+    public static void Attach(HubLayout hub) => Current = Build(hub);
 
     public static Parts Build(HubLayout hub)
     {
@@ -110,7 +113,7 @@ public static class HubAds
         // Bonus: the countdown on the card, the pop-up on the overlay.
         var countdown = UiBuild.Text(Box(bonus, "Countdown", Space.S, 92, inner, 88), "", TypeScale.Caption, Palette.Paper, TextAnchor.MiddleCenter, Typeface.SansBold);
         countdown.Wrap = true;
-        var popup = BuildBonusPopup(hub.Overlay, parts);
+        var popup = BuildBonusPopup(hub.Overlay, parts, ads.RewardAmount);
         var controller = bonus.AddComponent<PopupControllerRewarded>();
         controller.btnPopupRewarded = popup;
         controller.countdownText = countdown;
@@ -148,7 +151,7 @@ public static class HubAds
         return card;
     }
 
-    private static ScreenObject BuildBonusPopup(ScreenObject overlay, Parts parts)
+    private static ScreenObject BuildBonusPopup(ScreenObject overlay, Parts parts, int amount)
     {
         var popup = Fill(overlay, "BonusPopup");
         UiBuild.Panel(popup, Palette.Scrim).RaycastTarget = true;
@@ -158,7 +161,7 @@ public static class HubAds
         UiBuild.Panel(ribbon, Palette.Deep, Space.RadiusCard);
         Icon(Box(ribbon, "Gift", 440 - 70, 30, 140, 140), HubIconKind.Gift, Palette.Gold, Palette.Deep);
         TextAt(card, "Title", Space.L, 220, 880 - 2 * Space.L, 80, "Bônus disponível!", TypeScale.Headline, Palette.Gold, TextAnchor.MiddleCenter, bold: true);
-        TextAt(card, "Text", Space.L, 300, 880 - 2 * Space.L, 100, "Assista a um vídeo e ganhe moedas extras agora.", TypeScale.Body, Palette.Paper, TextAnchor.MiddleCenter);
+        TextAt(card, "Text", Space.L, 300, 880 - 2 * Space.L, 100, $"Assista a um vídeo e ganhe +{amount} moedas agora.", TypeScale.Body, Palette.Paper, TextAnchor.MiddleCenter);
         (parts.BonusButton, _) = HubTheme.Button(Box(card, "Watch", Space.L, 430, 880 - 2 * Space.L, Space.ButtonHeight), "Assistir vídeo", HubTheme.Primary, () => Watch(parts, 2), HubIconKind.Play);
         (parts.BonusLater, _) = HubTheme.Button(Box(card, "Later", Space.L, 580, 880 - 2 * Space.L, Space.ButtonHeightSmall), "Agora não", HubTheme.Ghost, () => parts.Popup.HidePopUp(), null, TypeScale.Body);
         var group = popup.AddComponent<CanvasGroup>();

@@ -40,12 +40,12 @@ public sealed class FullScreenAdView : Component
     private bool _rewarded;
     private bool _reached;
     private bool _closed;
-    private Image _ring = null!, _progress = null!;
+    private CountdownRing _ring = null!, _closeWaitRing = null!;
+    private Image _progress = null!;
     private Label _chipText = null!;
     private Image _chip = null!;
     private ScreenObject _closeButton = null!, _closeWait = null!, _confirm = null!;
     private Label _closeWaitText = null!;
-    private Image _closeWaitRing = null!;
 
     private Texture? _picture;
 
@@ -115,28 +115,22 @@ public sealed class FullScreenAdView : Component
         _progress.FillAmount = 0;
 
         // Top right: the reward chip (rewarded ads).
-        var chip = At(root, "RewardChip", TopRight, new Vector2(470, 96), new Vector2(-36, -52));
+        var chip = At(root, "RewardChip", TopRight, new Vector2(560, 96), new Vector2(-36, -52));
         _chip = Panel(chip, Chip, 48);
-        var ringHolder = At(chip, "Ring", Left, new Vector2(64, 64), new Vector2(18, 0));
-        Panel(ringHolder, Color.FromBytes(0xFF, 0xFF, 0xFF, 0x38), 32);
-        _ring = Panel(ringHolder.CreateChild("Fill", RectTransform.Stretched()), Badge, 32);
-        _ring.FillMethod = FillMethod.Radial360;
-        _ring.FillOrigin = 2;
-        _ring.FillAmount = 0;
-        Panel(At(ringHolder, "Hole", Center, new Vector2(40, 40)), Color.FromBytes(0x14, 0x14, 0x18), 20);
-        _chipText = Text(At(chip, "Text", Right, new Vector2(370, 96), new Vector2(-22, 0)), "", 36, Color.White, TextAnchor.MiddleRight, Typeface.SansBold);
+        _ring = At(chip, "Ring", Left, new Vector2(64, 64), new Vector2(18, 0)).AddComponent<CountdownRing>();
+        _ring.Thickness = 0.2f;
+        _ring.Color = Badge;
+        _chipText = Text(At(chip, "Text", Right, new Vector2(440, 96), new Vector2(-26, 0)), "", 36, Color.White, TextAnchor.MiddleRight, Typeface.SansBold);
         chip.SetActive(_rewarded);
 
         // Top left: the close button, or for an interstitial first the wait before it.
         _closeButton = At(root, "Close", TopLeft, new Vector2(96, 96), new Vector2(36, -52));
         Button(_closeButton, "✕", Chip, Color.White, 44, 48, Close);
-        _closeWait = At(root, "CloseWait", TopLeft, new Vector2(300, 96), new Vector2(36, -52));
+        _closeWait = At(root, "CloseWait", TopLeft, new Vector2(380, 96), new Vector2(36, -52));
         Panel(_closeWait, Chip, 48);
-        _closeWaitRing = Panel(At(_closeWait, "Ring", Left, new Vector2(56, 56), new Vector2(20, 0)), Color.White, 28);
-        _closeWaitRing.FillMethod = FillMethod.Radial360;
-        _closeWaitRing.FillOrigin = 2;
-        Panel(At(_closeWait, "Hole", Left, new Vector2(36, 36), new Vector2(30, 0)), Color.FromBytes(0x14, 0x14, 0x18), 18);
-        _closeWaitText = Text(At(_closeWait, "Text", Right, new Vector2(210, 96), new Vector2(-24, 0)), "", 34, Color.White, TextAnchor.MiddleRight, Typeface.SansBold);
+        _closeWaitRing = At(_closeWait, "Ring", Left, new Vector2(52, 52), new Vector2(22, 0)).AddComponent<CountdownRing>();
+        _closeWaitRing.Color = Color.White;
+        _closeWaitText = Text(At(_closeWait, "Text", Right, new Vector2(270, 96), new Vector2(-26, 0)), "", 34, Color.White, TextAnchor.MiddleRight, Typeface.SansBold);
         bool waits = !_rewarded && _length > 0;
         _closeButton.SetActive(!waits);
         _closeWait.SetActive(waits);
@@ -184,7 +178,7 @@ public sealed class FullScreenAdView : Component
         _progress.FillAmount = share;
         if (_rewarded)
         {
-            _ring.FillAmount = share;
+            _ring.Progress = share;
             if (_reached)
             {
                 _chipText.Text = RewardGranted;
@@ -195,7 +189,7 @@ public sealed class FullScreenAdView : Component
         }
         else if (_closeWait.ActiveSelf)
         {
-            _closeWaitRing.FillAmount = 1f - share;
+            _closeWaitRing.Progress = 1f - share;
             _closeWaitText.Text = string.Format(CloseIn, AdService.Format(Math.Max(0, _length - _elapsed)));
         }
     }
