@@ -194,7 +194,7 @@ public sealed class AdMediation
         }
         var info = Info(adUnitId, ad);
         var callbacks = rewarded
-            ? _service.Rewarded(ad.Creative, () => (UserId, ""),
+            ? _service.Rewarded(ad, () => (UserId, ""),
                 () => OnRewardedAdReceivedRewardEvent?.Invoke(adUnitId, new MediationReward(ad.Creative.RewardType, ad.Creative.RewardAmount), info),
                 () => hidden(info))
             : new FullScreenAdView.Callbacks { Closed = _ => hidden(info) };

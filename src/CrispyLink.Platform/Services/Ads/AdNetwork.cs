@@ -173,7 +173,7 @@ public sealed class RewardedAd : FullScreenAd
     public void Show(Action<AdReward> onUserEarnedReward)
     {
         var verification = _verification;
-        ShowCore(plain => Network.Service.Rewarded(Ad.Creative, () => (verification.UserId, verification.CustomData),
+        ShowCore(plain => Network.Service.Rewarded(Ad, () => (verification.UserId, verification.CustomData),
             () => Network.Raise(() => onUserEarnedReward(GetRewardItem())),
             () => plain.Closed!(true)));
     }

@@ -183,15 +183,18 @@ internal sealed class AdService
     }
 
     /// <summary>Tells the service the ad went on screen. Fire and forget: a failure is only logged.</summary>
-    public IEnumerator ReportImpression(AdCreative ad)
+    public IEnumerator ReportImpression(LoadedAd ad)
     {
         var settings = Settings;
-        if (settings == null || string.IsNullOrWhiteSpace(settings.ServiceUrl)) yield break;
-        var form = new WebForm();
-        form.AddField("ad_id", ad.AdId);
-        using var request = _engine.Services.Http().Post(settings.ServiceUrl + "impression", form, settings.LoadTimeout);
-        yield return request;
-        if (!request.Succeeded) Log.Warning("Ad impression not recorded: " + request.Error);
+        if (settings != null && !string.IsNullOrWhiteSpace(settings.ServiceUrl))
+        {
+            var form = new WebForm();
+            form.AddField("ad_id", ad.Creative.AdId);
+            using var request = _engine.Services.Http().Post(settings.ServiceUrl + "impression", form, settings.LoadTimeout);
+            yield return request;
+            if (!request.Succeeded) Log.Warning("Ad impression not recorded: " + request.Error);
+        }
+        ad.ImpressionReported = true;
     }
 
     /// <summary>Reports a rewarded ad that ran to its end for <paramref name="userId"/>, then runs <paramref name="then"/> whatever the answer.</summary>
@@ -218,7 +221,7 @@ internal sealed class AdService
     /// end, only <paramref name="closed"/> runs. The reward comes on close so the player sees what
     /// it does (the coins) instead of it happening behind the ad.
     /// </summary>
-    public FullScreenAdView.Callbacks Rewarded(AdCreative ad, Func<(string UserId, string CustomData)> who, Action reward, Action closed)
+    public FullScreenAdView.Callbacks Rewarded(LoadedAd ad, Func<(string UserId, string CustomData)> who, Action reward, Action closed)
     {
         bool reported = false;
         return new FullScreenAdView.Callbacks
@@ -226,10 +229,17 @@ internal sealed class AdService
             RewardReached = () =>
             {
                 var (userId, customData) = who();
-                Run(ReportReward(ad, userId, customData, () => reported = true));
+                Run(AfterImpression(ad, ReportReward(ad.Creative, userId, customData, () => reported = true)));
             },
             Closed = completed => Run(AfterClose(completed, () => reported, reward, closed)),
         };
+    }
+
+    // The service takes a view only for an ad it knows was shown: the completion waits for the impression's answer.
+    private static IEnumerator AfterImpression(LoadedAd ad, IEnumerator then)
+    {
+        while (!ad.ImpressionReported) yield return null;
+        yield return then;
     }
 
     private static IEnumerator AfterClose(bool completed, Func<bool> reported, Action reward, Action closed)
@@ -250,7 +260,7 @@ internal sealed class AdService
         var view = obj.AddComponent<FullScreenAdView>();
         view.Build(this, ad, callbacks);
         Showing = view;
-        Run(ReportImpression(ad.Creative));
+        Run(ReportImpression(ad));
         return true;
     }
 
@@ -264,6 +274,8 @@ internal sealed class LoadedAd(AdCreative creative, Sprite picture)
     public Sprite Picture { get; } = picture;
     public bool Shown { get; set; }
     public bool Destroyed { get; set; }
+    /// <summary>The impression report has ended (answered, failed or timed out).</summary>
+    public bool ImpressionReported { get; set; }
 }
 
 /// <summary>The overlay's component on which the SDKs' tasks run.</summary>
