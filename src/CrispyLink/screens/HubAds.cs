@@ -86,7 +86,8 @@ public static class HubAds
         var fill = UiBuild.Panel(Fill(track, "Fill"), Palette.Sky, 9f);
         fill.FillMethod = FillMethod.Horizontal;
         var confirm = Box(quick, "Watch", Space.S, 100, inner, 74);
-        var bar = quick.AddComponent<TimerProgressBar>();
+        // The timers sit on the always-live holder: hiding the work space (another window) must not stop them.
+        var bar = holder.AddComponent<TimerProgressBar>();
         bar.progressBar = fill;
         bar.buttonConfirm = confirm;
         bar.shouldShowProgressBar = true;
@@ -114,7 +115,7 @@ public static class HubAds
         var countdown = UiBuild.Text(Box(bonus, "Countdown", Space.S, 92, inner, 88), "", TypeScale.Caption, Palette.Paper, TextAnchor.MiddleCenter, Typeface.SansBold);
         countdown.Wrap = true;
         var popup = BuildBonusPopup(hub.Overlay, parts, ads.RewardAmount);
-        var controller = bonus.AddComponent<PopupControllerRewarded>();
+        var controller = holder.AddComponent<PopupControllerRewarded>();
         controller.btnPopupRewarded = popup;
         controller.countdownText = countdown;
         parts.Popup = controller;

@@ -57,4 +57,38 @@ public sealed class HubAdsLayoutTests
             try { Directory.Delete(folder, true); } catch (IOException) { }
         }
     }
+
+    [Fact]
+    public void The_bonus_countdown_and_the_video_bar_run_while_another_window_hides_the_work_space()
+    {
+        using var host = TestHosts.Headless();
+        string folder = host.Services.DataFolder.Path;
+        try
+        {
+            ManagerModal.currentWindow = ManagerModal.CurrentWindow.Login;
+            var settings = new AppSettings();
+            settings.ResolveAddresses("http://127.0.0.1:9");
+            AppScreens.Register(host, settings);
+            host.Services.Prefs.SetInt(TutorialPopupController.ShownKey, 1);
+            host.Engine.Screens.Load(1);
+            host.Step();
+            var ads = HubAds.Current!;
+            var hub = HubScreen.Current!;
+
+            host.StepSeconds(12.5f);
+            bool workSpaceHidden = !hub.WorkSpace.ActiveInHierarchy;
+            bool barDone = ads.QuickBar.buttonConfirm.ActiveSelf;
+            host.StepSeconds(38f);
+
+            Assert.True(workSpaceHidden, "the account window was expected to cover the work space");
+            Assert.True(barDone, "the video bar stopped while hidden");
+            Assert.True(ads.Popup.btnPopupRewarded.ActiveSelf, "no bonus pop-up over the account window");
+        }
+        finally
+        {
+            ManagerModal.currentWindow = ManagerModal.CurrentWindow.Login;
+            host.Dispose();
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
 }
