@@ -108,6 +108,8 @@ public static class HubTheme
             ((RectTransform)captionObj.Transform).Stretch(left: Space.L, right: Space.M);
         }
         var label = UiBuild.Text(captionObj, caption, fontSize, style.Text, alignment, Typeface.SansBold);
+        // A caption is one line; the layout test holds every caption to its button's width.
+        label.Wrap = false;
         look.caption = label;
         return (button, label);
     }

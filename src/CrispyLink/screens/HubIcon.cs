@@ -5,60 +5,6 @@ using CrispyLink.Platform.Ui;
 
 namespace CrispyLink.Screens;
 
-/// <summary>
-/// A soft drop shadow under a rounded card: a few widening rounded rectangles of falling opacity,
-/// shifted down. Added before the card's own image on the same object, so it draws beneath it.
-/// </summary>
-public sealed class SoftShadow : Graphic
-{
-    public float CornerRadius = Space.RadiusCard;
-    /// <summary>How far the shadow spreads beyond the card, and how far down it is shifted.</summary>
-    public float Spread = 22f;
-    public float OffsetY = 12f;
-    public int Layers = 5;
-
-    public SoftShadow()
-    {
-        RaycastTarget = false;
-        Color = Palette.Shadow.WithAlpha(0.55f);
-    }
-
-    protected override void OnDraw(in UiDrawContext context, Color color)
-    {
-        bool pushed = BeginDraw(context.Renderer, false, out var rect, out _);
-        float step = Spread / Layers;
-        for (int i = Layers; i >= 1; i--)
-        {
-            float grow = step * i;
-            var r = new RectF(rect.X - grow, rect.Y - grow + OffsetY, rect.Width + 2 * grow, rect.Height + 2 * grow);
-            context.Renderer.FillRoundedRect(r, CornerRadius + grow, color.WithAlpha(color.A * 0.22f * (Layers + 1 - i) / Layers));
-        }
-        EndDraw(context.Renderer, pushed);
-    }
-}
-
-/// <summary>A vertical two-colour gradient, drawn as bands (for the page background and hero cards).</summary>
-public sealed class Gradient : Graphic
-{
-    public Color Top = Palette.Deep;
-    public Color BottomColor = Palette.Night;
-    public int Bands = 24;
-
-    public Gradient() => RaycastTarget = false;
-
-    protected override void OnDraw(in UiDrawContext context, Color color)
-    {
-        bool pushed = BeginDraw(context.Renderer, false, out var rect, out _);
-        float h = rect.Height / Bands;
-        for (int i = 0; i < Bands; i++)
-        {
-            var c = Color.Lerp(Top, BottomColor, (i + 0.5f) / Bands) * color;
-            context.Renderer.FillRect(rect.X, rect.Y + i * h, rect.Width, h + 1, c);
-        }
-        EndDraw(context.Renderer, pushed);
-    }
-}
-
 /// <summary>The icons of the hub, drawn from shapes by our own code.</summary>
 public enum HubIconKind
 {
@@ -87,7 +33,26 @@ public sealed class HubIcon : Graphic
         var detail = Detail.WithAlpha(Detail.A * color.A);
         float w = s * 0.09f; // stroke width
         Vector2 P(float x, float y) => new(c.X + x * s, c.Y + y * s);
-        void Line(float x1, float y1, float x2, float y2, Color col) { r.DrawLine(P(x1, y1), P(x2, y2), w, col, col); r.FillCircle(P(x1, y1), w / 2, col); r.FillCircle(P(x2, y2), w / 2, col); }
+        // Straight strokes are rounded boxes and slanted ones quads: the renderer batches runs of
+        // quads (boxes, discs, text) together, so each icon keeps its few triangles at the end.
+        void Line(float x1, float y1, float x2, float y2, Color col)
+        {
+            if (MathF.Abs(y1 - y2) < 1e-4f || MathF.Abs(x1 - x2) < 1e-4f)
+            {
+                var a = P(MathF.Min(x1, x2), MathF.Min(y1, y2));
+                var b = P(MathF.Max(x1, x2), MathF.Max(y1, y2));
+                r.FillRoundedRect(new RectF(a.X - w / 2, a.Y - w / 2, b.X - a.X + w, b.Y - a.Y + w), w / 2, col);
+                return;
+            }
+            var from = P(x1, y1);
+            var to = P(x2, y2);
+            var d = Vector2.Normalize(to - from);
+            var n = new Vector2(-d.Y, d.X) * (w / 2);
+            from -= d * (w / 2);
+            to += d * (w / 2);
+            Span<Vector2> quad = stackalloc Vector2[4] { from + n, to + n, to - n, from - n };
+            r.FillPolygon(quad, col);
+        }
         void Box(float x, float y, float bw, float bh, float rad, Color col) => r.FillRoundedRect(new RectF(c.X + x * s, c.Y + y * s, bw * s, bh * s), rad * s, col);
         void Tri(float x1, float y1, float x2, float y2, float x3, float y3, Color col)
         {
@@ -104,8 +69,8 @@ public sealed class HubIcon : Graphic
                 r.FillCircle(P(0, 0.03f), s * 0.46f, Color.Lerp(color, Palette.Orange, 0.6f).WithAlpha(color.A));
                 r.FillCircle(c, s * 0.46f, color);
                 r.FillCircle(c, s * 0.34f, Color.Lerp(color, Palette.Orange, 0.4f).WithAlpha(color.A));
-                Star(r, c, s * 0.22f, s * 0.09f, color);
                 r.FillCircle(P(-0.22f, -0.24f), s * 0.05f, Color.White.WithAlpha(0.55f * color.A));
+                Star(r, c, s * 0.22f, s * 0.09f, color);
                 break;
             case HubIconKind.Play:
                 r.FillCircle(c, s * 0.46f, color);
@@ -162,8 +127,8 @@ public sealed class HubIcon : Graphic
                 break;
             case HubIconKind.Games:
                 Box(-0.44f, -0.22f, 0.88f, 0.48f, 0.22f, color);
-                Line(-0.26f, 0.02f, -0.08f, 0.02f, detail); Line(-0.17f, -0.07f, -0.17f, 0.11f, detail);
                 r.FillCircle(P(0.16f, -0.02f), s * 0.05f, detail); r.FillCircle(P(0.27f, 0.08f), s * 0.05f, detail);
+                Line(-0.26f, 0.02f, -0.08f, 0.02f, detail); Line(-0.17f, -0.07f, -0.17f, 0.11f, detail);
                 break;
             case HubIconKind.Puzzle:
             case HubIconKind.Grid:
@@ -184,9 +149,9 @@ public sealed class HubIcon : Graphic
                 Star(r, c, s * 0.46f, s * 0.2f, color);
                 break;
             case HubIconKind.Home:
-                Tri(-0.44f, -0.02f, 0f, -0.42f, 0.44f, -0.02f, color);
                 Box(-0.3f, -0.06f, 0.6f, 0.46f, 0.04f, color);
                 Box(-0.08f, 0.14f, 0.16f, 0.26f, 0.02f, detail);
+                Tri(-0.44f, -0.02f, 0f, -0.42f, 0.44f, -0.02f, color);
                 break;
             case HubIconKind.Info:
                 r.FillCircle(c, s * 0.44f, color);
@@ -218,82 +183,5 @@ public sealed class HubIcon : Graphic
             quad[0] = c; quad[1] = points[(i + 9) % 10]; quad[2] = points[i]; quad[3] = points[i + 1];
             r.FillPolygon(quad, color);
         }
-    }
-}
-
-/// <summary>A button's look per state: face and caption colours for normal, pressed and disabled.</summary>
-public readonly record struct ButtonStyle(Color Face, Color FacePressed, Color Text, Color FaceDisabled, Color TextDisabled);
-
-/// <summary>
-/// Gives a button its face and caption colours for its state (normal, highlighted, pressed,
-/// disabled); the caption keeps a readable contrast in every state. Works only on a change of state.
-/// </summary>
-public sealed class ButtonLook : Component
-{
-    public Button? button;
-    public Image? face;
-    public Label? caption;
-    public HubIcon? icon;
-    public ButtonStyle style;
-    private SelectionState _shown = (SelectionState)(-1);
-
-    protected override void OnEnable() => _shown = (SelectionState)(-1);
-
-    /// <summary>Applies the style again at the next frame (after the style changed).</summary>
-    public void Refresh() => _shown = (SelectionState)(-1);
-
-    protected override void LateUpdate()
-    {
-        if (button == null) return;
-        var state = button.CurrentState;
-        if (state == _shown) return;
-        _shown = state;
-        var faceColor = state switch
-        {
-            SelectionState.Pressed => style.FacePressed,
-            SelectionState.Highlighted => Color.Lerp(style.Face, Color.White, 0.08f),
-            SelectionState.Disabled => style.FaceDisabled,
-            _ => style.Face,
-        };
-        var textColor = state == SelectionState.Disabled ? style.TextDisabled : style.Text;
-        if (face != null) face.Color = faceColor;
-        if (caption != null) caption.Color = textColor;
-        if (icon != null) icon.Color = textColor;
-        // Pressed buttons sink a little.
-        Transform.LocalScale = state == SelectionState.Pressed ? new Vector3(0.97f, 0.97f, 1f) : Vector3.One;
-    }
-}
-
-/// <summary>
-/// Keeps a one-line label inside its box: when its text changes the font shrinks, down to
-/// <see cref="MinSize"/>, and a text still too wide is cut with "…". Checks only when the text changed.
-/// </summary>
-public sealed class ShrinkToFit : Component
-{
-    public Label? label;
-    public float MaxSize = TypeScale.Body;
-    public float MinSize = TypeScale.Small;
-    private string? _fitted;
-
-    protected override void LateUpdate() => Fit();
-
-    public void Fit()
-    {
-        if (label == null || ReferenceEquals(label.Text, _fitted)) return;
-        float width = label.RectTransform.CanvasRect.Width;
-        label.Wrap = false;
-        label.FontSize = MaxSize;
-        while (label.FontSize > MinSize && label.PreferredWidth > width) label.FontSize = MathF.Max(MinSize, label.FontSize - 2);
-        if (label.PreferredWidth > width)
-        {
-            string text = label.Text;
-            int keep = text.Length;
-            while (keep > 1 && label.PreferredWidth > width)
-            {
-                keep--;
-                label.Text = text[..keep].TrimEnd() + "…";
-            }
-        }
-        _fitted = label.Text;
     }
 }
