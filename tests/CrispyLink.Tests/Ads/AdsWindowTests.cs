@@ -95,7 +95,7 @@ public class AdsWindowTests
             // Coins between the premium card and the balance, none there before.
             var coinGold = Color.FromBytes(0xFF, 0xC4, 0x2E);
             Assert.True(coinsAtShot > 0, "no coins in the air");
-            Assert.True(Share(pictures[3], 40, 250, 1040, 850, coinGold) > Share(pictures[0], 40, 250, 1040, 850, coinGold) + 0.002, "coins: no burst drawn");
+            Assert.True(Share(pictures[3], 60, 250, 1040, 560, coinGold) > Share(pictures[0], 60, 250, 1040, 560, coinGold) + 0.002, "coins: no burst drawn");
             Assert.True(Share(pictures[4], 100, 700, 980, 1100, Palette.Gold) > 0.02, "bonus: no pop-up");
 
             if (Environment.GetEnvironmentVariable("CRISPYLINK_UPDATE_SCREENSHOTS") == "1")
