@@ -15,11 +15,11 @@ public abstract class AdServiceTests : ServerTestBase
 
     protected override void Configure(ServerOptions o) => o.Ads.RequireVerifiedViews = true;
 
-    static Task<Answer> LoadAd(HttpClient http, string format = "rewarded", string unit = "ca-app-pub-xxxxxxxxxxxxxxxx/xxxxxxxxxx") =>
+    Task<Answer> LoadAd(HttpClient http, string format = "rewarded", string unit = "ca-app-pub-xxxxxxxxxxxxxxxx/xxxxxxxxxx") =>
         Post(http, "/ads/v1/load", ("sdk", "network"), ("format", format), ("ad_unit_id", unit), ("keywords", "jogos"));
 
     /// <summary>Loads, shows and completes a rewarded ad for <paramref name="email"/>; returns the reward answer.</summary>
-    static async Task<Answer> WatchAsync(HttpClient http, string email, ManualClock? clock = null, double seconds = 15)
+    async Task<Answer> WatchAsync(HttpClient http, string email, ManualClock? clock = null, double seconds = 15)
     {
         var ad = JsonDocument.Parse((await LoadAd(http)).Body).RootElement;
         var id = ad.GetProperty("ad_id").GetString()!;

@@ -22,6 +22,7 @@ public sealed class AdsTestBed : IAsyncDisposable
 
     private readonly string _folder;
     private bool _registered;
+    private string _session = "";
     private Action<Screen>? _more;
 
     private AdsTestBed(string folder, RunningServer server, HeadlessHost host, AppSettings settings, LogCapture log)
@@ -79,6 +80,12 @@ public sealed class AdsTestBed : IAsyncDisposable
         var registered = await (await bed.Http.PostAsync("/server/register.php", form)).Content.ReadAsStringAsync();
         Assert.StartsWith("Success|Registered|", registered);
         SaveSystem.SaveUserData(new User_Data { email = Email, user_id = registered.Split('|')[2] });
+
+        // A server that signs its sessions answers the sign-in with a token the credits must carry.
+        using var login = new FormUrlEncodedContent(new Dictionary<string, string> { ["email"] = Email, ["password"] = "01021990" });
+        var answer = await (await bed.Http.PostAsync("/server/login.php", login)).Content.ReadAsStringAsync();
+        using (var json = System.Text.Json.JsonDocument.Parse(answer))
+            if (json.RootElement.TryGetProperty("session_token", out var token)) bed._session = token.GetString() ?? "";
         return bed;
     }
 
@@ -147,16 +154,22 @@ public sealed class AdsTestBed : IAsyncDisposable
     /// <summary>The server's answer to a credit posted as the app posts it.</summary>
     public async Task<(int Status, string Body)> CreditAsync(int amount)
     {
-        using var form = new FormUrlEncodedContent(new Dictionary<string, string> { ["email"] = Email, ["score"] = amount.ToString() });
+        using var form = new FormUrlEncodedContent(Signed(new() { ["email"] = Email, ["score"] = amount.ToString() }));
         using var answer = await Http.PostAsync("/server/submit_score.php", form);
         return ((int)answer.StatusCode, await answer.Content.ReadAsStringAsync());
     }
 
     public async Task<int> ServerBalanceAsync()
     {
-        using var form = new FormUrlEncodedContent(new Dictionary<string, string> { ["email"] = Email });
+        using var form = new FormUrlEncodedContent(Signed(new() { ["email"] = Email }));
         using var answer = await Http.PostAsync("/server/get_score.php", form);
         return int.Parse((await answer.Content.ReadAsStringAsync()).Trim());
+    }
+
+    private Dictionary<string, string> Signed(Dictionary<string, string> fields)
+    {
+        if (_session.Length > 0) fields["session_token"] = _session;
+        return fields;
     }
 
     public int Count(string message) => Log.Entries.Count(e => e.Message == message);
