@@ -1,4 +1,5 @@
 using CrispyLink.Server.Accounts;
+using CrispyLink.Server.Ads;
 using CrispyLink.Server.Earnings;
 using CrispyLink.Server.Hub;
 using CrispyLink.Server.Infrastructure;
@@ -49,6 +50,7 @@ public static class ServerApp
         builder.Services.AddSingleton<PayoutLadder>();
         builder.Services.AddSingleton<MailRelay>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<MailRelay>());
+        builder.Services.AddAdService();
 
         var app = builder.Build();
         var options = app.Services.GetRequiredService<IOptions<ServerOptions>>().Value;
@@ -77,6 +79,7 @@ public static class ServerApp
         app.MapGameLists();
         app.MapHubFiles();
         app.MapSupport();
+        app.MapAds();
         app.MapGet("/", () => Wire.Text("CrispyLink server\n"));
         return app;
     }

@@ -107,6 +107,9 @@ public sealed class ServerOptions
     /// <summary>Banner switches published in panelBanner.xml.</summary>
     public List<BannerOption>? Banners { get; set; }
 
+    /// <summary>The ad service: fill rate, failure mode, countdowns, verified views.</summary>
+    public Ads.AdsOptions Ads { get; set; } = new();
+
     /// <summary>Fills unset lists with the shipped defaults and checks the values; throws on a
     /// setting the server cannot run with.</summary>
     public ServerOptions Normalize()
@@ -116,6 +119,7 @@ public sealed class ServerOptions
         Games ??= DefaultGames();
         Banners ??= [new BannerOption { Id = 1, Active = true }, new BannerOption { Id = 2, Active = false }];
         Smtp ??= new SmtpOptions();
+        (Ads ??= new()).Normalize();
 
         if (CreditAmounts.Any(a => a <= 0)) throw new InvalidOperationException("CreditAmounts must be positive.");
         if (Ladder.Any(t => t.MaxScore <= 0 || t.ValorSaque <= 0)) throw new InvalidOperationException("Every ladder tier needs a positive MaxScore and ValorSaque.");

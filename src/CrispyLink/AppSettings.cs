@@ -42,6 +42,9 @@ public sealed class AppSettings
     /// <summary>Support mail and the withdrawal tickers (SMTP login, addresses, contact links, real announcements).</summary>
     public CrispyLink.Support.SupportSettings Support { get; set; } = new();
 
+    /// <summary>The two advertising SDKs: ad service, ad unit ids, SDK key (placeholders until the operator sets them).</summary>
+    public AdsSettings Ads { get; set; } = new();
+
     public NetworkReachability? ReachabilityOverride =>
         Enum.TryParse<NetworkReachability>(SimulatedReachability, ignoreCase: true, out var r) ? r : null;
 
@@ -69,6 +72,8 @@ public sealed class AppSettings
         a.PaidWithdrawals = Or(a.PaidWithdrawals, b + PaidWithdrawalsEndpoint.Path);
         Support.WebSite = Or(Support.WebSite, b + "/");
 
+        Ads.ServiceUrl = Or(Ads.ServiceUrl, b + CrispyLink.Server.Ads.AdsEndpoints.Root + "/");
+
         static string Or(string value, string fallback) => string.IsNullOrWhiteSpace(value) ? fallback : value;
     }
 }
@@ -94,4 +99,37 @@ public sealed class ServerAddresses
     public string SupportEndpoint { get; set; } = "";
     /// <summary>The server's list of paid withdrawals, read only when Support.AnnounceRealWithdrawals is on.</summary>
     public string PaidWithdrawals { get; set; } = "";
+}
+
+/// <summary>
+/// The ads block: where the two advertising SDKs load from and the ids they load by. The ids and
+/// the key are the operator's; the built-in values are placeholders, and none of them is logged.
+/// </summary>
+public sealed class AdsSettings
+{
+    /// <summary>The hub's ad components; the shipped settings file turns them on. Off, the earn cards stay and do nothing.</summary>
+    public bool Enabled { get; set; }
+
+    /// <summary>Canvas units kept free above a top banner: the hub's top bar, so its menu and account buttons stay reachable.</summary>
+    public float BannerTopInset { get; set; } = 160f;
+
+    /// <summary>The ad service, ending in "/"; empty: the server's /ads/v1/.</summary>
+    public string ServiceUrl { get; set; } = "";
+
+    // The advertising SDK (AdmobAdsScript, Banner).
+    public string InterstitialId { get; set; } = "ca-app-pub-xxxxxxxxxxxxxxxx/xxxxxxxxxx";
+    public string RewardedId { get; set; } = "ca-app-pub-xxxxxxxxxxxxxxxx/xxxxxxxxxx";
+    public string BannerId { get; set; } = "ca-app-pub-xxxxxxxxxxxxxxxx/xxxxxxxxxx";
+    /// <summary>The targeting keyword of every request.</summary>
+    public string Keyword { get; set; } = "jogos";
+    /// <summary>Puts the advertising SDK's banner on the hub; off by default, since the mediation banner takes the top.</summary>
+    public bool NetworkBanner { get; set; }
+
+    // The ad-mediation SDK (AppLovinAdsManager).
+    public string SdkKey { get; set; } = "YOUR_SDK_KEY";
+    public string BannerAdUnitId { get; set; } = "YOUR_BANNER_AD_UNIT_ID";
+    public string InterstitialAdUnitId { get; set; } = "YOUR_INTERSTITIAL_AD_UNIT_ID";
+    public string RewardedAdUnitId { get; set; } = "YOUR_REWARDED_AD_UNIT_ID";
+    /// <summary>Points per rewarded view of the mediation SDK (the server credits 10 and 50 by default).</summary>
+    public int RewardAmount { get; set; } = 50;
 }

@@ -93,4 +93,7 @@ public static class RenderOrder
 
     /// <summary>Default order of a UI canvas.</summary>
     public const int Ui = 100;
+
+    /// <summary>The platform's overlay (<see cref="Ui.OverlayLayer"/>): above every canvas an app makes.</summary>
+    public const int Overlay = 30000;
 }

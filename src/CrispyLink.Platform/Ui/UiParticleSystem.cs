@@ -76,6 +76,24 @@ public sealed class UiParticleSystem : Graphic
     /// <summary>Emits a burst when the emitter is shown.</summary>
     public bool PlayOnEnable { get; set; }
 
+    /// <summary>
+    /// A canvas point the particles fly to (a coin burst toward a balance): after
+    /// <see cref="AttractorDelay"/> each particle turns toward it at <see cref="AttractorSpeed"/>,
+    /// free of gravity, and ends when it arrives. Null: no attractor.
+    /// </summary>
+    public Vector2? Attractor { get; set; }
+
+    /// <summary>How quickly a particle turns toward the attractor, per second.</summary>
+    public float AttractorPull { get; set; } = 5f;
+
+    public float AttractorSpeed { get; set; } = 1800f;
+
+    /// <summary>Seconds of free flight before the attractor pulls.</summary>
+    public float AttractorDelay { get; set; } = 0.25f;
+
+    /// <summary>Particles that reached the attractor since the emitter was made.</summary>
+    public int ArrivedCount { get; private set; }
+
     public int AliveCount => _count;
 
     public bool IsAlive => _count > 0;
@@ -121,6 +139,14 @@ public sealed class UiParticleSystem : Graphic
         if (_count == 0) return;
         float dt = UseUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime;
         if (dt <= 0) return;
+        bool attracted = false;
+        Vector2 target = default;
+        if (Attractor is { } point && Matrix3x2.Invert(RectTransform.WorldMatrix, out var toLocal))
+        {
+            attracted = true;
+            target = Vector2.Transform(point, toLocal);
+        }
+        float turn = MathF.Min(1f, AttractorPull * dt);
         for (int i = 0; i < _count;)
         {
             ref var p = ref _particles[i];
@@ -128,6 +154,22 @@ public sealed class UiParticleSystem : Graphic
             if (p.Age >= p.Lifetime)
             {
                 _particles[i] = _particles[--_count];
+                continue;
+            }
+            if (attracted && p.Age >= AttractorDelay)
+            {
+                var to = target - p.Position;
+                float distance = to.Length();
+                if (distance < MathF.Max(24f, AttractorSpeed * dt))
+                {
+                    ArrivedCount++;
+                    _particles[i] = _particles[--_count];
+                    continue;
+                }
+                p.Velocity = Vector2.Lerp(p.Velocity, to / distance * AttractorSpeed, turn);
+                p.Position += p.Velocity * dt;
+                p.Rotation += p.Spin * dt;
+                i++;
                 continue;
             }
             p.Velocity.Y += Gravity * dt;

@@ -12,7 +12,7 @@ public static class BalanceEndpoints
     public static IEndpointRouteBuilder MapBalance(this IEndpointRouteBuilder root)
     {
         root.MapPost("get_score.php", GetScore);
-        root.MapPost("submit_score.php", Credit);
+        root.MapPost("submit_score.php", Credit).AddEndpointFilter<Ads.RewardedViewGate>();
         root.MapPost("update_score.php", UpdateTotal);
         return root;
     }

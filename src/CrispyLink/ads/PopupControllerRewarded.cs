@@ -1,9 +1,81 @@
+using CrispyLink.Accounts;
+using CrispyLink.Earnings;
 using CrispyLink.Platform.Core;
+using CrispyLink.Platform.Ui;
 
 namespace CrispyLink.Ads;
 
-/// <summary>The bonus pop-up countdown. Skeleton: the member the coin grant calls; the countdown comes with the ads work.</summary>
+/// <summary>
+/// The bonus countdown: every 50 s it shows the bonus button (unless the report, leaderboard or
+/// payout window is open) and pauses while the button is up; the text shows the countdown, or the
+/// bonus amount from the server whenever the countdown has just restarted. The coin grant hides
+/// the button and restarts the countdown (<see cref="HidePopUp"/>).
+/// </summary>
 public sealed class PopupControllerRewarded : Component
 {
-    public void HidePopUp() { }
+    public ScreenObject btnPopupRewarded = null!;
+    public Label countdownText = null!;
+    public const float countdownTime = 50f;
+    public float timeRemaining;
+    public bool isPopupActive;
+
+    protected override void Start()
+    {
+        timeRemaining = countdownTime;
+        UpdateCountdownText();
+    }
+
+    protected override void Update()
+    {
+        if (isPopupActive) return;
+        timeRemaining -= Time.DeltaTime;
+        if (timeRemaining <= 0)
+        {
+            ShowPopupIfAllowed();
+            timeRemaining = countdownTime;
+        }
+        UpdateCountdownText();
+    }
+
+    private void ShowPopupIfAllowed()
+    {
+        var window = ManagerModal.currentWindow;
+        if (btnPopupRewarded.ActiveSelf || window is not (ManagerModal.CurrentWindow.Login or ManagerModal.CurrentWindow.WorkSpace)) return;
+        // Hidden first, so the button goes through its hide and show effects.
+        btnPopupRewarded.SetActive(false);
+        isPopupActive = true;
+        btnPopupRewarded.SetActive(true);
+    }
+
+    private void UpdateCountdownText()
+    {
+        if (countdownText == null) return;
+        int minutes = (int)MathF.Floor(timeRemaining / 60f);
+        int seconds = (int)MathF.Floor(timeRemaining % 60f);
+        countdownText.Text = string.Format("{0:D1}:{1:D2}", minutes, seconds);
+        if (timeRemaining == countdownTime)
+        {
+            var reward = FindObjectOfType<LoadReward>();
+            // Without the server's amount the bonus is announced without a figure.
+            countdownText.Text = reward != null ? "Bônus \n +" + reward.valor_ : "Bônus";
+        }
+    }
+
+    public void HidePopUp()
+    {
+        btnPopupRewarded.SetActive(false);
+        isPopupActive = false;
+        timeRemaining = countdownTime;
+        UpdateCountdownText();
+    }
+
+    public void ResetCountdown()
+    {
+        timeRemaining = countdownTime;
+        UpdateCountdownText();
+    }
+
+    public void StopPopupTimer() => isPopupActive = true;
+
+    public void HideBntRewarded() => btnPopupRewarded.SetActive(false);
 }

@@ -130,7 +130,6 @@ internal static class HubWindows
         var accentFace = accent.AddComponent<Image>();
         accentFace.Color = Palette.Gold;
         accentFace.CornerRadius = 7;
-        Icon(Box(balanceCard, "Watermark", CardW - 250, 40, 250, 250), HubIconKind.Coin, Palette.Gold.WithAlpha(0.09f), Palette.Ink);
         hub.BalanceArea = Box(ws, "BalanceArea", Space.Page, y, CardW, 330);
         y += 330 + Space.M;
 
@@ -451,69 +450,5 @@ internal static class HubWindows
         manager.progressBar = fill;
         manager.timerText = timer;
         return manager;
-    }
-}
-
-/// <summary>
-/// Slides the side menu's drawer in and out and dims what lies behind it. The menu object is
-/// shown only while the drawer is out, so a closed menu costs nothing and catches no tap.
-/// </summary>
-public sealed class SideMenuMotion : Component
-{
-    public const float Duration = 0.28f;
-
-    public RectTransform? drawer;
-    public CanvasGroup? backdrop;
-    public ScreenObject? menu;
-    public float width = 800f;
-    public float open;
-
-    /// <summary>The animation state's tween: from where the drawer is to <paramref name="target"/>.</summary>
-    public Tween SlideTo(float target)
-    {
-        if (target > 0) Apply(open);
-        return this.Tweens().To(() => open, Apply, target, Duration).SetEase(target > 0 ? Ease.OutCubic : Ease.InCubic);
-    }
-
-    public void Apply(float value)
-    {
-        open = value;
-        bool shown = value > 0.001f;
-        if (menu != null && menu.ActiveSelf != shown) menu.SetActive(shown);
-        if (drawer != null) drawer.AnchoredPosition = new Vector2(-width * (1 - value), 0);
-        if (backdrop != null) backdrop.Alpha = value;
-    }
-}
-
-/// <summary>Opens the first panel of a <see cref="PanelModal"/> when the screen starts (after the list hid them all).</summary>
-public sealed class OpenFirstPanel : Component
-{
-    public PanelModal? panels;
-
-    protected override void Start() => panels?.OpenPanelById(0);
-}
-
-/// <summary>Marks the tab whose page is shown; works only when the shown page changes.</summary>
-public sealed class TabHighlight : Component
-{
-    public Button[] tabs = Array.Empty<Button>();
-    public ScreenObject[] pages = Array.Empty<ScreenObject>();
-    public ScreenObject[] pageParents = Array.Empty<ScreenObject>();
-    private int _shown = -2;
-
-    protected override void LateUpdate()
-    {
-        int current = -1;
-        for (int i = 0; i < pages.Length; i++)
-            if (pages[i].ActiveSelf && pageParents[i].ActiveSelf) { current = i; break; }
-        if (current == _shown) return;
-        _shown = current;
-        for (int i = 0; i < tabs.Length; i++)
-        {
-            var look = tabs[i].GetComponent<ButtonLook>();
-            if (look == null) continue;
-            look.style = i == current ? HubTheme.Primary : HubTheme.Ghost;
-            look.Refresh();
-        }
     }
 }

@@ -29,6 +29,8 @@ public abstract class ServerTestBase : IAsyncLifetime
 
     public static void TestDefaults(ServerOptions o)
     {
+        // Credits without a watched ad; the ad service's tests turn the check back on.
+        o.Ads.RequireVerifiedViews = false;
         o.PasswordHashIterations = 100_000;
         o.MaxCreditsPerWindow = 1000;
         o.DailyCreditCap = 1_000_000;

@@ -58,3 +58,23 @@ CREATE TABLE IF NOT EXISTS mail_outbox (
     last_error          TEXT
 );
 CREATE INDEX IF NOT EXISTS mail_outbox_unsent ON mail_outbox (sent_at, id);
+
+-- Ad service: every ad handed out, and for rewarded ads the completed view a credit is paid from.
+-- session_token stays empty until the app sends a session with its views.
+CREATE TABLE IF NOT EXISTS ad_views (
+    ad_id         TEXT PRIMARY KEY,
+    sdk           TEXT NOT NULL,
+    format        TEXT NOT NULL,
+    ad_unit_id    TEXT NOT NULL,
+    game          INTEGER NOT NULL,
+    countdown_ms  BIGINT NOT NULL,
+    served_at     BIGINT NOT NULL,
+    shown_at      BIGINT,
+    completed_at  BIGINT,
+    user_email    TEXT,
+    user_id       INTEGER REFERENCES users (id),
+    session_token TEXT,
+    used_at       BIGINT
+);
+CREATE INDEX IF NOT EXISTS ad_views_unused ON ad_views (user_id, used_at, completed_at);
+CREATE INDEX IF NOT EXISTS ad_views_served ON ad_views (served_at);

@@ -1,0 +1,49 @@
+namespace CrispyLink.Server.Ads;
+
+/// <summary>
+/// The ad service's settings, the "CrispyLink:Ads" section. The service serves house ads for the
+/// operator's own games (the Games list); fill rate and failure mode let an operator (or a test)
+/// make loads fail the way real ad networks do.
+/// </summary>
+public sealed class AdsOptions
+{
+    /// <summary>submit_score.php credits a reward only against a completed, not yet used rewarded
+    /// view of the same player in the last <see cref="ViewLifetimeMinutes"/>. An operator whose app
+    /// runs on a third-party ad network (which verifies views on its own) turns this off.</summary>
+    public bool RequireVerifiedViews { get; set; } = true;
+
+    /// <summary>How long a completed view can be used for a credit.</summary>
+    public int ViewLifetimeMinutes { get; set; } = 5;
+
+    /// <summary>Share of ad loads that get an ad, 0 to 1; the rest answer "No fill.".</summary>
+    public double FillRate { get; set; } = 1.0;
+
+    /// <summary>How loads fail on purpose: None, Error (HTTP 500), Slow (the answer waits
+    /// <see cref="SlowMilliseconds"/>), Garbage (an answer that is not an ad).</summary>
+    public AdFailureMode FailureMode { get; set; } = AdFailureMode.None;
+
+    public int SlowMilliseconds { get; set; } = 15_000;
+
+    /// <summary>Length of a rewarded ad's countdown; the reward is earned only when it has run out.</summary>
+    public double RewardedSeconds { get; set; } = 15;
+
+    /// <summary>Seconds before an interstitial can be closed.</summary>
+    public double InterstitialCloseSeconds { get; set; } = 5;
+
+    /// <summary>The reward a rewarded ad declares (the app decides what it actually grants).</summary>
+    public int RewardAmount { get; set; } = 10;
+
+    public string RewardType { get; set; } = "moedas";
+
+    public AdsOptions Normalize()
+    {
+        if (double.IsNaN(FillRate) || FillRate is < 0 or > 1) throw new InvalidOperationException("Ads:FillRate must lie between 0 and 1.");
+        if (ViewLifetimeMinutes < 1) throw new InvalidOperationException("Ads:ViewLifetimeMinutes must be positive.");
+        if (RewardedSeconds is < 0 or > 600 || InterstitialCloseSeconds is < 0 or > 600) throw new InvalidOperationException("Ads countdowns must lie between 0 and 600 seconds.");
+        if (SlowMilliseconds is < 0 or > 300_000) throw new InvalidOperationException("Ads:SlowMilliseconds must lie between 0 and 300000.");
+        if (RewardAmount < 0) throw new InvalidOperationException("Ads:RewardAmount cannot be negative.");
+        return this;
+    }
+}
+
+public enum AdFailureMode { None, Error, Slow, Garbage }

@@ -1,0 +1,94 @@
+using CrispyLink.Accounts;
+using CrispyLink.Platform.Ui;
+using CrispyLink.Screens;
+using CrispyLink.Shell;
+
+namespace CrispyLink.Tests.Ads;
+
+/// <summary>The earn cards and the bonus pop-up inside the real hub, headless, with the ads on and their server down.</summary>
+[Collection("UrlServer")]
+public sealed class HubAdsLayoutTests
+{
+    [Theory]
+    [InlineData("cards")]
+    [InlineData("cooldown")]
+    [InlineData("popup")]
+    public void Every_text_of_the_ads_fits_its_box(string view)
+    {
+        using var host = TestHosts.Headless();
+        string folder = host.Services.DataFolder.Path;
+        try
+        {
+            ManagerModal.currentWindow = ManagerModal.CurrentWindow.WorkSpace;
+            var settings = new AppSettings();
+            settings.Ads.Enabled = true;
+            settings.ResolveAddresses("http://127.0.0.1:9");
+            AppScreens.Register(host, settings);
+            host.Services.Prefs.SetInt(TutorialPopupController.ShownKey, 1);
+            host.Engine.Screens.Load(1);
+            host.Step();
+            var ads = HubAds.Current!;
+            if (view == "cooldown") ads.PremiumButton.OnClick.Invoke();
+            if (view == "popup")
+            {
+                ads.Popup.StopPopupTimer();
+                ads.Popup.btnPopupRewarded.SetActive(true);
+            }
+            host.StepSeconds(1.2f);
+
+            var problems = new List<string>();
+            var hub = HubScreen.Current!;
+            foreach (var root in new[] { hub.EarnButtons, ads.Popup.btnPopupRewarded })
+            foreach (var label in root.GetComponentsInChildren<Label>())
+            {
+                if (!label.IsActiveAndEnabled || label.Text.Length == 0) continue;
+                var rect = label.RectTransform.CanvasRect;
+                if (label.Wrap ? label.PreferredHeight > rect.Height + 1 : label.PreferredWidth > rect.Width + 1)
+                    problems.Add($"{label.ScreenObject.Parent?.Name}/{label.Name} \"{label.Text}\" needs {label.PreferredWidth:F0}x{label.PreferredHeight:F0}, has {rect.Width:F0}x{rect.Height:F0}");
+            }
+            Assert.Empty(problems);
+            if (view == "cooldown") Assert.StartsWith("Next reward in: 09:5", ads.PremiumCooldown.timerText.Text);
+            if (view == "popup") Assert.True(ads.Popup.btnPopupRewarded.ActiveInHierarchy);
+        }
+        finally
+        {
+            ManagerModal.currentWindow = ManagerModal.CurrentWindow.Login;
+            host.Dispose();
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void The_bonus_countdown_and_the_video_bar_run_while_another_window_hides_the_work_space()
+    {
+        using var host = TestHosts.Headless();
+        string folder = host.Services.DataFolder.Path;
+        try
+        {
+            ManagerModal.currentWindow = ManagerModal.CurrentWindow.Login;
+            var settings = new AppSettings();
+            settings.ResolveAddresses("http://127.0.0.1:9");
+            AppScreens.Register(host, settings);
+            host.Services.Prefs.SetInt(TutorialPopupController.ShownKey, 1);
+            host.Engine.Screens.Load(1);
+            host.Step();
+            var ads = HubAds.Current!;
+            var hub = HubScreen.Current!;
+
+            host.StepSeconds(12.5f);
+            bool workSpaceHidden = !hub.WorkSpace.ActiveInHierarchy;
+            bool barDone = ads.QuickBar.buttonConfirm.ActiveSelf;
+            host.StepSeconds(38f);
+
+            Assert.True(workSpaceHidden, "the account window was expected to cover the work space");
+            Assert.True(barDone, "the video bar stopped while hidden");
+            Assert.True(ads.Popup.btnPopupRewarded.ActiveSelf, "no bonus pop-up over the account window");
+        }
+        finally
+        {
+            ManagerModal.currentWindow = ManagerModal.CurrentWindow.Login;
+            host.Dispose();
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+}
