@@ -146,7 +146,8 @@ public sealed class AccountsWindowTests : IAsyncLifetime
             Platform = new PlatformOptions { DataFolder = _data, LogToConsole = false, ResourceAssemblies = new[] { typeof(AppSettings).Assembly } },
             WindowWidth = 540,
             WindowHeight = 960,
-            Title = "CrispyLink",
+            // A title of this run's own: the platform's window tests may have windows open on the same display.
+            Title = "CrispyLink accounts test " + Guid.NewGuid().ToString("N")[..8],
         });
         var driver = new WindowDriver(host);
         host.Run(beforeFirstFrame: () =>
@@ -214,15 +215,22 @@ public sealed class AccountsWindowTests : IAsyncLifetime
         }
 
         /// <summary>Moves the pointer to the widget's centre and presses and releases the button, a frame or more apart.</summary>
-        public void Click(Func<HubLayoutView, Component> widget) => Do(view =>
+        public void Click(Func<HubLayoutView, Component> widget)
         {
-            var centre = ((RectTransform)widget(view).Transform).CanvasRect.Center;
-            float scale = host.CanvasScale;
-            int x = (int)(centre.X * scale), y = (int)(centre.Y * scale);
-            _window ??= Xdo.Run("search --sync --name CrispyLink").Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
-            string window = _window;
-            _pending = Task.Run(() => Xdo.Run($"mousemove --window {window} {x} {y} sleep 0.1 mousedown 1 sleep 0.12 mouseup 1 sleep 0.1"));
-        });
+            // Press, wait until the app has seen the button down (a frame on a loaded machine can
+            // outlast any fixed pause, and a press and release inside one frame are lost), release.
+            Do(view =>
+            {
+                var centre = ((RectTransform)widget(view).Transform).CanvasRect.Center;
+                float scale = host.CanvasScale;
+                int x = (int)(centre.X * scale), y = (int)(centre.Y * scale);
+                _window ??= Xdo.Run($"search --sync --name \"^{host.Options.Title}$\"").Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
+                string window = _window;
+                _pending = Task.Run(() => Xdo.Run($"mousemove --window {window} {x} {y} sleep 0.1 mousedown 1"));
+            });
+            Until(_ => host.Input.PointerDown, "the button press", 10);
+            Do(_ => _pending = Task.Run(() => Xdo.Run("mouseup 1 sleep 0.1")));
+        }
 
         /// <summary>Types the text key by key through the X server.</summary>
         public void Type(string text) => Do(_ => _pending = Task.Run(() => Xdo.Run($"type --delay 60 -- \"{text}\"")));
