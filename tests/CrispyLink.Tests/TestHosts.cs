@@ -42,6 +42,14 @@ public static class TestHosts
         }
     }
 
+    /// <summary>
+    /// Steps until the components of the given namespaces (e.g. "CrispyLink.Earnings") have no task
+    /// running and no delayed call pending: the hub's tickers, watchdog and pollers loop for as long
+    /// as the hub lives, so a wait for "every task" would never end.
+    /// </summary>
+    public static void StepUntilQuiet(this HeadlessHost host, double seconds, string what, params string[] namespaces) =>
+        host.StepUntilReal(() => host.Engine.Tasks.BusyCount(c => Array.IndexOf(namespaces, c.GetType().Namespace) >= 0) == 0, seconds, what);
+
     /// <summary>Builds a screen at index 0 with <paramref name="layout"/> and loads it.</summary>
     public static void LoadScreen(this HeadlessHost host, Action<Screen> layout, string name = "Test")
     {

@@ -95,6 +95,19 @@ public sealed class TaskScheduler
         }
     }
 
+    /// <summary>
+    /// Running tasks and pending delayed calls of the components <paramref name="owner"/> picks, so a
+    /// caller can wait for one part of a screen to settle while other parts run endless loops.
+    /// </summary>
+    public int BusyCount(Func<Component, bool> owner)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        int n = 0;
+        foreach (var t in _tasks) if (t.IsRunning && owner(t.Owner)) n++;
+        foreach (var c in _calls) if (c.IsPending && owner(c.Owner)) n++;
+        return n;
+    }
+
     internal TaskHandle Start(Component owner, IEnumerator routine, TaskHandle? parent = null)
     {
         ArgumentNullException.ThrowIfNull(routine);

@@ -86,6 +86,9 @@ public sealed class AdsTestBed : IAsyncDisposable
         var answer = await (await bed.Http.PostAsync("/server/login.php", login)).Content.ReadAsStringAsync();
         using (var json = System.Text.Json.JsonDocument.Parse(answer))
             if (json.RootElement.TryGetProperty("session_token", out var token)) bed._session = token.GetString() ?? "";
+        // And the app signs in through its own requests, as the login panel does, so its credits carry a session too.
+        using (var appLogin = host.Services.Http().Post(server.BaseUrl + "/server/login.php", new WebForm().AddField("email", Email).AddField("password", "01021990")))
+            host.StepUntilReal(() => appLogin.IsDone, 20, "the app's sign-in");
         return bed;
     }
 

@@ -49,7 +49,7 @@ public sealed class EarningsEndToEndTests : IAsyncLifetime
         public API_Scores ApiScores = null!;
 
         public void Settle(double seconds = 20) =>
-            Host.StepUntilReal(() => Host.Engine.Tasks.RunningCount == 0 && Host.Engine.Tasks.PendingCallCount == 0, seconds, "the requests");
+            Host.StepUntilQuiet(seconds, "the requests", "CrispyLink.Earnings", "CrispyLink.Accounts", "CrispyLink.Store");
 
         public void Dispose()
         {
@@ -226,7 +226,8 @@ public sealed class EarningsEndToEndTests : IAsyncLifetime
                 app.Payments.StartCoroutine(app.Payments.SendSaqueData(_userId, 1.0, "Pendente"));
         }
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (new[] { first, second }.Any(a => a.Host.Engine.Tasks.RunningCount > 0 || a.Host.Engine.Tasks.PendingCallCount > 0))
+        static bool Busy(App a) => a.Host.Engine.Tasks.BusyCount(c => c.GetType().Namespace == "CrispyLink.Earnings") > 0;
+        while (new[] { first, second }.Any(Busy))
         {
             Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), "the requests did not end");
             first.Host.Step();

@@ -79,7 +79,7 @@ public sealed class EarningsHub : IDisposable
 
     /// <summary>Steps until no task runs any more (every request answered and handled).</summary>
     public void Settle(double seconds = 15) =>
-        Host.StepUntilReal(() => Host.Engine.Tasks.RunningCount == 0 && Host.Engine.Tasks.PendingCallCount == 0, seconds, "the earnings requests");
+        Host.StepUntilQuiet(seconds, "the earnings requests", "CrispyLink.Earnings", "CrispyLink.Accounts", "CrispyLink.Store");
 
     public void StepUntil(Func<bool> condition, string what, double seconds = 15) => Host.StepUntilReal(condition, seconds, what);
 
@@ -131,6 +131,8 @@ public sealed class EarningsServer : IAsyncDisposable
                 o.MaxCreditsPerWindow = 1000;
                 o.DailyCreditCap = 1_000_000;
                 o.PasswordHashIterations = 100_000;
+                // These tests credit the balance directly, as an operator on a third-party ad network would.
+                o.Ads.RequireVerifiedViews = false;
                 configure?.Invoke(o);
             },
         });

@@ -80,7 +80,7 @@ public sealed class EarningsLayoutTests : IDisposable
             case "payments": _hub.ManagerMenuUI.ButtonPayments(); _hub.Canvas.Find("MenuSections")!.SetActive(true); break;
         }
         _host.StepSeconds(1.6f);
-        _host.StepUntilReal(() => _host.Engine.Tasks.RunningCount == 0, 20, "the requests");
+        _host.StepUntilQuiet(20, "the requests", "CrispyLink.Earnings", "CrispyLink.Accounts", "CrispyLink.Store");
         _host.StepFrames(2);
         if (view == "leaderboard") Assert.Equal(20, _hub.LeaderboardWindow.GetComponent<Leaderboard>()!.leaderboardContent.Children.Count);
 

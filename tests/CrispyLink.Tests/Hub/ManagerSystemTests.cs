@@ -129,7 +129,7 @@ public sealed class ManagerSystemTests : IAsyncLifetime
         p.SetString(ManagerSystem.UsernameKey, "ana");
     }
 
-    private void WaitForRequests() => _host.StepUntilReal(() => _host.Engine.Tasks.RunningCount == 0, 10, "the hub manager's requests");
+    private void WaitForRequests() => _host.StepUntilQuiet(10, "the hub manager's requests", "CrispyLink.Accounts", "CrispyLink.Earnings");
 
     private string[] Rows() => _rows.Children.Where(r => r.ActiveSelf && !r.IsDestroyed)
         .Select(r => r.GetComponent<LeaderboardItem>()!).Select(i => i.usernameText!.Text + ":" + i.scoreText!.Text).ToArray();
