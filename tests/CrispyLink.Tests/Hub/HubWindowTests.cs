@@ -1,4 +1,5 @@
 using CrispyLink.Accounts;
+using CrispyLink.Platform.Core;
 using CrispyLink.Platform.Rendering;
 using CrispyLink.Screens;
 using CrispyLink.Server;
@@ -103,6 +104,55 @@ public class HubWindowTests
         {
             ManagerModal.currentWindow = ManagerModal.CurrentWindow.Login;
             ManagerSystem.isLoggedIn = false;
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    [SkippableFact]
+    public void A_wide_window_shows_the_whole_hub_between_two_bars()
+    {
+        WindowTest.RequireDisplay();
+        string data = TestHosts.TempFolder();
+        string path = WindowTest.ScreenshotPath("hub-wide.png");
+        File.Delete(path);
+        try
+        {
+            var settings = new AppSettings();
+            settings.ResolveAddresses("http://127.0.0.1:9");
+            ManagerModal.currentWindow = ManagerModal.CurrentWindow.WorkSpace;
+            ManagerSystem.isLoggedIn = false;
+            using var host = new WindowHost(new HostOptions
+            {
+                WindowWidth = 1000,
+                WindowHeight = 620,
+                Platform = new Platform.Services.PlatformOptions { DataFolder = data, LogToConsole = false, ResourceAssemblies = new[] { typeof(AppSettings).Assembly } },
+            });
+            host.Run(beforeFirstFrame: () =>
+            {
+                AppScreens.Register(host, settings);
+                host.Services.Prefs.SetInt(TutorialPopupController.ShownKey, 1);
+                var driver = host.Engine.Create("Driver");
+                host.Engine.KeepAcrossScreens(driver);
+                var script = driver.AddComponent<FrameScript>();
+                script.Host = host;
+                script.Steps.Add((() => host.Engine.Screens.Active?.Name == HubScreen.Name && host.Engine.Clock.UnscaledTime > 0.5f, () =>
+                {
+                    HubScreen.Current!.ManagerSystem.EnterAsGuest();
+                    host.CaptureAtEndOfFrame(path);
+                }));
+                script.Steps.Add((() => File.Exists(path), () => { }));
+                host.Engine.Screens.Load(1);
+            });
+            var picture = WindowTest.ReadPng(path);
+            Assert.Equal(1000, picture.Width);
+            // The canvas keeps its proportions: bars at the sides, the top bar and the bottom ticker whole.
+            Assert.True(Brightness(At(picture, -200, 960)) < 10, "no bar beside the canvas");
+            Assert.True(Near(At(picture, 540, 4), Palette.Deep), "the top bar is cut");
+            Assert.True(Near(At(picture, 540, 1915), Palette.Track), "the bottom ticker strip is cut");
+        }
+        finally
+        {
+            ManagerModal.currentWindow = ManagerModal.CurrentWindow.Login;
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }
