@@ -1,0 +1,242 @@
+using System.Diagnostics;
+using System.Numerics;
+using CrispyLink.Platform.Core;
+using CrispyLink.Platform.Services.UrlOpener;
+using CrispyLink.Platform.Services.WebView;
+using CrispyLink.Platform.Tests.Services.Http;
+using CrispyLink.Platform.Ui;
+using static CrispyLink.Platform.Tests.Services.Http.ScriptedHttpServer;
+
+namespace CrispyLink.Platform.Tests.Services.WebView;
+
+/// <summary>The web view on the real browser engine (Debian's chromium), pages served on loopback.</summary>
+public sealed class WebViewTests : IDisposable
+{
+    private const string MessagePage = """
+        <!DOCTYPE html><html><head><meta name="viewport" content="width=device-width"></head>
+        <body style="margin:0;background:#2060c0">
+        <a id="go" href="crispylink://paisagem?url=http%3A%2F%2Fexample.test%2Fjogo%3Fa%3D1%26b%3D2" style="display:block;height:300px">jogar</a>
+        <script>
+          window.addEventListener('load', () => crispylink.postMessage('ready', { w: String(innerWidth), n: 7 }));
+        </script></body></html>
+        """;
+
+    private readonly List<IDisposable> _cleanup = new();
+
+    public void Dispose()
+    {
+        for (int i = _cleanup.Count - 1; i >= 0; i--) _cleanup[i].Dispose();
+    }
+
+    private static void RequireBrowser()
+    {
+        if (BrowserLocator.Find(null) != null) return;
+        if (Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail("chromium is not installed (apt-get install chromium).");
+        Skip.If(true, "chromium is not installed");
+    }
+
+    private ScriptedHttpServer Serve(Func<string, string> pages)
+    {
+        var server = new ScriptedHttpServer(r => Answer.Of(200, "OK", pages(r.Target), "text/html; charset=utf-8"));
+        _cleanup.Add(server);
+        return server;
+    }
+
+    private (HeadlessHost Host, Platform.Services.WebView.WebView View) HostWithView(string? browserPath = null)
+    {
+        var host = TestHosts.Headless();
+        _cleanup.Add(host);
+        if (browserPath != null) BrowserEngine.Install(host.Services, browserPath);
+        Platform.Services.WebView.WebView view = null!;
+        host.LoadSingleScreen(screen =>
+        {
+            var canvas = screen.Create("Canvas", RectTransform.Stretched());
+            canvas.AddComponent<Canvas>();
+            view = canvas.CreateChild("View", RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(1050, 1500))).AddComponent<Platform.Services.WebView.WebView>();
+        });
+        host.Step();
+        return (host, view);
+    }
+
+    private static void StepUntil(HeadlessHost host, Func<bool> condition, double seconds, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException(what + " did not happen within " + seconds + " s.");
+            host.Step();
+            Thread.Sleep(5);
+        }
+    }
+
+    [SkippableFact]
+    public void A_page_messages_the_app_by_script_and_by_link_and_its_frames_are_drawn()
+    {
+        RequireBrowser();
+        var server = Serve(_ => MessagePage);
+        var (host, view) = HostWithView();
+        var messages = new List<WebMessage>();
+        view.MessageReceived += messages.Add;
+
+        Assert.False(view.BrowserEngine.IsStarted); // lazy: nothing runs before the first load
+        Assert.True(view.Load($"http://127.0.0.1:{server.Port}/pagina"));
+        StepUntil(host, () => messages.Count > 0, 30, "the page's ready message");
+        var ready = messages[0];
+        Assert.Equal("ready", ready.Name);
+        Assert.Equal("525", ready.Args["w"]); // 1050 canvas units at the headless 0.5 pixels a unit
+        Assert.Equal("7", ready.Args["n"]);
+
+        StepUntil(host, () => view.Page!.HasFrame, 15, "a screencast frame");
+        Assert.InRange(view.Page!.FrameSize.Width, 523, 527);
+
+        // A tap on the link becomes the message the link names; its escapes are decoded once.
+        var rect = view.Frame.CanvasRect;
+        host.Click(new Vector2(rect.X + 100, rect.Y + 100));
+        StepUntil(host, () => messages.Count > 1, 10, "the link's message");
+        Assert.Equal("paisagem", messages[1].Name);
+        Assert.Equal("http://example.test/jogo?a=1&b=2", messages[1].Args["url"]);
+    }
+
+    [SkippableFact]
+    public void A_page_that_hangs_or_crashes_does_not_hold_up_the_frame_loop()
+    {
+        RequireBrowser();
+        var server = Serve(t => t.StartsWith("/trava", StringComparison.Ordinal)
+            ? "<html><body><script>setTimeout(() => { for (;;) {} }, 50)</script>trava</body></html>"
+            : MessagePage);
+        var (host, view) = HostWithView();
+        int ready = 0;
+        view.MessageReceived += m => { if (m.Name == "ready") ready++; };
+
+        view.Load($"http://127.0.0.1:{server.Port}/trava");
+        var slowest = TimeSpan.Zero;
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(3))
+        {
+            var step = Stopwatch.StartNew();
+            host.Step();
+            if (step.Elapsed > slowest) slowest = step.Elapsed;
+            Thread.Sleep(5);
+        }
+        Assert.True(slowest < TimeSpan.FromMilliseconds(250), $"a frame took {slowest.TotalMilliseconds} ms while the page hung");
+
+        view.Page!.CrashForTests();
+        StepUntil(host, () => view.Page.Crashed, 15, "the crash");
+        for (int i = 0; i < 10; i++) host.Step();
+
+        // The next load starts a fresh page.
+        view.Load($"http://127.0.0.1:{server.Port}/depois");
+        StepUntil(host, () => ready > 0, 30, "a page after the crash");
+        Assert.False(view.Page.Crashed);
+    }
+
+    [SkippableFact]
+    public void Shutting_the_host_down_leaves_no_browser_process_or_profile_behind()
+    {
+        RequireBrowser();
+        var server = Serve(_ => MessagePage);
+        var (host, view) = HostWithView();
+        view.Load($"http://127.0.0.1:{server.Port}/");
+        StepUntil(host, () => view.BrowserEngine.IsStarted, 30, "the browser start");
+        int pid = view.BrowserEngine.ProcessId;
+        string profile = view.BrowserEngine.ProfileFolder!;
+        Assert.True(Directory.Exists(profile));
+        var children = ChildrenOf(pid);
+        Assert.NotEmpty(children);
+
+        host.Dispose();
+
+        Assert.False(IsAlive(pid));
+        Assert.All(children, c => Assert.False(IsAlive(c)));
+        Assert.False(Directory.Exists(profile));
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("chrome://settings")]
+    [InlineData("data:text/html,<h1>x</h1>")]
+    [InlineData("")]
+    [InlineData("pagina.html")]
+    public void Addresses_other_than_web_pages_are_refused(string url) =>
+        Assert.False(Platform.Services.WebView.WebView.IsLoadable(url));
+
+    [Fact]
+    public void Without_a_browser_the_view_shows_its_panel_and_opens_the_page_in_the_system_browser()
+    {
+        var (host, view) = HostWithView(browserPath: "/nonexistent/chromium");
+        var opener = new RecordingUrlOpener();
+        host.Services.Add<IUrlOpener>(opener);
+
+        Assert.True(view.Load("http://127.0.0.1:9/trv025_pix/hubgame/index.php?app=z4arcade"));
+        host.Step();
+        Assert.True(view.ShowsFallback);
+        var button = view.ScreenObject.GetComponentInChildren<Button>()!;
+        Assert.Equal(Platform.Services.WebView.WebView.OpenInSystemBrowser, button.ScreenObject.GetComponentInChildren<Label>()!.Text);
+        host.Click(((RectTransform)button.Transform).CanvasRect.Center);
+        Assert.Equal(["http://127.0.0.1:9/trv025_pix/hubgame/index.php?app=z4arcade"], opener.Opened);
+        Assert.False(view.BrowserEngine.IsStarted);
+    }
+
+    [Theory]
+    [InlineData("""{"message":"paisagem","values":{"url":"http://a/b"}}""", "paisagem", 1)]
+    [InlineData("""{"message":"ping"}""", "ping", 0)]
+    [InlineData("""{"message":"","values":{}}""", null, 0)]
+    [InlineData("""{"message":5}""", null, 0)]
+    [InlineData("""{"message":"x","values":{"url":5}}""", null, 0)]
+    [InlineData("""{"message":"x","values":[1]}""", null, 0)]
+    [InlineData("""[1,2]""", null, 0)]
+    [InlineData("""not json""", null, 0)]
+    public void Message_payloads_are_read_strictly(string payload, string? name, int args)
+    {
+        var message = WebMessage.Parse(payload, 0);
+        Assert.Equal(name, message?.Name);
+        if (message != null) Assert.Equal(args, message.Args.Count);
+    }
+
+    [Fact]
+    public void The_browser_is_found_by_setting_or_on_the_path()
+    {
+        string dir = TestHosts.TempFolder();
+        try
+        {
+            string fake = Path.Combine(dir, "chromium");
+            File.WriteAllText(fake, "#!/bin/sh\n");
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            Assert.Equal(fake, BrowserLocator.Find(null, dir));
+            Assert.Equal(fake, BrowserLocator.Find(fake, ""));
+            Assert.Equal(fake, BrowserLocator.Find("chromium", dir));
+            Assert.Null(BrowserLocator.Find(Path.Combine(dir, "missing"), dir));
+            Assert.Null(BrowserLocator.Find(null, Path.Combine(dir, "empty")));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static bool IsAlive(int pid)
+    {
+        string stat = $"/proc/{pid}/stat";
+        if (!File.Exists(stat)) return false;
+        try { return File.ReadAllText(stat).Split(')')[1].Trim()[0] != 'Z'; }
+        catch (IOException) { return false; }
+    }
+
+    private static List<int> ChildrenOf(int pid)
+    {
+        var found = new List<int>();
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out int child)) continue;
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                if (int.Parse(fields[1]) == pid) found.Add(child);
+            }
+            catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException) { }
+        }
+        return found;
+    }
+}
