@@ -123,6 +123,7 @@ public sealed class WebView : Graphic, IPointerDownHandler, IPointerUpHandler, I
         }
         _requestedUrl = url;
         _spinnerDismissed = false;
+        if (_page == null && url == "about:blank") return true; // nothing shown yet: no browser needed to blank it
         if (!BrowserEngine.IsAvailable)
         {
             ShowFallback();
