@@ -1,0 +1,260 @@
+using System.Numerics;
+using CrispyLink.Platform.Core;
+using CrispyLink.Platform.Rendering;
+using CrispyLink.Platform.Ui;
+
+namespace CrispyLink.Screens;
+
+/// <summary>
+/// A soft drop shadow under a rounded card: a few widening rounded rectangles of falling opacity,
+/// shifted down. Added before the card's own image on the same object, so it draws beneath it.
+/// </summary>
+public sealed class SoftShadow : Graphic
+{
+    public float CornerRadius = Space.RadiusCard;
+    /// <summary>How far the shadow spreads beyond the card, and how far down it is shifted.</summary>
+    public float Spread = 22f;
+    public float OffsetY = 12f;
+    public int Layers = 5;
+
+    public SoftShadow()
+    {
+        RaycastTarget = false;
+        Color = Palette.Shadow.WithAlpha(0.55f);
+    }
+
+    protected override void OnDraw(in UiDrawContext context, Color color)
+    {
+        bool pushed = BeginDraw(context.Renderer, false, out var rect, out _);
+        float step = Spread / Layers;
+        for (int i = Layers; i >= 1; i--)
+        {
+            float grow = step * i;
+            var r = new RectF(rect.X - grow, rect.Y - grow + OffsetY, rect.Width + 2 * grow, rect.Height + 2 * grow);
+            context.Renderer.FillRoundedRect(r, CornerRadius + grow, color.WithAlpha(color.A * 0.22f * (Layers + 1 - i) / Layers));
+        }
+        EndDraw(context.Renderer, pushed);
+    }
+}
+
+/// <summary>A vertical two-colour gradient, drawn as bands (for the page background and hero cards).</summary>
+public sealed class Gradient : Graphic
+{
+    public Color Top = Palette.Deep;
+    public Color BottomColor = Palette.Night;
+    public int Bands = 24;
+
+    public Gradient() => RaycastTarget = false;
+
+    protected override void OnDraw(in UiDrawContext context, Color color)
+    {
+        bool pushed = BeginDraw(context.Renderer, false, out var rect, out _);
+        float h = rect.Height / Bands;
+        for (int i = 0; i < Bands; i++)
+        {
+            var c = Color.Lerp(Top, BottomColor, (i + 0.5f) / Bands) * color;
+            context.Renderer.FillRect(rect.X, rect.Y + i * h, rect.Width, h + 1, c);
+        }
+        EndDraw(context.Renderer, pushed);
+    }
+}
+
+/// <summary>The icons of the hub, drawn from shapes by our own code.</summary>
+public enum HubIconKind
+{
+    Menu, Coin, Play, Gift, Trophy, Report, Wallet, Payments, User, Logout, Trash, Back, Close,
+    Games, Puzzle, Mail, Globe, Star, Home, Info, Lock, Door, Grid,
+}
+
+/// <summary>
+/// One icon in its rectangle, drawn with the renderer's shapes in the graphic's colour (a second
+/// colour for details). Icons are square: the shorter side of the rectangle is the icon's size.
+/// </summary>
+public sealed class HubIcon : Graphic
+{
+    public HubIconKind Kind;
+    /// <summary>Colour of the details cut into the shape (a coin's mark, a play triangle).</summary>
+    public Color Detail = Palette.Ink;
+
+    public HubIcon() => RaycastTarget = false;
+
+    protected override void OnDraw(in UiDrawContext context, Color color)
+    {
+        var r = context.Renderer;
+        bool pushed = BeginDraw(r, true, out var rect, out _);
+        float s = MathF.Min(rect.Width, rect.Height);
+        var c = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        var detail = Detail.WithAlpha(Detail.A * color.A);
+        float w = s * 0.09f; // stroke width
+        Vector2 P(float x, float y) => new(c.X + x * s, c.Y + y * s);
+        void Line(float x1, float y1, float x2, float y2, Color col) { r.DrawLine(P(x1, y1), P(x2, y2), w, col, col); r.FillCircle(P(x1, y1), w / 2, col); r.FillCircle(P(x2, y2), w / 2, col); }
+        void Box(float x, float y, float bw, float bh, float rad, Color col) => r.FillRoundedRect(new RectF(c.X + x * s, c.Y + y * s, bw * s, bh * s), rad * s, col);
+        void Tri(float x1, float y1, float x2, float y2, float x3, float y3, Color col)
+        {
+            Span<Vector2> pts = stackalloc Vector2[3] { P(x1, y1), P(x2, y2), P(x3, y3) };
+            r.FillPolygon(pts, col);
+        }
+
+        switch (Kind)
+        {
+            case HubIconKind.Menu:
+                Line(-0.32f, -0.24f, 0.32f, -0.24f, color); Line(-0.32f, 0, 0.32f, 0, color); Line(-0.32f, 0.24f, 0.32f, 0.24f, color);
+                break;
+            case HubIconKind.Coin:
+                r.FillCircle(c, s * 0.46f, color);
+                r.FillCircle(c, s * 0.36f, Color.Lerp(color, Palette.Orange, 0.35f));
+                Box(-0.07f, -0.22f, 0.14f, 0.44f, 0.05f, detail.WithAlpha(detail.A * 0.8f));
+                break;
+            case HubIconKind.Play:
+                r.FillCircle(c, s * 0.46f, color);
+                Tri(-0.12f, -0.2f, -0.12f, 0.2f, 0.22f, 0f, detail);
+                break;
+            case HubIconKind.Gift:
+                Box(-0.4f, -0.12f, 0.8f, 0.2f, 0.04f, color);
+                Box(-0.33f, 0.1f, 0.66f, 0.32f, 0.04f, color);
+                Box(-0.06f, -0.12f, 0.12f, 0.54f, 0f, detail);
+                r.FillCircle(P(-0.13f, -0.22f), s * 0.1f, color); r.FillCircle(P(0.13f, -0.22f), s * 0.1f, color);
+                break;
+            case HubIconKind.Trophy:
+                Box(-0.26f, -0.4f, 0.52f, 0.36f, 0.12f, color);
+                r.FillCircle(P(0, -0.12f), s * 0.26f, color);
+                Box(-0.06f, 0.1f, 0.12f, 0.16f, 0f, color);
+                Box(-0.22f, 0.26f, 0.44f, 0.14f, 0.04f, color);
+                Line(-0.3f, -0.3f, -0.4f, -0.14f, color); Line(0.3f, -0.3f, 0.4f, -0.14f, color);
+                break;
+            case HubIconKind.Report:
+                Box(-0.32f, -0.42f, 0.64f, 0.84f, 0.08f, color);
+                Line(-0.18f, -0.2f, 0.18f, -0.2f, detail); Line(-0.18f, 0f, 0.18f, 0f, detail); Line(-0.18f, 0.2f, 0.06f, 0.2f, detail);
+                break;
+            case HubIconKind.Wallet:
+                Box(-0.42f, -0.28f, 0.84f, 0.6f, 0.1f, color);
+                Box(0.06f, -0.08f, 0.36f, 0.22f, 0.06f, detail);
+                r.FillCircle(P(0.18f, 0.03f), s * 0.05f, color);
+                break;
+            case HubIconKind.Payments:
+                Box(-0.42f, -0.28f, 0.84f, 0.56f, 0.08f, color);
+                Box(-0.42f, -0.16f, 0.84f, 0.1f, 0f, detail);
+                Box(-0.3f, 0.08f, 0.24f, 0.08f, 0.03f, detail);
+                break;
+            case HubIconKind.User:
+                r.FillCircle(P(0, -0.16f), s * 0.2f, color);
+                Box(-0.34f, 0.1f, 0.68f, 0.32f, 0.16f, color);
+                break;
+            case HubIconKind.Logout:
+            case HubIconKind.Door:
+                Box(-0.36f, -0.4f, 0.42f, 0.8f, 0.06f, color);
+                Box(-0.28f, -0.32f, 0.26f, 0.64f, 0.03f, detail);
+                Line(0.02f, 0, 0.38f, 0, color); Line(0.24f, -0.14f, 0.38f, 0, color); Line(0.24f, 0.14f, 0.38f, 0, color);
+                break;
+            case HubIconKind.Trash:
+                Box(-0.36f, -0.32f, 0.72f, 0.1f, 0.03f, color);
+                Box(-0.12f, -0.42f, 0.24f, 0.12f, 0.03f, color);
+                Box(-0.28f, -0.18f, 0.56f, 0.6f, 0.06f, color);
+                Line(-0.1f, -0.06f, -0.1f, 0.28f, detail); Line(0.1f, -0.06f, 0.1f, 0.28f, detail);
+                break;
+            case HubIconKind.Back:
+                Line(0.16f, -0.3f, -0.14f, 0f, color); Line(-0.14f, 0f, 0.16f, 0.3f, color);
+                break;
+            case HubIconKind.Close:
+                Line(-0.24f, -0.24f, 0.24f, 0.24f, color); Line(-0.24f, 0.24f, 0.24f, -0.24f, color);
+                break;
+            case HubIconKind.Games:
+                Box(-0.44f, -0.22f, 0.88f, 0.48f, 0.22f, color);
+                Line(-0.26f, 0.02f, -0.08f, 0.02f, detail); Line(-0.17f, -0.07f, -0.17f, 0.11f, detail);
+                r.FillCircle(P(0.16f, -0.02f), s * 0.05f, detail); r.FillCircle(P(0.27f, 0.08f), s * 0.05f, detail);
+                break;
+            case HubIconKind.Puzzle:
+            case HubIconKind.Grid:
+                Box(-0.4f, -0.4f, 0.36f, 0.36f, 0.06f, color); Box(0.04f, -0.4f, 0.36f, 0.36f, 0.06f, color);
+                Box(-0.4f, 0.04f, 0.36f, 0.36f, 0.06f, color); Box(0.04f, 0.04f, 0.36f, 0.36f, 0.06f, Kind == HubIconKind.Puzzle ? Palette.Mint : color);
+                break;
+            case HubIconKind.Mail:
+                Box(-0.42f, -0.28f, 0.84f, 0.56f, 0.06f, color);
+                Line(-0.32f, -0.16f, 0f, 0.06f, detail); Line(0f, 0.06f, 0.32f, -0.16f, detail);
+                break;
+            case HubIconKind.Globe:
+                r.FillCircle(c, s * 0.42f, color);
+                r.FillCircle(c, s * 0.32f, detail);
+                Box(-0.1f, -0.32f, 0.2f, 0.64f, 0.1f, color);
+                Box(-0.32f, -0.04f, 0.64f, 0.08f, 0f, color);
+                break;
+            case HubIconKind.Star:
+            {
+                Span<Vector2> star = stackalloc Vector2[10];
+                for (int i = 0; i < 10; i++)
+                {
+                    float a = -MathF.PI / 2 + i * MathF.PI / 5;
+                    float rad = (i % 2 == 0 ? 0.46f : 0.2f) * s;
+                    star[i] = new Vector2(c.X + MathF.Cos(a) * rad, c.Y + MathF.Sin(a) * rad);
+                }
+                // Five quadrilaterals from the centre: the star is not convex.
+                Span<Vector2> tri = stackalloc Vector2[4];
+                for (int i = 0; i < 10; i += 2)
+                {
+                    tri[0] = c; tri[1] = star[(i + 9) % 10]; tri[2] = star[i]; tri[3] = star[i + 1];
+                    r.FillPolygon(tri, color);
+                }
+                break;
+            }
+            case HubIconKind.Home:
+                Tri(-0.44f, -0.02f, 0f, -0.42f, 0.44f, -0.02f, color);
+                Box(-0.3f, -0.06f, 0.6f, 0.46f, 0.04f, color);
+                Box(-0.08f, 0.14f, 0.16f, 0.26f, 0.02f, detail);
+                break;
+            case HubIconKind.Info:
+                r.FillCircle(c, s * 0.44f, color);
+                r.FillCircle(P(0, -0.2f), s * 0.06f, detail);
+                Box(-0.05f, -0.08f, 0.1f, 0.32f, 0.03f, detail);
+                break;
+            case HubIconKind.Lock:
+                Box(-0.3f, -0.06f, 0.6f, 0.46f, 0.08f, color);
+                Line(-0.18f, -0.06f, -0.18f, -0.2f, color); Line(0.18f, -0.06f, 0.18f, -0.2f, color);
+                Line(-0.18f, -0.2f, 0f, -0.36f, color); Line(0f, -0.36f, 0.18f, -0.2f, color);
+                break;
+        }
+        EndDraw(r, pushed);
+    }
+}
+
+/// <summary>A button's look per state: face and caption colours for normal, pressed and disabled.</summary>
+public readonly record struct ButtonStyle(Color Face, Color FacePressed, Color Text, Color FaceDisabled, Color TextDisabled);
+
+/// <summary>
+/// Gives a button its face and caption colours for its state (normal, highlighted, pressed,
+/// disabled); the caption keeps a readable contrast in every state. Works only on a change of state.
+/// </summary>
+public sealed class ButtonLook : Component
+{
+    public Button? button;
+    public Image? face;
+    public Label? caption;
+    public HubIcon? icon;
+    public ButtonStyle style;
+    private SelectionState _shown = (SelectionState)(-1);
+
+    protected override void OnEnable() => _shown = (SelectionState)(-1);
+
+    /// <summary>Applies the style again at the next frame (after the style changed).</summary>
+    public void Refresh() => _shown = (SelectionState)(-1);
+
+    protected override void LateUpdate()
+    {
+        if (button == null) return;
+        var state = button.CurrentState;
+        if (state == _shown) return;
+        _shown = state;
+        var faceColor = state switch
+        {
+            SelectionState.Pressed => style.FacePressed,
+            SelectionState.Highlighted => Color.Lerp(style.Face, Color.White, 0.08f),
+            SelectionState.Disabled => style.FaceDisabled,
+            _ => style.Face,
+        };
+        var textColor = state == SelectionState.Disabled ? style.TextDisabled : style.Text;
+        if (face != null) face.Color = faceColor;
+        if (caption != null) caption.Color = textColor;
+        if (icon != null) icon.Color = textColor;
+        // Pressed buttons sink a little.
+        Transform.LocalScale = state == SelectionState.Pressed ? new Vector3(0.97f, 0.97f, 1f) : Vector3.One;
+    }
+}
