@@ -31,6 +31,9 @@ public sealed class ConnectionChecker : Component
     public string checkUrl = "";
     public float checkTimeoutSeconds = 5f;
 
+    /// <summary>Check cycles completed since the start.</summary>
+    public int CyclesDone { get; private set; }
+
     protected override void Start()
     {
         if (webPrefab == null)
@@ -55,6 +58,7 @@ public sealed class ConnectionChecker : Component
             {
                 Log.Info("🚫 Sem conexão de internet (NotReachable)");
                 HandleNoConnection();
+                CyclesDone++;
                 yield return wait;
                 continue;
             }
@@ -81,8 +85,13 @@ public sealed class ConnectionChecker : Component
                     else if (wasPreviouslyDisconnected)
                     {
                         Log.Info("🔁 Reconectado — recarregando WebView...");
-                        webPrefab?.ScreenObject.SetActive(true);
-                        webPrefab?.LoadNewUrl(urlAoReconectar);
+                        if (webPrefab != null)
+                        {
+                            // The offline handling hid the view's object; it comes back transparent and fades in.
+                            webPrefab.ScreenObject.SetActive(true);
+                            webPrefab.View.Hide(fade: false);
+                            webPrefab.LoadNewUrl(urlAoReconectar);
+                        }
                         wasPreviouslyDisconnected = false;
                     }
                 }
@@ -98,6 +107,7 @@ public sealed class ConnectionChecker : Component
                 Log.Info("⚠️ Conexão instável — número máximo de tentativas excedido.");
                 HandleNoConnection();
             }
+            CyclesDone++;
             yield return wait;
         }
     }

@@ -66,6 +66,9 @@ public sealed class WebView : Graphic, IPointerDownHandler, IPointerUpHandler, I
         set => _frame = value;
     }
 
+    /// <summary>How many pages (about:blank aside) the view was asked to load.</summary>
+    public int LoadCount { get; private set; }
+
     /// <summary>The address last asked of <see cref="Load"/>.</summary>
     public string RequestedUrl => _requestedUrl;
 
@@ -122,6 +125,7 @@ public sealed class WebView : Graphic, IPointerDownHandler, IPointerUpHandler, I
             return false;
         }
         _requestedUrl = url;
+        if (url != "about:blank") LoadCount++;
         _spinnerDismissed = false;
         if (_page == null && url == "about:blank") return true; // nothing shown yet: no browser needed to blank it
         if (!BrowserEngine.IsAvailable)
