@@ -29,6 +29,9 @@ public sealed class GameListLoader : Component
     /// <summary>How many times the buttons were rebuilt (for the hub's status and tests).</summary>
     public int Rebuilds { get; private set; }
 
+    /// <summary>Finished passes of the refresh loop.</summary>
+    public int Passes { get; private set; }
+
     protected override void Start() => StartCoroutine(RefreshLoop());
 
     private IEnumerator RefreshLoop()
@@ -37,6 +40,7 @@ public sealed class GameListLoader : Component
         while (true)
         {
             yield return LoadGameList();
+            Passes++;
             yield return wait;
         }
     }
