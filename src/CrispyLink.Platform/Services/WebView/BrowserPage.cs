@@ -68,6 +68,8 @@ public sealed class BrowserPage
     private string? _mainFrameId;
     private int _cssWidth, _cssHeight;
     private float _scale;
+    private volatile bool _streaming = true;
+    private bool _streamStarted;
     private long _framesDecoded;
 
     internal BrowserPage(BrowserEngine engine, WebViewOptions options)
@@ -122,6 +124,17 @@ public sealed class BrowserPage
         _cssHeight = Math.Max(1, cssHeight);
         _scale = deviceScale;
         Queue(new Command(CommandKind.Viewport, null));
+    }
+
+    /// <summary>
+    /// Starts or stops the stream of frames: a hidden view stops it, so a page nobody sees costs
+    /// neither the browser's encoding nor our decoding.
+    /// </summary>
+    public void SetStreaming(bool on)
+    {
+        if (on == _streaming) return;
+        _streaming = on;
+        Queue(new Command(CommandKind.Streaming, null));
     }
 
     /// <summary>A mouse event at CSS pixel (x, y) of the page: type is mousePressed, mouseReleased or mouseMoved.</summary>
@@ -206,7 +219,7 @@ public sealed class BrowserPage
 
     // ---------------- worker ----------------
 
-    private enum CommandKind { Navigate, Viewport, Send, Close }
+    private enum CommandKind { Navigate, Viewport, Send, Streaming, Close }
 
     private readonly record struct Command(CommandKind Kind, string? Text, object? Args = null);
 
@@ -234,6 +247,9 @@ public sealed class BrowserPage
                             break;
                         case CommandKind.Viewport:
                             await ApplyViewportAsync(client).ConfigureAwait(false);
+                            break;
+                        case CommandKind.Streaming:
+                            await ApplyStreamingAsync(client).ConfigureAwait(false);
                             break;
                         case CommandKind.Send:
                             await client.SendAsync(command.Text!, command.Args, waitForCallback: false).ConfigureAwait(false);
@@ -285,7 +301,17 @@ public sealed class BrowserPage
         _crashed = false;
         _page = page;
         await ApplyViewportAsync(client).ConfigureAwait(false);
-        await client.SendAsync("Page.startScreencast", new { format = "png", everyNthFrame = 1, maxWidth = 4096, maxHeight = 4096 }).ConfigureAwait(false);
+        _streamStarted = false;
+        await ApplyStreamingAsync(client).ConfigureAwait(false);
+    }
+
+    private async Task ApplyStreamingAsync(ICDPSession client)
+    {
+        bool on = _streaming;
+        if (on == _streamStarted) return;
+        _streamStarted = on;
+        if (on) await client.SendAsync("Page.startScreencast", new { format = "png", everyNthFrame = 1, maxWidth = 4096, maxHeight = 4096 }).ConfigureAwait(false);
+        else await client.SendAsync("Page.stopScreencast").ConfigureAwait(false);
     }
 
     private async Task ApplyViewportAsync(ICDPSession client)

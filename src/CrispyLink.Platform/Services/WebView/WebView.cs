@@ -102,7 +102,11 @@ public sealed class WebView : Graphic, IPointerDownHandler, IPointerUpHandler, I
 
     protected override void OnEnable() => Show(fade: false);
 
-    protected override void OnDisable() => Hide(fade: false);
+    protected override void OnDisable()
+    {
+        Hide(fade: false);
+        _page?.SetStreaming(false);
+    }
 
     protected override void OnDestroy()
     {
@@ -178,6 +182,7 @@ public sealed class WebView : Graphic, IPointerDownHandler, IPointerUpHandler, I
         }
         if (page.Error != null && !BrowserEngine.IsAvailable && !ShowsFallback) ShowFallback();
         UpdateViewport();
+        page.SetStreaming(IsVisible || _alpha > 0f);
         while (page.TryTakeMessage(out var message)) MessageReceived?.Invoke(message);
         if (!IsVisible) return;
         ForwardHover(page);
@@ -284,8 +289,9 @@ public sealed class WebView : Graphic, IPointerDownHandler, IPointerUpHandler, I
         if (alpha <= 0f || _page == null || ShowsFallback) return;
         var renderer = context.Renderer;
         var rect = Frame.CanvasRect;
-        renderer.FillRect(rect.X, rect.Y, rect.Width, rect.Height, PageBackground.WithAlpha(alpha));
-        _page.DrawFrame(renderer, rect, Color.White.WithAlpha(alpha));
+        // The page's frame covers the rectangle; until the first one arrives, a blank page.
+        if (!_page.DrawFrame(renderer, rect, Color.White.WithAlpha(alpha)))
+            renderer.FillRect(rect.X, rect.Y, rect.Width, rect.Height, PageBackground.WithAlpha(alpha));
         if (IsSpinnerShown) DrawSpinner(renderer, rect, alpha, context.UnscaledTime);
         else if (_page.Crashed) DrawNotice(renderer, rect, alpha, CrashedText);
     }
