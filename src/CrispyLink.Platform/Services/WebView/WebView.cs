@@ -221,12 +221,18 @@ public sealed class WebView : Graphic, IPointerDownHandler, IPointerUpHandler, I
     private void ForwardKeys(BrowserPage page)
     {
         var input = Engine.Input;
-        foreach (var (key, name, code, vk) in Keys)
+        for (int i = 0; i < Keys.Length; i++)
         {
+            var (key, name, code, vk) = Keys[i];
             if (input.WasKeyPressed(key)) page.Key("keyDown", name, code, vk);
+            bool down = input.IsKeyDown(key);
+            if (_keysDown[i] && !down) page.Key("keyUp", name, code, vk);
+            _keysDown[i] = down;
         }
         if (input.TypedText.Length > 0) page.InsertText(input.TypedText);
     }
+
+    private readonly bool[] _keysDown = new bool[Keys.Length];
 
     private static readonly (Key Key, string Name, string Code, int Vk)[] Keys =
     {
