@@ -34,6 +34,7 @@ public class GameHubWindowTests
             string gameUrl = server.BaseUrl + "/hubgame/jogo.html?id=1";
             HubWebView? view = null;
             string endedOn = "";
+            bool landscape = true;
             var clock = System.Diagnostics.Stopwatch.StartNew();
 
             using var host = WindowTest.Host(data);
@@ -65,13 +66,70 @@ public class GameHubWindowTests
                 }));
                 script.Steps.Add((() => view!.View.CurrentUrl == gameUrl && !view.View.IsLoading || !Within(90), () => { }));
                 script.Steps.Add((() => After(1.5), () => host.CaptureAtEndOfFrame(paths[1])));
-                script.Steps.Add((() => File.Exists(paths[1]), () => endedOn = view!.View.CurrentUrl));
+                script.Steps.Add((() => File.Exists(paths[1]), () => { endedOn = view!.View.CurrentUrl; landscape = host.Orientation.IsLandscape; }));
                 host.Engine.Screens.Load(1);
             });
 
             Assert.Equal(gameUrl, endedOn);
+            Assert.False(landscape); // "paisagem" keeps the hub in portrait
             foreach (var p in paths)
                 Assert.True(WindowTest.DistinctColours(WindowTest.ReadPng(p)) > 8, p + " looks blank");
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+}
+
+[Collection("Window")]
+public class GameHubNoBrowserWindowTests
+{
+    [SkippableFact]
+    public async Task Without_a_browser_the_game_area_explains_it_and_the_rest_of_the_hub_works()
+    {
+        WindowTest.RequireDisplay();
+        string data = TestHosts.TempFolder();
+        try
+        {
+            await using var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions { Database = Path.Combine(data, "server.db") });
+            var settings = new AppSettings { BrowserPath = Path.Combine(data, "sem-navegador") };
+            settings.ResolveAddresses(server.BaseUrl);
+            string path = WindowTest.ScreenshotPath("game-hub-sem-navegador.png");
+            File.Delete(path);
+            ManagerModal.currentWindow = ManagerModal.CurrentWindow.Login;
+            ManagerSystem.isLoggedIn = false;
+            var opener = new RecordingUrlOpener();
+            bool fallback = false, strip = false;
+
+            using var host = WindowTest.Host(data);
+            host.Services.Add<IUrlOpener>(opener);
+            host.Run(beforeFirstFrame: () =>
+            {
+                AppScreens.Register(host, settings);
+                host.Services.Prefs.SetInt(TutorialPopupController.ShownKey, 1);
+                var driver = host.Engine.Create("Driver");
+                host.Engine.KeepAcrossScreens(driver);
+                var script = driver.AddComponent<FrameScript>();
+                script.Host = host;
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                HubWebView? view = null;
+                script.Steps.Add((() => host.Engine.Screens.Active?.Name == HubScreen.Name, () => HubScreen.Current!.ManagerSystem.EnterAsGuest()));
+                script.Steps.Add((() => (view ??= host.Engine.FindObjectOfType<HubWebView>()) is { View.ShowsFallback: true }
+                    && HubScreen.Current!.GameListStrip.Children.Count > 0 || clock.Elapsed > TimeSpan.FromSeconds(30), () => host.CaptureAtEndOfFrame(path)));
+                script.Steps.Add((() => File.Exists(path), () =>
+                {
+                    fallback = view?.View.ShowsFallback == true;
+                    strip = HubScreen.Current!.GameListStrip.Children.Count > 0;
+                    view?.View.OpenRequestedInSystemBrowser();
+                }));
+                host.Engine.Screens.Load(1);
+            });
+
+            Assert.True(fallback);
+            Assert.True(strip);
+            Assert.Equal([settings.Addresses.HubPage], opener.Opened);
+            Assert.True(WindowTest.DistinctColours(WindowTest.ReadPng(path)) > 8);
         }
         finally
         {

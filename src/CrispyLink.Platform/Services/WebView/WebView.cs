@@ -338,16 +338,19 @@ public sealed class WebView : Graphic, IPointerDownHandler, IPointerUpHandler, I
         {
             var panel = UiBuilder.Panel(ScreenObject, "NoBrowserPanel", RectTransform.Stretched(), PanelColor, 24f);
             _fallbackPanel = panel.ScreenObject;
-            var title = UiBuilder.Label(_fallbackPanel, "Title", TopBand(-60, 150, 48),
-                BrowserEngine.LaunchFailed ? LaunchFailedTitle : NoBrowserTitle, 56f, PanelText, TextAnchor.UpperCenter, Typeface.SansBold);
+            // Title at the top, the explanation below it, the button along the bottom edge.
+            var title = UiBuilder.Label(_fallbackPanel, "Title", TopBand(-40, 90, 40),
+                BrowserEngine.LaunchFailed ? LaunchFailedTitle : NoBrowserTitle, 52f, PanelText, TextAnchor.MiddleCenter, Typeface.SansBold);
             title.RaycastTarget = false;
             string body = BrowserEngine.LaunchFailed ? "O Chromium deste computador não abriu: " + BrowserEngine.LaunchError : NoBrowserText;
-            var text = UiBuilder.Label(_fallbackPanel, "Text", TopBand(-230, 420, 64),
-                body, 40f, PanelText, TextAnchor.UpperCenter);
+            var bodyRect = RectTransform.Stretched();
+            bodyRect.Stretch(56, 150, 56, 210);
+            var text = UiBuilder.Label(_fallbackPanel, "Text", bodyRect, body, 36f, PanelText, TextAnchor.MiddleCenter);
             text.Wrap = true;
             text.RaycastTarget = false;
-            var button = UiBuilder.Button(_fallbackPanel, "OpenInBrowser", RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(760, 140), new Vector2(0, -120)),
-                OpenInSystemBrowser, ButtonColor, ButtonText, 44f, 28f);
+            var button = UiBuilder.Button(_fallbackPanel, "OpenInBrowser",
+                new RectTransform(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(760, 120)),
+                OpenInSystemBrowser, ButtonColor, ButtonText, 42f, 28f);
             button.OnClick.AddListener(OpenRequestedInSystemBrowser);
         }
         _fallbackPanel.SetActive(IsVisible);
