@@ -18,6 +18,9 @@ public sealed class GameListLoader : Component
 {
     public const float PollSeconds = 5f;
 
+    /// <summary>A longer answer is not a game list: it is logged and the buttons stay as they are.</summary>
+    public const int MaxListChars = 1 << 20;
+
     /// <summary>The button template: makes a copy under the given parent (an object with an image and a button).</summary>
     public Func<ScreenObject, ScreenObject>? buttonPrefab;
     public ScreenObject? contentParent;
@@ -55,6 +58,11 @@ public sealed class GameListLoader : Component
             if (!request.Succeeded)
             {
                 Log.Info("Erro ao buscar lista de jogos: " + request.Error);
+                yield break;
+            }
+            if (request.Bytes.Length > MaxListChars)
+            {
+                Log.Error($"Erro ao buscar lista de jogos: a resposta tem {request.Bytes.Length} bytes, grande demais para uma lista.");
                 yield break;
             }
             wrapped = "{\"games\":" + request.Text + "}";

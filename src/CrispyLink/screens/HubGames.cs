@@ -55,8 +55,9 @@ public static class HubGames
         checker.urlAoReconectar = a.HubPage;
         checker.checkUrl = a.ConnectivityCheck;
 
-        games.CreateChild("WebViewLauncher").AddComponent<WebViewLauncher>().webView = view;
-        games.GetComponentInChildren<WebViewLauncher>()!.baseUrl = a.StatusPage;
+        var report = games.CreateChild("WebViewLauncher").AddComponent<WebViewLauncher>();
+        report.webView = view;
+        report.baseUrl = a.StatusPage;
 
         // The current game list: square icon buttons in a row.
         var strip = hub.GameListStrip;
@@ -102,8 +103,7 @@ public static class HubGames
         demo.cardPrefab = DemoCardPrefab;
 
         // Once a start: the version check; the content package and banner switches as configured.
-        games.CreateChild("ForceUpdateChecker").AddComponent<ForceUpdateChecker>();
-        var update = games.GetComponentInChildren<ForceUpdateChecker>()!;
+        var update = games.CreateChild("ForceUpdateChecker").AddComponent<ForceUpdateChecker>();
         update.versionCheckURL = a.VersionFile;
         update.playStoreURL = a.StoreDetails + AppPackage;
         games.CreateChild("GameDownloader").AddComponent<GameDownloader>().downloadUrl = a.ContentPackage;

@@ -114,6 +114,11 @@ public sealed class GameHubListTests : IDisposable
         Assert.Equal(4, loader.Rebuilds);
         Poll(loader); // the same broken body is not read twice
         Assert.Equal(4, loader.Rebuilds);
+
+        _list = "[" + new string(' ', GameListLoader.MaxListChars) + "]"; // too large to be a list: left as it was
+        Poll(loader);
+        Assert.Equal(4, loader.Rebuilds);
+        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("grande demais", StringComparison.Ordinal));
     }
 
     private string Desktop(string id, string body)
