@@ -256,7 +256,7 @@ public sealed class BrowserPage
                             break;
                     }
                 }
-                catch (Exception e) when (e is PuppeteerException or InvalidOperationException or TimeoutException or ObjectDisposedException or IOException)
+                catch (Exception e) when (e is not OperationCanceledException)
                 {
                     if (_closed.IsCancellationRequested) return;
                     _engine.Log.Warning("WebView: " + e.Message);
@@ -310,7 +310,7 @@ public sealed class BrowserPage
         bool on = _streaming;
         if (on == _streamStarted) return;
         _streamStarted = on;
-        if (on) await client.SendAsync("Page.startScreencast", new { format = "png", everyNthFrame = 1, maxWidth = 4096, maxHeight = 4096 }).ConfigureAwait(false);
+        if (on) await client.SendAsync("Page.startScreencast", new { format = "png", everyNthFrame = _options.FullFrameRate ? 1 : 2, maxWidth = 4096, maxHeight = 4096 }).ConfigureAwait(false);
         else await client.SendAsync("Page.stopScreencast").ConfigureAwait(false);
     }
 

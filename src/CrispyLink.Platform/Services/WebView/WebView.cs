@@ -180,7 +180,7 @@ public sealed class WebView : Graphic, IPointerDownHandler, IPointerUpHandler, I
             if (_requestedUrl.Length > 0 && !BrowserEngine.IsAvailable && _fallbackPanel == null) ShowFallback();
             return;
         }
-        if (page.Error != null && !BrowserEngine.IsAvailable && !ShowsFallback) ShowFallback();
+        if (!BrowserEngine.IsAvailable && !ShowsFallback && IsVisible) ShowFallback();
         UpdateViewport();
         page.SetStreaming(IsVisible || _alpha > 0f);
         while (page.TryTakeMessage(out var message)) MessageReceived?.Invoke(message);

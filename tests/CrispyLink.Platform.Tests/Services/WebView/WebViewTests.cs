@@ -178,6 +178,18 @@ public sealed class WebViewTests : IDisposable
         Assert.False(view.BrowserEngine.IsStarted);
     }
 
+    [Fact]
+    public void A_browser_that_fails_to_start_shows_the_panel_with_the_reason()
+    {
+        if (!File.Exists("/bin/false")) return;
+        var (host, view) = HostWithView(browserPath: "/bin/false");
+        view.Load("http://127.0.0.1:9/");
+        StepUntil(host, () => view.ShowsFallback, 30, "the fallback panel");
+        Assert.True(view.BrowserEngine.LaunchFailed);
+        var labels = view.ScreenObject.GetComponentsInChildren<Label>();
+        Assert.Contains(labels, l => l.Text == Platform.Services.WebView.WebView.LaunchFailedTitle);
+    }
+
     [Theory]
     [InlineData("""{"message":"paisagem","values":{"url":"http://a/b"}}""", "paisagem", 1)]
     [InlineData("""{"message":"ping"}""", "ping", 0)]
