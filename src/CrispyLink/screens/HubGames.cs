@@ -75,14 +75,17 @@ public static class HubGames
 
         // The "all games" sheet: covers of the older list, and a launch button for the featured app.
         var all = hub.AllGamesPanel;
-        var coversRect = Inset(all, "Covers", 0, 0, 0, Space.ButtonHeight + Space.L);
+        var coversRect = Inset(all, "Covers", 0, 0, 0, Space.ButtonHeight + Space.L + 70);
         var grid = coversRect.AddComponent<GridLayoutGroup>();
+        grid.ChildAlignment = TextAnchor.UpperCenter;
         grid.CellSize = new Vector2(300, 360);
         grid.Spacing = new Vector2(Space.M, Space.M);
         var loader = games.CreateChild("GameLoader").AddComponent<GameLoader>();
         loader.jsonUrl = a.GameLoaderList;
         loader.coverParent = coversRect;
         loader.gameCoverPrefab = CoverPrefab;
+        var featured = all.CreateChild("FeaturedCaption", new RectTransform(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, Space.ButtonHeight + Space.S), new Vector2(0, 60)));
+        Text(featured, "Orb Fusion neste computador", TypeScale.Caption, Palette.Muted);
         var launchObj = all.CreateChild("Launcher", new RectTransform(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, Space.ButtonHeight)));
         var launch = launchObj.AddComponent<LauncherScript>();
         var (launchButton, launchCaption) = Button(launchObj, "", Primary);

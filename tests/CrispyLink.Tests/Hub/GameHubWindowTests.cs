@@ -27,7 +27,8 @@ public class GameHubWindowTests
             await using var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions { Database = Path.Combine(data, "server.db") });
             var settings = new AppSettings();
             settings.ResolveAddresses(server.BaseUrl);
-            string[] paths = [WindowTest.ScreenshotPath("game-hub.png"), WindowTest.ScreenshotPath("game-hub-jogo.png")];
+            string[] paths = [WindowTest.ScreenshotPath("game-hub.png"), WindowTest.ScreenshotPath("game-hub-jogo.png"),
+                WindowTest.ScreenshotPath("game-hub-todos.png"), WindowTest.ScreenshotPath("game-hub-demo.png")];
             foreach (var p in paths) File.Delete(p);
             ManagerModal.currentWindow = ManagerModal.CurrentWindow.Login;
             ManagerSystem.isLoggedIn = false;
@@ -67,6 +68,17 @@ public class GameHubWindowTests
                 script.Steps.Add((() => view!.View.CurrentUrl == gameUrl && !view.View.IsLoading || !Within(90), () => { }));
                 script.Steps.Add((() => After(1.5), () => host.CaptureAtEndOfFrame(paths[1])));
                 script.Steps.Add((() => File.Exists(paths[1]), () => { endedOn = view!.View.CurrentUrl; landscape = host.Orientation.IsLandscape; }));
+                // The sheet of all games (covers and the launch button), then the menu's games section (demo cards).
+                script.Steps.Add((() => true, () => HubScreen.Current!.ManagerModal.OpenPanelAllGames()));
+                script.Steps.Add((() => After(1.5), () => host.CaptureAtEndOfFrame(paths[2])));
+                script.Steps.Add((() => File.Exists(paths[2]), () =>
+                {
+                    HubScreen.Current!.ManagerModal.OffPanelAllGames();
+                    HubScreen.Current.ManagerMenuUI.ButtonGames();
+                    HubScreen.Current.Canvas.Find("MenuSections")?.SetActive(true);
+                }));
+                script.Steps.Add((() => After(1.5), () => host.CaptureAtEndOfFrame(paths[3])));
+                script.Steps.Add((() => File.Exists(paths[3]), () => { }));
                 host.Engine.Screens.Load(1);
             });
 
