@@ -151,6 +151,32 @@ public sealed class WebViewTests : IDisposable
         Assert.False(Directory.Exists(profile));
     }
 
+    [SkippableFact]
+    public void A_hostile_page_cannot_read_or_open_local_files_nor_reach_the_raw_binding()
+    {
+        RequireBrowser();
+        var server = Serve(_ => """
+            <html><body><script>
+            addEventListener('load', () => {
+              crispylink.postMessage('binding', { raw: typeof __crispylinkPost });
+              fetch('file:///etc/hostname').then(() => crispylink.postMessage('fetch', { ok: 'sim' }), () => crispylink.postMessage('fetch', { ok: 'nao' }));
+              setTimeout(() => { location.href = 'file:///etc/hostname'; }, 100);
+            });
+            </script>hostil</body></html>
+            """);
+        var (host, view) = HostWithView();
+        var messages = new Dictionary<string, string>();
+        view.MessageReceived += m => messages[m.Name] = string.Join(",", m.Args.Values);
+        view.Load($"http://127.0.0.1:{server.Port}/hostil");
+        StepUntil(host, () => messages.ContainsKey("fetch"), 30, "the page's report");
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(1.5)) { host.Step(); Thread.Sleep(5); }
+
+        Assert.Equal("undefined", messages["binding"]);
+        Assert.Equal("nao", messages["fetch"]);
+        Assert.StartsWith("http://127.0.0.1:", view.CurrentUrl);
+    }
+
     [Theory]
     [InlineData("file:///etc/passwd")]
     [InlineData("javascript:alert(1)")]
