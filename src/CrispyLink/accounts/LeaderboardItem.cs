@@ -30,6 +30,7 @@ public sealed class LeaderboardItem : Component
             case 2: silverMedal?.SetActive(true); break;
             case 3: bronzeMedal?.SetActive(true); break;
         }
-        if (rankText != null) rankText.Text = rank.ToString(CultureInfo.InvariantCulture) + "º";
+        // The medal stands for the first three ranks; the others show their figure.
+        if (rankText != null) rankText.Text = rank > 3 ? rank.ToString(CultureInfo.InvariantCulture) + "º" : "";
     }
 }

@@ -291,8 +291,10 @@ public sealed class ManagerSystem : Component
             if (records[0].Contains(','))
             {
                 var own = records[0].Split(',');
-                leaderboardScore = ParseInt(own[1]);
-                playerRank = ParseInt(own[2]);
+                // Both figures or neither: a half-read line would pair a new score with an old rank.
+                int score = ParseInt(own[1]), rank = ParseInt(own[2]);
+                leaderboardScore = score;
+                playerRank = rank;
             }
             else
             {

@@ -15,7 +15,7 @@ public sealed class SoftShadow : Graphic
     /// <summary>How far the shadow spreads beyond the card, and how far down it is shifted.</summary>
     public float Spread = 22f;
     public float OffsetY = 12f;
-    public int Layers = 5;
+    public int Layers = 4;
 
     public SoftShadow()
     {
@@ -25,15 +25,29 @@ public sealed class SoftShadow : Graphic
 
     protected override void OnDraw(in UiDrawContext context, Color color)
     {
-        bool pushed = BeginDraw(context.Renderer, false, out var rect, out _);
+        var r = context.Renderer;
+        bool pushed = BeginDraw(r, false, out var rect, out _);
         float step = Spread / Layers;
+        float radius = MathF.Min(CornerRadius, MathF.Min(rect.Width, rect.Height) / 2);
         for (int i = Layers; i >= 1; i--)
         {
-            float grow = step * i;
-            var r = new RectF(rect.X - grow, rect.Y - grow + OffsetY, rect.Width + 2 * grow, rect.Height + 2 * grow);
-            context.Renderer.FillRoundedRect(r, CornerRadius + grow, color.WithAlpha(color.A * 0.22f * (Layers + 1 - i) / Layers));
+            // Each layer is drawn only where the card does not cover it: a rounded strip above and
+            // below (for the corners) and the two sides, so the shadow costs little to fill.
+            float g = step * i;
+            float rad = radius + g;
+            var c = color.WithAlpha(color.A * 0.22f * (Layers + 1 - i) / Layers);
+            float x = rect.X - g, w = rect.Width + 2 * g, top = rect.Y - g + OffsetY, bottom = rect.Bottom + g + OffsetY;
+            float band = MathF.Min(rad * 2, (bottom - top) / 2);
+            r.FillRoundedRect(new RectF(x, top, w, band), rad, c);
+            r.FillRoundedRect(new RectF(x, bottom - band, w, band), rad, c);
+            float sideTop = top + band / 2, sideH = bottom - top - band;
+            if (sideH > 0)
+            {
+                r.FillRect(x, sideTop, g + radius / 2, sideH, c);
+                r.FillRect(rect.Right - radius / 2, sideTop, g + radius / 2, sideH, c);
+            }
         }
-        EndDraw(context.Renderer, pushed);
+        EndDraw(r, pushed);
     }
 }
 
@@ -87,7 +101,26 @@ public sealed class HubIcon : Graphic
         var detail = Detail.WithAlpha(Detail.A * color.A);
         float w = s * 0.09f; // stroke width
         Vector2 P(float x, float y) => new(c.X + x * s, c.Y + y * s);
-        void Line(float x1, float y1, float x2, float y2, Color col) { r.DrawLine(P(x1, y1), P(x2, y2), w, col, col); r.FillCircle(P(x1, y1), w / 2, col); r.FillCircle(P(x2, y2), w / 2, col); }
+        // Straight strokes are rounded boxes and slanted ones quads: the renderer batches runs of
+        // quads (boxes, discs, text) together, so each icon keeps its few triangles at the end.
+        void Line(float x1, float y1, float x2, float y2, Color col)
+        {
+            if (MathF.Abs(y1 - y2) < 1e-4f || MathF.Abs(x1 - x2) < 1e-4f)
+            {
+                var a = P(MathF.Min(x1, x2), MathF.Min(y1, y2));
+                var b = P(MathF.Max(x1, x2), MathF.Max(y1, y2));
+                r.FillRoundedRect(new RectF(a.X - w / 2, a.Y - w / 2, b.X - a.X + w, b.Y - a.Y + w), w / 2, col);
+                return;
+            }
+            var from = P(x1, y1);
+            var to = P(x2, y2);
+            var d = Vector2.Normalize(to - from);
+            var n = new Vector2(-d.Y, d.X) * (w / 2);
+            from -= d * (w / 2);
+            to += d * (w / 2);
+            Span<Vector2> quad = stackalloc Vector2[4] { from + n, to + n, to - n, from - n };
+            r.FillPolygon(quad, col);
+        }
         void Box(float x, float y, float bw, float bh, float rad, Color col) => r.FillRoundedRect(new RectF(c.X + x * s, c.Y + y * s, bw * s, bh * s), rad * s, col);
         void Tri(float x1, float y1, float x2, float y2, float x3, float y3, Color col)
         {
@@ -101,9 +134,11 @@ public sealed class HubIcon : Graphic
                 Line(-0.32f, -0.24f, 0.32f, -0.24f, color); Line(-0.32f, 0, 0.32f, 0, color); Line(-0.32f, 0.24f, 0.32f, 0.24f, color);
                 break;
             case HubIconKind.Coin:
+                r.FillCircle(P(0, 0.03f), s * 0.46f, Color.Lerp(color, Palette.Orange, 0.6f).WithAlpha(color.A));
                 r.FillCircle(c, s * 0.46f, color);
-                r.FillCircle(c, s * 0.36f, Color.Lerp(color, Palette.Orange, 0.35f));
-                Box(-0.07f, -0.22f, 0.14f, 0.44f, 0.05f, detail.WithAlpha(detail.A * 0.8f));
+                r.FillCircle(c, s * 0.34f, Color.Lerp(color, Palette.Orange, 0.4f).WithAlpha(color.A));
+                r.FillCircle(P(-0.22f, -0.24f), s * 0.05f, Color.White.WithAlpha(0.55f * color.A));
+                Star(r, c, s * 0.22f, s * 0.09f, color);
                 break;
             case HubIconKind.Play:
                 r.FillCircle(c, s * 0.46f, color);
@@ -160,8 +195,8 @@ public sealed class HubIcon : Graphic
                 break;
             case HubIconKind.Games:
                 Box(-0.44f, -0.22f, 0.88f, 0.48f, 0.22f, color);
-                Line(-0.26f, 0.02f, -0.08f, 0.02f, detail); Line(-0.17f, -0.07f, -0.17f, 0.11f, detail);
                 r.FillCircle(P(0.16f, -0.02f), s * 0.05f, detail); r.FillCircle(P(0.27f, 0.08f), s * 0.05f, detail);
+                Line(-0.26f, 0.02f, -0.08f, 0.02f, detail); Line(-0.17f, -0.07f, -0.17f, 0.11f, detail);
                 break;
             case HubIconKind.Puzzle:
             case HubIconKind.Grid:
@@ -179,27 +214,12 @@ public sealed class HubIcon : Graphic
                 Box(-0.32f, -0.04f, 0.64f, 0.08f, 0f, color);
                 break;
             case HubIconKind.Star:
-            {
-                Span<Vector2> star = stackalloc Vector2[10];
-                for (int i = 0; i < 10; i++)
-                {
-                    float a = -MathF.PI / 2 + i * MathF.PI / 5;
-                    float rad = (i % 2 == 0 ? 0.46f : 0.2f) * s;
-                    star[i] = new Vector2(c.X + MathF.Cos(a) * rad, c.Y + MathF.Sin(a) * rad);
-                }
-                // Five quadrilaterals from the centre: the star is not convex.
-                Span<Vector2> tri = stackalloc Vector2[4];
-                for (int i = 0; i < 10; i += 2)
-                {
-                    tri[0] = c; tri[1] = star[(i + 9) % 10]; tri[2] = star[i]; tri[3] = star[i + 1];
-                    r.FillPolygon(tri, color);
-                }
+                Star(r, c, s * 0.46f, s * 0.2f, color);
                 break;
-            }
             case HubIconKind.Home:
-                Tri(-0.44f, -0.02f, 0f, -0.42f, 0.44f, -0.02f, color);
                 Box(-0.3f, -0.06f, 0.6f, 0.46f, 0.04f, color);
                 Box(-0.08f, 0.14f, 0.16f, 0.26f, 0.02f, detail);
+                Tri(-0.44f, -0.02f, 0f, -0.42f, 0.44f, -0.02f, color);
                 break;
             case HubIconKind.Info:
                 r.FillCircle(c, s * 0.44f, color);
@@ -213,6 +233,24 @@ public sealed class HubIcon : Graphic
                 break;
         }
         EndDraw(r, pushed);
+    }
+
+    /// <summary>A five-pointed star: five quadrilaterals from the centre, since the star is not convex.</summary>
+    private static void Star(IRenderer r, Vector2 c, float outer, float inner, Color color)
+    {
+        Span<Vector2> points = stackalloc Vector2[10];
+        for (int i = 0; i < 10; i++)
+        {
+            float a = -MathF.PI / 2 + i * MathF.PI / 5;
+            float rad = i % 2 == 0 ? outer : inner;
+            points[i] = new Vector2(c.X + MathF.Cos(a) * rad, c.Y + MathF.Sin(a) * rad);
+        }
+        Span<Vector2> quad = stackalloc Vector2[4];
+        for (int i = 0; i < 10; i += 2)
+        {
+            quad[0] = c; quad[1] = points[(i + 9) % 10]; quad[2] = points[i]; quad[3] = points[i + 1];
+            r.FillPolygon(quad, color);
+        }
     }
 }
 
@@ -256,5 +294,39 @@ public sealed class ButtonLook : Component
         if (icon != null) icon.Color = textColor;
         // Pressed buttons sink a little.
         Transform.LocalScale = state == SelectionState.Pressed ? new Vector3(0.97f, 0.97f, 1f) : Vector3.One;
+    }
+}
+
+/// <summary>
+/// Keeps a one-line label inside its box: when its text changes the font shrinks, down to
+/// <see cref="MinSize"/>, and a text still too wide is cut with "…". Checks only when the text changed.
+/// </summary>
+public sealed class ShrinkToFit : Component
+{
+    public Label? label;
+    public float MaxSize = TypeScale.Body;
+    public float MinSize = TypeScale.Small;
+    private string? _fitted;
+
+    protected override void LateUpdate() => Fit();
+
+    public void Fit()
+    {
+        if (label == null || ReferenceEquals(label.Text, _fitted)) return;
+        float width = label.RectTransform.CanvasRect.Width;
+        label.Wrap = false;
+        label.FontSize = MaxSize;
+        while (label.FontSize > MinSize && label.PreferredWidth > width) label.FontSize = MathF.Max(MinSize, label.FontSize - 2);
+        if (label.PreferredWidth > width)
+        {
+            string text = label.Text;
+            int keep = text.Length;
+            while (keep > 1 && label.PreferredWidth > width)
+            {
+                keep--;
+                label.Text = text[..keep].TrimEnd() + "…";
+            }
+        }
+        _fitted = label.Text;
     }
 }

@@ -97,25 +97,22 @@ public static class HubTheme
         bool left = alignment == TextAnchor.MiddleLeft;
         if (icon is { } kind)
         {
-            float pad = left ? Space.L : 0;
-            var iconObj = left
-                ? obj.CreateChild("Icon", new RectTransform(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(pad, 0), new Vector2(iconSize, iconSize)))
-                : obj.CreateChild("Icon", RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(iconSize, iconSize), new Vector2(-MeasureHalf(caption, fontSize) - iconSize / 2 - Space.S, 0)));
+            // The icon sits at the left edge; the caption is centred (or starts) beside it.
+            float pad = left ? Space.L : Space.M;
+            var iconObj = obj.CreateChild("Icon", new RectTransform(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(pad, 0), new Vector2(iconSize, iconSize)));
             look.icon = Icon(iconObj, kind, style.Text, style.Face.A < 0.5f ? Palette.Deep : style.Face);
-            if (left) ((RectTransform)captionObj.Transform).Stretch(left: pad + iconSize + Space.M, right: Space.M);
-            else ((RectTransform)captionObj.Transform).Stretch(left: iconSize + Space.S, right: 0);
+            ((RectTransform)captionObj.Transform).Stretch(left: pad + iconSize + (left ? Space.M : Space.XS), right: left ? Space.M : pad);
         }
         else if (left)
         {
             ((RectTransform)captionObj.Transform).Stretch(left: Space.L, right: Space.M);
         }
         var label = UiBuild.Text(captionObj, caption, fontSize, style.Text, alignment, Typeface.SansBold);
+        // A caption is one line; the layout test holds every caption to its button's width.
+        label.Wrap = false;
         look.caption = label;
         return (button, label);
     }
-
-    // Half the caption's width, to centre an icon and its caption together.
-    private static float MeasureHalf(string caption, float fontSize) => caption.Length * fontSize * 0.27f;
 
     /// <summary>A round icon-only button.</summary>
     public static Button IconButton(ScreenObject obj, HubIconKind kind, Action? onClick, ButtonStyle? style = null)

@@ -115,7 +115,7 @@ internal static class HubWindows
         var account = Box(bar, "AccountButton", W - Space.Page - 104 + 10, 28, 104, 104);
         IconButton(account, HubIconKind.User, () => HubWindows.OpenSection(hub, hub.ManagerMenuUI.ButtonProfile), Primary);
         modal.buttonMenu = account;
-        var exit = Box(bar, "ExitButton", W - Space.Page - 190 + 10, 34, 190, 92);
+        var exit = Box(bar, "ExitButton", W - Space.Page - 236 + 10, 34, 236, 92);
         Button(exit, "Entrar", Primary, modal.ButtonLogin, HubIconKind.Door, TypeScale.Caption, 46);
         modal.buttonExitGame = exit;
 
@@ -123,10 +123,15 @@ internal static class HubWindows
         hub.TickerStripTop.AddComponent<Image>().Color = Palette.Track;
 
         float y = Space.BarHeight + 64 + Space.M;
-        var balance = Box(ws, "BalanceArea", Space.Page, y, CardW, 330);
-        var balanceCard = Card(balance, Palette.Card);
-        balanceCard.RaycastTarget = false;
-        hub.BalanceArea = balance;
+        // The hub draws the cards; the places on them stay empty containers for their subsystems.
+        var balanceCard = Box(ws, "BalanceCard", Space.Page, y, CardW, 330);
+        Card(balanceCard, Palette.Card);
+        var accent = Box(balanceCard, "Accent", 0, 0, 14, 330);
+        var accentFace = accent.AddComponent<Image>();
+        accentFace.Color = Palette.Gold;
+        accentFace.CornerRadius = 7;
+        Icon(Box(balanceCard, "Watermark", CardW - 250, 40, 250, 250), HubIconKind.Coin, Palette.Gold.WithAlpha(0.09f), Palette.Ink);
+        hub.BalanceArea = Box(ws, "BalanceArea", Space.Page, y, CardW, 330);
         y += 330 + Space.M;
 
         hub.EarnButtons = Box(ws, "EarnButtons", Space.Page, y, CardW, 190);
@@ -144,9 +149,11 @@ internal static class HubWindows
         float bottomTicker = H - 64;
         float listY = bottomTicker - Space.S - 130;
         float statusY = listY - Space.S - 48;
-        var gameHub = Box(ws, "GameHubArea", Space.Page, y, CardW, statusY - Space.S - y);
-        Card(gameHub, Palette.Deep);
-        hub.GameHubArea = gameHub;
+        float hubH = statusY - Space.S - y;
+        var gameCard = Box(ws, "GameHubCard", Space.Page, y, CardW, hubH);
+        Card(gameCard, Palette.Deep);
+        Icon(Box(gameCard, "Watermark", CardW / 2 - 90, hubH / 2 - 90, 180, 180), HubIconKind.Games, Palette.CardRaised, Palette.Deep);
+        hub.GameHubArea = Box(ws, "GameHubArea", Space.Page, y, CardW, hubH);
         hub.StatusLine = Box(ws, "StatusLine", Space.Page, statusY, CardW, 48);
         hub.GameListStrip = Box(ws, "GameListStrip", Space.Page, listY, CardW, 130);
         hub.TickerStripBottom = Row(ws, "TickerStripBottom", bottomTicker, 64);
@@ -159,9 +166,10 @@ internal static class HubWindows
         obj.AddComponent<SoftShadow>().CornerRadius = Space.RadiusCard;
         var (button, label) = Button(obj, "", Secondary, onClick, radius: Space.RadiusCard);
         var look = obj.GetComponent<ButtonLook>()!;
-        look.icon = Icon(Box(obj, "Icon", width / 2 - 36, 26, 72, 72), icon, Palette.Gold, Palette.CardRaised);
+        // The icon keeps its gold in every state; only the face and caption follow the button.
+        Icon(Box(obj, "Icon", width / 2 - 36, 26, 72, 72), icon, Palette.Gold, Palette.CardRaised);
         label.Text = "";
-        var text = TextAt(obj, "Label", 4, 108, width - 8, 50, caption, TypeScale.Small, Palette.Paper, TextAnchor.MiddleCenter, bold: true);
+        var text = TextAt(obj, "Label", 4, 108, width - 8, 50, caption, TypeScale.Small, Palette.Paper, TextAnchor.MiddleCenter);
         text.Wrap = false;
         look.caption = text;
         _ = button;
@@ -269,8 +277,9 @@ internal static class HubWindows
         item.goldMedal = Medal(row, "Gold", Palette.Gold);
         item.silverMedal = Medal(row, "Silver", Palette.Silver);
         item.bronzeMedal = Medal(row, "Bronze", Palette.Bronze);
-        item.usernameText = TextAt(row, "Name", 150, 14, 560, 90, "", TypeScale.Body, Palette.Paper);
-        item.usernameText.Wrap = false;
+        item.usernameText = TextAt(row, "Name", 150, 14, 520, 90, "", TypeScale.Body, Palette.Paper);
+        var fit = row.AddComponent<ShrinkToFit>();
+        fit.label = item.usernameText;
         item.scoreText = TextAt(row, "Score", CardW - 300, 14, 260, 90, "", TypeScale.Label, Palette.Gold, TextAnchor.MiddleRight, bold: true);
         return item;
     }
@@ -372,10 +381,10 @@ internal static class HubWindows
         IconButton(Box(header, "Close", drawerW - 140, 62, 104, 104), HubIconKind.Close, controller.Close);
 
         // Language first: its list opens downwards over the entries.
-        TextAt(drawer, "LanguageLabel", Space.L, 240, 300, 90, "Idioma", TypeScale.Caption, Palette.Muted).ScreenObject.AddComponent<TextTranslator>().key = "hub_language";
-        LanguagePicker.Build(Box(drawer, "LanguagePicker", 260, 240, drawerW - 260 - Space.L, 90));
+        TextAt(drawer, "LanguageLabel", Space.L, 236, 400, 50, "Idioma", TypeScale.Caption, Palette.Muted).ScreenObject.AddComponent<TextTranslator>().key = "hub_language";
+        LanguagePicker.Build(Box(drawer, "LanguagePicker", Space.L, 290, drawerW - 2 * Space.L, 96));
 
-        float y = 350;
+        float y = 410;
         void Entry(string name, string caption, HubIconKind icon, Action action, ButtonStyle? style = null)
         {
             Button(Box(drawer, name, Space.M, y, drawerW - 2 * Space.M, 104), caption, style ?? Ghost, action, icon, TypeScale.Label, 24, TextAnchor.MiddleLeft);
@@ -395,7 +404,14 @@ internal static class HubWindows
             Entry("Gallery", "Galeria de componentes", HubIconKind.Star, () => hub.Screen.Engine.Screens.Load(GalleryScreen.Name));
         y += Space.S;
         Entry("Logout", "Sair da conta", HubIconKind.Logout, () => { controller.Close(); hub.ManagerPanelModal.OpenPanel(2); });
-        Entry("DeleteAccount", "Excluir conta", HubIconKind.Trash, () => { controller.Close(); hub.ManagerPanelModal.OpenPanel(1); });
+        Entry("DeleteAccount", "Excluir conta", HubIconKind.Trash, () =>
+        {
+            controller.Close();
+            // A login restored by the hub manager knows its user id: it deletes by id. Every
+            // other sign-in deletes through the confirmation pop-up of the login component.
+            if (ManagerSystem.isLoggedIn && ManagerSystem.userId is { Length: > 0 } and not "0") modal.OpenDeleteAccount();
+            else hub.ManagerPanelModal.OpenPanel(1);
+        });
 
         // The slide: one value from 0 (closed) to 1 (open) moves the drawer and dims the backdrop.
         var motion = switches.AddComponent<SideMenuMotion>();

@@ -20,7 +20,7 @@ public static class Palette
     public static readonly Color Track = Color.FromBytes(0x0C, 0x11, 0x26);
     public static readonly Color Ink = Color.FromBytes(0x14, 0x14, 0x1E);
     public static readonly Color Paper = Color.FromBytes(0xF4, 0xF6, 0xFF);
-    public static readonly Color Muted = Color.FromBytes(0xA9, 0xB4, 0xE0);
+    public static readonly Color Muted = Color.FromBytes(0xB0, 0xBB, 0xE6);
 
     // The hub's additions.
     /// <summary>A card lifted above another card (rows, inputs, tiles).</summary>
