@@ -98,6 +98,40 @@ public sealed class WebViewTests : IDisposable
     }
 
     [SkippableFact]
+    public void Typed_text_keys_and_the_wheel_reach_the_page()
+    {
+        RequireBrowser();
+        var server = Serve(_ => """
+            <html><body style="margin:0;height:5000px">
+            <input id="campo" autofocus style="position:fixed;top:0;width:100%">
+            <script>
+              campo.addEventListener('input', () => crispylink.postMessage('texto', { v: campo.value }));
+              addEventListener('keydown', e => { if (e.key === 'Enter') crispylink.postMessage('tecla', { k: e.key }); });
+              addEventListener('keyup', e => { if (e.key === 'Enter') crispylink.postMessage('solta', { k: e.key }); });
+              addEventListener('scroll', () => crispylink.postMessage('rolou', { y: String(scrollY) }));
+              addEventListener('load', () => crispylink.postMessage('pronto'));
+            </script></body></html>
+            """);
+        var (host, view) = HostWithView();
+        var last = new Dictionary<string, string>();
+        view.MessageReceived += m => last[m.Name] = m.Args.Values.FirstOrDefault() ?? "";
+        view.Load($"http://127.0.0.1:{server.Port}/campo");
+        StepUntil(host, () => last.ContainsKey("pronto"), 30, "the page");
+        var rect = view.Frame.CanvasRect;
+        host.Click(new Vector2(rect.X + 200, rect.Y + 20)); // focuses the view (and the field under the pointer)
+
+        host.Type("olá");
+        StepUntil(host, () => last.GetValueOrDefault("texto") == "olá", 10, "the typed text");
+        host.PressKey(Key.Enter);
+        StepUntil(host, () => last.ContainsKey("tecla") && last.ContainsKey("solta"), 10, "Enter down and up");
+
+        host.Input.PointerPosition = rect.Center;
+        host.Input.Wheel = -3f; // towards the user: the page scrolls down
+        host.Step();
+        StepUntil(host, () => last.TryGetValue("rolou", out var y) && int.Parse(y) > 0, 10, "the scroll");
+    }
+
+    [SkippableFact]
     public void A_page_that_hangs_or_crashes_does_not_hold_up_the_frame_loop()
     {
         RequireBrowser();
