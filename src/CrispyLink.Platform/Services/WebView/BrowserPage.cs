@@ -59,7 +59,6 @@ public sealed class BrowserPage
     private Texture? _frame;
     private int _frameVersion, _drawnVersion;
     private string? _pendingFrameData;
-    private int _pendingFrameSession = -1;
     private volatile bool _loading;
     private volatile bool _crashed;
     private volatile string _url = "";
@@ -310,7 +309,7 @@ public sealed class BrowserPage
         bool on = _streaming;
         if (on == _streamStarted) return;
         _streamStarted = on;
-        if (on) await client.SendAsync("Page.startScreencast", new { format = "png", everyNthFrame = _options.FullFrameRate ? 1 : 2, maxWidth = 4096, maxHeight = 4096 }).ConfigureAwait(false);
+        if (on) await client.SendAsync("Page.startScreencast", new { format = "png", everyNthFrame = 1, maxWidth = 4096, maxHeight = 4096 }).ConfigureAwait(false);
         else await client.SendAsync("Page.stopScreencast").ConfigureAwait(false);
     }
 
@@ -333,16 +332,12 @@ public sealed class BrowserPage
         {
             case "Page.screencastFrame":
             {
+                // Acknowledged at once, so the browser never holds back a frame waiting for us (it
+                // would drop it, and a page that then stays still would show an old picture); only
+                // the newest frame is kept for the decoder.
                 string data = e.MessageData.GetProperty("data").GetString() ?? "";
-                int session = e.MessageData.GetProperty("sessionId").GetInt32();
-                int dropped;
-                lock (_frameReady)
-                {
-                    dropped = _pendingFrameSession;
-                    _pendingFrameData = data;
-                    _pendingFrameSession = session;
-                }
-                if (dropped >= 0) Ack(dropped);
+                Ack(e.MessageData.GetProperty("sessionId").GetInt32());
+                lock (_frameReady) _pendingFrameData = data;
                 if (_frameReady.CurrentCount == 0)
                 {
                     try { _frameReady.Release(); } catch (SemaphoreFullException) { }
@@ -396,13 +391,10 @@ public sealed class BrowserPage
             {
                 await _frameReady.WaitAsync(_closed.Token).ConfigureAwait(false);
                 string? data;
-                int session;
                 lock (_frameReady)
                 {
                     data = _pendingFrameData;
-                    session = _pendingFrameSession;
                     _pendingFrameData = null;
-                    _pendingFrameSession = -1;
                 }
                 if (data == null) continue;
                 try
@@ -414,10 +406,6 @@ public sealed class BrowserPage
                 catch (Exception ex) when (ex is FormatException or InvalidDataException or ArgumentException)
                 {
                     _engine.Log.Warning("WebView: an unreadable frame was skipped: " + ex.Message);
-                }
-                finally
-                {
-                    Ack(session);
                 }
             }
         }

@@ -31,13 +31,6 @@ public sealed class WebViewGlobalSettings
 /// <summary>Settings of one web view.</summary>
 public sealed class WebViewOptions
 {
-    /// <summary>
-    /// Every frame the page draws (60 a second) rather than every second one. Each frame is
-    /// encoded by the browser and decoded by us on other cores; at 30 a second a game still plays
-    /// smoothly and the machine keeps its CPU for the app's own frame.
-    /// </summary>
-    public bool FullFrameRate { get; set; }
-
     /// <summary>A spinner with <see cref="SpinnerText"/> covers the view while a page loads.</summary>
     public bool ShowSpinnerWhileLoading { get; set; }
 

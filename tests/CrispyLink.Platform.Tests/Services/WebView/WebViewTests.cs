@@ -98,6 +98,31 @@ public sealed class WebViewTests : IDisposable
     }
 
     [SkippableFact]
+    public void The_page_viewport_follows_the_rectangle_and_the_window_scale()
+    {
+        RequireBrowser();
+        var server = Serve(_ => """
+            <html><head><meta name="viewport" content="width=device-width"></head><body><script>
+            const tell = () => crispylink.postMessage('tamanho', { w: String(innerWidth), h: String(innerHeight) });
+            addEventListener('resize', tell); addEventListener('load', tell);
+            </script></body></html>
+            """);
+        var (host, view) = HostWithView();
+        string size = "";
+        view.MessageReceived += m => size = m.Args["w"] + "x" + m.Args["h"];
+        view.Load($"http://127.0.0.1:{server.Port}/");
+        StepUntil(host, () => size == "525x750", 30, "the first size (1050 x 1500 units at 0.5 pixels a unit)");
+
+        view.RectTransform.SizeDelta = new Vector2(800, 1000);
+        StepUntil(host, () => size == "400x500", 10, "the new rectangle's size");
+
+        view.BrowserEngine.PixelScale = () => 0.75f; // the window grew
+        StepUntil(host, () => size == "600x750", 10, "the size at the new window scale");
+        // A page that stays still after the change still shows it: no frame that ends a change is skipped.
+        StepUntil(host, () => view.Page!.FrameSize == (600, 750), 10, "frames at the new size");
+    }
+
+    [SkippableFact]
     public void Typed_text_keys_and_the_wheel_reach_the_page()
     {
         RequireBrowser();
