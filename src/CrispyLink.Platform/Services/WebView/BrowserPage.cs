@@ -57,6 +57,7 @@ public sealed class BrowserPage
     private readonly SemaphoreSlim _frameReady = new(0, 1);
     private readonly CancellationTokenSource _closed = new();
     private Texture? _frame;
+    private readonly Texture?[] _textures = new Texture?[2];
     private int _frameVersion, _drawnVersion;
     private string? _pendingFrameData;
     private volatile bool _loading;
@@ -211,7 +212,9 @@ public sealed class BrowserPage
         while (_retired.TryDequeue(out var old)) old.Dispose();
         lock (_frameLock)
         {
-            _frame?.Dispose();
+            _textures[0]?.Dispose();
+            _textures[1]?.Dispose();
+            _textures[0] = _textures[1] = null;
             _frame = null;
         }
     }
@@ -397,6 +400,7 @@ public sealed class BrowserPage
                     _pendingFrameData = null;
                 }
                 if (data == null) continue;
+                long started = Stopwatch.GetTimestamp();
                 try
                 {
                     var image = PngDecoder.Decode(Convert.FromBase64String(data));
@@ -407,25 +411,36 @@ public sealed class BrowserPage
                 {
                     _engine.Log.Warning("WebView: an unreadable frame was skipped: " + ex.Message);
                 }
+                // At most MaxFramesPerSecond pictures a second: frames arriving meanwhile replace one
+                // another in the slot, so the newest (the last of a change) is always the one shown.
+                if (_options.MaxFramesPerSecond > 0)
+                {
+                    var rest = TimeSpan.FromSeconds(1.0 / _options.MaxFramesPerSecond) - Stopwatch.GetElapsedTime(started);
+                    if (rest > TimeSpan.Zero) await Task.Delay(rest, _closed.Token).ConfigureAwait(false);
+                }
             }
         }
         catch (OperationCanceledException) { }
     }
 
+    // Two textures take turns: a new frame goes into the one not drawn last, so its upload never
+    // has to wait for the GPU to finish with the picture it is still drawing.
     private void Publish(DecodedImage image)
     {
         lock (_frameLock)
         {
-            var frame = _frame;
-            if (frame == null || frame.Width != image.Width || frame.Height != image.Height)
+            var back = ReferenceEquals(_frame, _textures[0]) ? 1 : 0;
+            var target = _textures[back];
+            if (target == null || target.Width != image.Width || target.Height != image.Height)
             {
-                if (frame != null) _retired.Enqueue(frame);
-                _frame = new Texture(image.Width, image.Height, image.Rgba, "webview");
+                if (target != null) _retired.Enqueue(target);
+                target = _textures[back] = new Texture(image.Width, image.Height, image.Rgba, "webview");
             }
             else
             {
-                Buffer.BlockCopy(image.Rgba, 0, frame.Pixels, 0, image.Rgba.Length);
+                Buffer.BlockCopy(image.Rgba, 0, target.Pixels, 0, image.Rgba.Length);
             }
+            _frame = target;
             _frameVersion++;
         }
     }

@@ -31,6 +31,13 @@ public sealed class WebViewGlobalSettings
 /// <summary>Settings of one web view.</summary>
 public sealed class WebViewOptions
 {
+    /// <summary>
+    /// The most page pictures shown a second (0: every one the browser draws, up to 60). Each is
+    /// decoded off the main thread and uploaded to the GPU on it; at 30 a game still plays smoothly
+    /// and the app keeps its frame time. The newest picture is always the one shown.
+    /// </summary>
+    public int MaxFramesPerSecond { get; set; } = 30;
+
     /// <summary>A spinner with <see cref="SpinnerText"/> covers the view while a page loads.</summary>
     public bool ShowSpinnerWhileLoading { get; set; }
 
