@@ -36,6 +36,9 @@ public sealed class AppSettings
     /// <summary>Shows the developer gallery button on the hub (F2 opens it always).</summary>
     public bool DeveloperGallery { get; set; }
 
+    /// <summary>The browser the hub's web view drives (a file or a command); empty: chromium or chrome on PATH.</summary>
+    public string BrowserPath { get; set; } = "";
+
     /// <summary>Individual addresses; an empty one is derived from the server's base address.</summary>
     public ServerAddresses Addresses { get; set; } = new();
 

@@ -88,10 +88,10 @@ public static class Html
 {
     public static string Encode(string? s) => System.Net.WebUtility.HtmlEncode(s ?? "");
 
-    public static string Page(string title, string body) =>
+    public static string Page(string title, string body, string extraStyle = "") =>
         $"<!DOCTYPE html><html lang=\"pt-BR\"><head><meta charset=\"utf-8\"><meta name=\"viewport\" content=\"width=device-width, initial-scale=1\">" +
         $"<title>{Encode(title)}</title><style>body{{font-family:sans-serif;background:#14142b;color:#f4f4f8;margin:0;padding:16px}}" +
         "a.jogo{display:block;margin:10px 0;padding:14px;border-radius:10px;background:#2b2b52;color:#fff;text-decoration:none}" +
-        "table{width:100%;border-collapse:collapse}td,th{padding:6px;border-bottom:1px solid #444;text-align:left}</style></head>" +
+        "table{width:100%;border-collapse:collapse}td,th{padding:6px;border-bottom:1px solid #444;text-align:left}" + extraStyle + "</style></head>" +
         $"<body>{body}</body></html>";
 }

@@ -32,35 +32,64 @@ public static class HubPageEndpoints
     /// <summary>The page-to-app message the hub page sends to open <paramref name="url"/>.</summary>
     public static string PaisagemMessage(string url) => $"{MessageScheme}://paisagem?url={Uri.EscapeDataString(url)}";
 
-    // Query: app (the arcade's name, e.g. z4arcade).
-    static ContentHttpResult HubPage(HttpRequest request, IOptions<ServerOptions> options, PublicLinks links)
+    // Query: app (the arcade's name, e.g. z4arcade). The web games as cards; a tap opens one in the
+    // view through the "paisagem" message (the web view turns the crispylink: link into it).
+    static ContentHttpResult HubPage(HttpRequest request, PublicLinks links)
     {
         var app = request.Query["app"].ToString();
         var body = new StringBuilder();
-        body.Append("<h1>CrispyLink Arcade</h1>");
-        if (app.Length > 0) body.Append(CultureInfo.InvariantCulture, $"<p>Sala: {Html.Encode(app)}</p>");
-        var games = options.Value.Games!;
+        body.Append("<header><h1>CrispyLink Arcade</h1>");
+        body.Append(app.Length > 0 ? $"<p class=\"sala\">Sala {Html.Encode(app)} · jogue sem sair do app</p>" : "<p class=\"sala\">Jogue sem sair do app</p>");
+        body.Append("</header><main>");
+        var games = HubWebGames.All;
         for (var i = 0; i < games.Count; i++)
         {
             var game = links.To(request, $"{GamePagePath}?id={i}");
             body.Append(CultureInfo.InvariantCulture,
-                $"<a class=\"jogo\" href=\"{Html.Encode(PaisagemMessage(game))}\">{Html.Encode(games[i].Title)}<br><small>{Html.Encode(games[i].Description)}</small></a>");
+                $"<a class=\"jogo\" href=\"{Html.Encode(PaisagemMessage(game))}\"><span class=\"cor\" style=\"background:{Html.Encode(games[i].Color)}\"></span>" +
+                $"<span class=\"txt\"><b>{Html.Encode(games[i].Title)}</b><small>{Html.Encode(games[i].Description)}</small></span><span class=\"jogar\">Jogar</span></a>");
         }
-        body.Append("<script>function paisagem(url){window.location.href='")
-            .Append(MessageScheme).Append("://paisagem?url='+encodeURIComponent(url);}</script>");
-        return Wire.Html(Html.Page("CrispyLink Arcade", body.ToString()));
+        body.Append("</main><canvas id=\"enfeite\" aria-hidden=\"true\"></canvas>");
+        body.Append(HubDecoration);
+        return Wire.Html(Html.Page("CrispyLink Arcade", body.ToString(), HubStyle));
     }
 
-    // Query: id (index in the game list).
-    static ContentHttpResult GamePage(HttpRequest request, IOptions<ServerOptions> options)
+    // Card layout of the hub page, and a slow field of drifting dots behind it (the page is alive
+    // while the player chooses).
+    const string HubStyle =
+        "header{padding:8px 4px 4px}h1{margin:0;font-size:26px;color:#FFC42E}.sala{margin:4px 0 12px;color:#A9B4E0;font-size:14px}" +
+        "main{position:relative;z-index:1}a.jogo{display:flex;align-items:center;gap:12px;padding:14px;margin:0 0 12px;background:#2C386E;border-radius:14px}" +
+        ".cor{flex:none;width:54px;height:54px;border-radius:12px}.txt{flex:1;display:flex;flex-direction:column;gap:4px}.txt b{font-size:18px}" +
+        ".txt small{color:#A9B4E0;font-size:13px}.jogar{flex:none;background:#FFC42E;color:#14141E;font-weight:bold;padding:8px 14px;border-radius:10px}" +
+        "#enfeite{position:fixed;inset:0;width:100vw;height:100vh;z-index:0;pointer-events:none}";
+
+    const string HubDecoration = """
+        <script>
+        (() => {
+          const c = document.getElementById('enfeite'), g = c.getContext('2d');
+          const pontos = Array.from({ length: 40 }, () => ({ x: Math.random(), y: Math.random(), v: 0.02 + Math.random() * 0.05, r: 1 + Math.random() * 2.5 }));
+          let antes = 0;
+          function quadro(t) {
+            const dt = Math.min(0.05, (t - (antes || t)) / 1000); antes = t;
+            c.width = innerWidth; c.height = innerHeight;
+            for (const p of pontos) {
+              p.y -= p.v * dt; if (p.y < 0) { p.y = 1; p.x = Math.random(); }
+              g.fillStyle = 'rgba(78,168,255,0.35)'; g.beginPath(); g.arc(p.x * c.width, p.y * c.height, p.r, 0, Math.PI * 2); g.fill();
+            }
+            requestAnimationFrame(quadro);
+          }
+          requestAnimationFrame(quadro);
+        })();
+        </script>
+        """;
+
+    // Query: id (index in the web game list).
+    static ContentHttpResult GamePage(HttpRequest request)
     {
-        var games = options.Value.Games!;
+        var games = HubWebGames.All;
         if (!int.TryParse(request.Query["id"], NumberStyles.None, CultureInfo.InvariantCulture, out var id) || id < 0 || id >= games.Count)
             return Wire.Html(Html.Page("Jogo não encontrado", "<h1>Jogo não encontrado</h1>"), StatusCodes.Status404NotFound);
-        var g = games[id];
-        return Wire.Html(Html.Page(g.Title,
-            $"<h1>{Html.Encode(g.Title)}</h1><p>{Html.Encode(g.Description)}</p>" +
-            $"<canvas width=\"320\" height=\"180\" style=\"background:{Html.Encode(g.Color)};width:100%\"></canvas>"));
+        return Wire.Html(games[id].Page);
     }
 
     // Query: user_id, session_token. The player's withdrawals as a table, for that player only.

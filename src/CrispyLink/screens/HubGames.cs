@@ -1,11 +1,153 @@
+using System.Numerics;
+using CrispyLink.Hub;
 using CrispyLink.Platform.Core;
+using CrispyLink.Platform.Rendering.Text;
+using CrispyLink.Platform.Services.WebView;
+using CrispyLink.Platform.Ui;
+using static CrispyLink.Screens.HubTheme;
 
 namespace CrispyLink.Screens;
 
-/// <summary>The hub's web view, connectivity watchdog, game lists, forced-update check and hub extras: the components this subsystem puts into the hub's places.</summary>
+/// <summary>
+/// The hub's web view, connectivity watchdog, game lists, forced-update check and hub extras: the
+/// components this subsystem puts into the hub's places. The web view fills the game hub area; the
+/// watchdog's status sits in the status line; the current game list is a strip of icon buttons; the
+/// "all games" sheet holds the covers of the older list and the games section the demo cards.
+/// </summary>
 public static class HubGames
 {
+    /// <summary>The package id the store page of this app is published under.</summary>
+    public const string AppPackage = "com.crispylink.hub";
+
+    /// <summary>The launch button under the covers: the operator's featured app.</summary>
+    public const string FeaturedPackage = "com.crispylink.orbfusion";
+
     public static void Attach(HubLayout hub)
     {
+        var settings = hub.Settings;
+        var a = settings.Addresses;
+        var services = hub.Screen.Engine.Services;
+        BrowserEngine.Install(services, settings.BrowserPath);
+
+        // The game hub area: a waiting note under the view, the view, and the no-connection panel over it.
+        var area = hub.GameHubArea;
+        var waiting = Inset(area, "Waiting", Space.L, Space.L, Space.L, Space.L);
+        Text(waiting, "Conectando ao hub de jogos…", TypeScale.Body, Palette.Muted);
+        var viewObj = Inset(area, "HubWebView", Space.S, Space.S, Space.S, Space.S);
+        var view = viewObj.AddComponent<HubWebView>();
+        var offline = Inset(area, "NoConnectionPanel", 0, 0, 0, 0);
+        Card(offline, Palette.Deep, shadow: false);
+        Text(Inset(offline, "Title", Space.L, Space.XL, Space.L, Space.XL + 80), "Sem conexão com a internet", TypeScale.Title, Palette.Paper, TextAnchor.MiddleCenter, bold: true);
+        Text(Inset(offline, "Hint", Space.L, Space.XL + 140, Space.L, Space.L), "Os jogos voltam assim que a conexão voltar.", TypeScale.Body, Palette.Muted, TextAnchor.UpperCenter);
+        offline.SetActive(false);
+
+        var games = hub.Screen.Create("GameHub");
+        var orientation = games.CreateChild("AlternarOrientacao").AddComponent<AlternarOrientacao>();
+        orientation.webView = view;
+        orientation.url = a.HubPage;
+        orientation.rectTransformWebViewGO = (RectTransform)viewObj.Transform;
+
+        var status = Text(hub.StatusLine, "", TypeScale.Caption, Palette.Muted, TextAnchor.MiddleLeft);
+        var checker = games.CreateChild("ConnectionChecker").AddComponent<ConnectionChecker>();
+        checker.connectionStatusText = status;
+        checker.noConnectionPanel = offline;
+        checker.webPrefab = view;
+        checker.urlAoReconectar = a.HubPage;
+        checker.checkUrl = a.ConnectivityCheck;
+
+        var report = games.CreateChild("WebViewLauncher").AddComponent<WebViewLauncher>();
+        report.webView = view;
+        report.baseUrl = a.StatusPage;
+
+        // The current game list: square icon buttons in a row.
+        var strip = hub.GameListStrip;
+        var row = strip.AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = Space.M;
+        row.ChildAlignment = TextAnchor.MiddleLeft;
+        row.ChildControlWidth = false;
+        row.ChildControlHeight = false;
+        row.ChildForceExpandWidth = false;
+        row.ChildForceExpandHeight = false;
+        var list = games.CreateChild("GameListLoader").AddComponent<GameListLoader>();
+        list.contentParent = strip;
+        list.url = a.GameList;
+        list.buttonPrefab = IconButtonPrefab;
+
+        // The "all games" sheet: covers of the older list, and a launch button for the featured app.
+        var all = hub.AllGamesPanel;
+        var coversRect = Inset(all, "Covers", 0, 0, 0, Space.ButtonHeight + Space.L + 70);
+        var grid = coversRect.AddComponent<GridLayoutGroup>();
+        grid.ChildAlignment = TextAnchor.UpperCenter;
+        grid.CellSize = new Vector2(300, 360);
+        grid.Spacing = new Vector2(Space.M, Space.M);
+        var loader = games.CreateChild("GameLoader").AddComponent<GameLoader>();
+        loader.jsonUrl = a.GameLoaderList;
+        loader.coverParent = coversRect;
+        loader.gameCoverPrefab = CoverPrefab;
+        var featured = all.CreateChild("FeaturedCaption", new RectTransform(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, Space.ButtonHeight + Space.S), new Vector2(0, 60)));
+        Text(featured, "Orb Fusion neste computador", TypeScale.Caption, Palette.Muted);
+        var launchObj = all.CreateChild("Launcher", new RectTransform(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, Space.ButtonHeight)));
+        var launch = launchObj.AddComponent<LauncherScript>();
+        var (launchButton, launchCaption) = Button(launchObj, "", Primary);
+        launch.packageName = FeaturedPackage;
+        launch.statusButton = launchCaption;
+        launch.storeDetailsUrl = a.StoreDetails;
+        launchButton.OnClick.AddListener(launch.OpenOtherApp);
+
+        // The games section: demo cards.
+        var section = Inset(hub.GamesSection, "DemoCards", 0, 0, 0, 0);
+        var cards = section.AddComponent<VerticalLayoutGroup>();
+        cards.Spacing = Space.M;
+        cards.ChildControlHeight = false;
+        cards.ChildForceExpandHeight = false;
+        cards.ChildControlWidth = true;
+        var demo = section.AddComponent<Demo>();
+        demo.url = a.DemoList;
+        demo.cardPrefab = DemoCardPrefab;
+
+        // Once a start: the version check; the content package and banner switches as configured.
+        var update = games.CreateChild("ForceUpdateChecker").AddComponent<ForceUpdateChecker>();
+        update.versionCheckURL = a.VersionFile;
+        update.playStoreURL = a.StoreDetails + AppPackage;
+        games.CreateChild("GameDownloader").AddComponent<GameDownloader>().downloadUrl = a.ContentPackage;
+        games.CreateChild("PublisherImageLoade").AddComponent<PublisherImageLoade>().xmlFile = a.BannerXml;
+        games.CreateChild("Screenshoots").AddComponent<Screenshoots>().FilePath = "screenshots/hub.png";
+    }
+
+    private static ScreenObject IconButtonPrefab(ScreenObject parent)
+    {
+        var obj = parent.CreateChild("GameButton", RectTransform.At(new Vector2(0, 0.5f), new Vector2(120, 120)));
+        var image = obj.AddComponent<Image>();
+        image.CornerRadius = 28f;
+        var button = obj.AddComponent<Button>();
+        button.TargetGraphic = image;
+        return obj;
+    }
+
+    private static ScreenObject CoverPrefab(ScreenObject parent)
+    {
+        var obj = parent.CreateChild("GameCover", RectTransform.At(new Vector2(0, 1), new Vector2(300, 360)));
+        Card(obj, Palette.Card);
+        var icon = Box(obj, "iconImage", 50, 30, 200, 200).AddComponent<Image>();
+        icon.CornerRadius = 36f;
+        icon.Color = Palette.Paper;
+        TextAt(obj, "Title", Space.S, 250, 300 - 2 * Space.S, 90, "", TypeScale.Caption, Palette.Paper, TextAnchor.MiddleCenter, bold: true);
+        return obj;
+    }
+
+    private static ScreenObject DemoCardPrefab(ScreenObject parent)
+    {
+        var obj = parent.CreateChild("DemoCard", RectTransform.At(new Vector2(0.5f, 1), new Vector2(Space.CardWidth - 2 * Space.L, 180)));
+        var face = obj.AddComponent<Image>();
+        face.Color = Palette.Card;
+        face.CornerRadius = Space.RadiusCard;
+        var button = obj.AddComponent<Button>();
+        button.TargetGraphic = face;
+        var icon = Box(obj, "Icon", Space.M, 20, 140, 140).AddComponent<Image>();
+        icon.CornerRadius = 28f;
+        icon.PreserveAspect = true;
+        TextAt(obj, "Name", 190, 24, 700, 60, "", TypeScale.Label, Palette.Paper, TextAnchor.MiddleLeft, bold: true);
+        TextAt(obj, "Description", 190, 88, 700, 70, "", TypeScale.Small, Palette.Muted, TextAnchor.UpperLeft);
+        return obj;
     }
 }

@@ -1,0 +1,339 @@
+using System.Diagnostics;
+using System.Numerics;
+using CrispyLink.Platform.Core;
+using CrispyLink.Platform.Services.UrlOpener;
+using CrispyLink.Platform.Services.WebView;
+using CrispyLink.Platform.Tests.Services.Http;
+using CrispyLink.Platform.Ui;
+using static CrispyLink.Platform.Tests.Services.Http.ScriptedHttpServer;
+
+namespace CrispyLink.Platform.Tests.Services.WebView;
+
+/// <summary>The web view on the real browser engine (Debian's chromium), pages served on loopback.</summary>
+public sealed class WebViewTests : IDisposable
+{
+    private const string MessagePage = """
+        <!DOCTYPE html><html><head><meta name="viewport" content="width=device-width"></head>
+        <body style="margin:0;background:#2060c0">
+        <a id="go" href="crispylink://paisagem?url=http%3A%2F%2Fexample.test%2Fjogo%3Fa%3D1%26b%3D2" style="display:block;height:300px">jogar</a>
+        <script>
+          window.addEventListener('load', () => crispylink.postMessage('ready', { w: String(innerWidth), n: 7 }));
+        </script></body></html>
+        """;
+
+    private readonly List<IDisposable> _cleanup = new();
+
+    public void Dispose()
+    {
+        for (int i = _cleanup.Count - 1; i >= 0; i--) _cleanup[i].Dispose();
+    }
+
+    private static void RequireBrowser()
+    {
+        if (BrowserLocator.Find(null) != null) return;
+        if (Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail("chromium is not installed (apt-get install chromium).");
+        Skip.If(true, "chromium is not installed");
+    }
+
+    private ScriptedHttpServer Serve(Func<string, string> pages)
+    {
+        var server = new ScriptedHttpServer(r => Answer.Of(200, "OK", pages(r.Target), "text/html; charset=utf-8"));
+        _cleanup.Add(server);
+        return server;
+    }
+
+    private (HeadlessHost Host, Platform.Services.WebView.WebView View) HostWithView(string? browserPath = null)
+    {
+        var host = TestHosts.Headless();
+        _cleanup.Add(host);
+        if (browserPath != null) BrowserEngine.Install(host.Services, browserPath);
+        Platform.Services.WebView.WebView view = null!;
+        host.LoadSingleScreen(screen =>
+        {
+            var canvas = screen.Create("Canvas", RectTransform.Stretched());
+            canvas.AddComponent<Canvas>();
+            view = canvas.CreateChild("View", RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(1050, 1500))).AddComponent<Platform.Services.WebView.WebView>();
+        });
+        host.Step();
+        return (host, view);
+    }
+
+    private static void StepUntil(HeadlessHost host, Func<bool> condition, double seconds, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException(what + " did not happen within " + seconds + " s.");
+            host.Step();
+            Thread.Sleep(5);
+        }
+    }
+
+    [SkippableFact]
+    public void A_page_messages_the_app_by_script_and_by_link_and_its_frames_are_drawn()
+    {
+        RequireBrowser();
+        var server = Serve(_ => MessagePage);
+        var (host, view) = HostWithView();
+        var messages = new List<WebMessage>();
+        view.MessageReceived += messages.Add;
+
+        Assert.False(view.BrowserEngine.IsStarted); // lazy: nothing runs before the first load
+        Assert.True(view.Load($"http://127.0.0.1:{server.Port}/pagina"));
+        StepUntil(host, () => messages.Count > 0, 30, "the page's ready message");
+        var ready = messages[0];
+        Assert.Equal("ready", ready.Name);
+        Assert.Equal("525", ready.Args["w"]); // 1050 canvas units at the headless 0.5 pixels a unit
+        Assert.Equal("7", ready.Args["n"]);
+
+        StepUntil(host, () => view.Page!.HasFrame, 15, "a screencast frame");
+        Assert.InRange(view.Page!.FrameSize.Width, 523, 527);
+
+        // A tap on the link becomes the message the link names; its escapes are decoded once.
+        var rect = view.Frame.CanvasRect;
+        host.Click(new Vector2(rect.X + 100, rect.Y + 100));
+        StepUntil(host, () => messages.Count > 1, 10, "the link's message");
+        Assert.Equal("paisagem", messages[1].Name);
+        Assert.Equal("http://example.test/jogo?a=1&b=2", messages[1].Args["url"]);
+    }
+
+    [SkippableFact]
+    public void The_page_viewport_follows_the_rectangle_and_the_window_scale()
+    {
+        RequireBrowser();
+        var server = Serve(_ => """
+            <html><head><meta name="viewport" content="width=device-width"></head><body><script>
+            const tell = () => crispylink.postMessage('tamanho', { w: String(innerWidth), h: String(innerHeight) });
+            addEventListener('resize', tell); addEventListener('load', tell);
+            </script></body></html>
+            """);
+        var (host, view) = HostWithView();
+        string size = "";
+        view.MessageReceived += m => size = m.Args["w"] + "x" + m.Args["h"];
+        view.Load($"http://127.0.0.1:{server.Port}/");
+        StepUntil(host, () => size == "525x750", 30, "the first size (1050 x 1500 units at 0.5 pixels a unit)");
+
+        view.RectTransform.SizeDelta = new Vector2(800, 1000);
+        StepUntil(host, () => size == "400x500", 10, "the new rectangle's size");
+
+        view.BrowserEngine.PixelScale = () => 0.75f; // the window grew
+        StepUntil(host, () => size == "600x750", 10, "the size at the new window scale");
+        // A page that stays still after the change still shows it: no frame that ends a change is skipped.
+        StepUntil(host, () => view.Page!.FrameSize == (600, 750), 10, "frames at the new size");
+    }
+
+    [SkippableFact]
+    public void Typed_text_keys_and_the_wheel_reach_the_page()
+    {
+        RequireBrowser();
+        var server = Serve(_ => """
+            <html><body style="margin:0;height:5000px">
+            <input id="campo" autofocus style="position:fixed;top:0;width:100%">
+            <script>
+              campo.addEventListener('input', () => crispylink.postMessage('texto', { v: campo.value }));
+              addEventListener('keydown', e => { if (e.key === 'Enter') crispylink.postMessage('tecla', { k: e.key }); });
+              addEventListener('keyup', e => { if (e.key === 'Enter') crispylink.postMessage('solta', { k: e.key }); });
+              addEventListener('scroll', () => crispylink.postMessage('rolou', { y: String(scrollY) }));
+              addEventListener('load', () => crispylink.postMessage('pronto'));
+            </script></body></html>
+            """);
+        var (host, view) = HostWithView();
+        var last = new Dictionary<string, string>();
+        view.MessageReceived += m => last[m.Name] = m.Args.Values.FirstOrDefault() ?? "";
+        view.Load($"http://127.0.0.1:{server.Port}/campo");
+        StepUntil(host, () => last.ContainsKey("pronto"), 30, "the page");
+        var rect = view.Frame.CanvasRect;
+        host.Click(new Vector2(rect.X + 200, rect.Y + 20)); // focuses the view (and the field under the pointer)
+
+        host.Type("olá");
+        StepUntil(host, () => last.GetValueOrDefault("texto") == "olá", 10, "the typed text");
+        host.PressKey(Key.Enter);
+        StepUntil(host, () => last.ContainsKey("tecla") && last.ContainsKey("solta"), 10, "Enter down and up");
+
+        host.Input.PointerPosition = rect.Center;
+        host.Input.Wheel = -3f; // towards the user: the page scrolls down
+        host.Step();
+        StepUntil(host, () => last.TryGetValue("rolou", out var y) && int.Parse(y) > 0, 10, "the scroll");
+    }
+
+    [SkippableFact]
+    public void A_page_that_hangs_or_crashes_does_not_hold_up_the_frame_loop()
+    {
+        RequireBrowser();
+        var server = Serve(t => t.StartsWith("/trava", StringComparison.Ordinal)
+            ? "<html><body><script>setTimeout(() => { for (;;) {} }, 50)</script>trava</body></html>"
+            : MessagePage);
+        var (host, view) = HostWithView();
+        int ready = 0;
+        view.MessageReceived += m => { if (m.Name == "ready") ready++; };
+
+        view.Load($"http://127.0.0.1:{server.Port}/trava");
+        var slowest = TimeSpan.Zero;
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(3))
+        {
+            var step = Stopwatch.StartNew();
+            host.Step();
+            if (step.Elapsed > slowest) slowest = step.Elapsed;
+            Thread.Sleep(5);
+        }
+        Assert.True(slowest < TimeSpan.FromMilliseconds(250), $"a frame took {slowest.TotalMilliseconds} ms while the page hung");
+
+        view.Page!.CrashForTests();
+        StepUntil(host, () => view.Page.Crashed, 15, "the crash");
+        for (int i = 0; i < 10; i++) host.Step();
+
+        // The next load starts a fresh page.
+        view.Load($"http://127.0.0.1:{server.Port}/depois");
+        StepUntil(host, () => ready > 0, 30, "a page after the crash");
+        Assert.False(view.Page.Crashed);
+    }
+
+    [SkippableFact]
+    public void Shutting_the_host_down_leaves_no_browser_process_or_profile_behind()
+    {
+        RequireBrowser();
+        var server = Serve(_ => MessagePage);
+        var (host, view) = HostWithView();
+        view.Load($"http://127.0.0.1:{server.Port}/");
+        StepUntil(host, () => view.BrowserEngine.IsStarted, 30, "the browser start");
+        int pid = view.BrowserEngine.ProcessId;
+        string profile = view.BrowserEngine.ProfileFolder!;
+        Assert.True(Directory.Exists(profile));
+        var children = ChildrenOf(pid);
+        Assert.NotEmpty(children);
+
+        host.Dispose();
+
+        Assert.False(IsAlive(pid));
+        Assert.All(children, c => Assert.False(IsAlive(c)));
+        Assert.False(Directory.Exists(profile));
+    }
+
+    [SkippableFact]
+    public void A_hostile_page_cannot_read_or_open_local_files_nor_reach_the_raw_binding()
+    {
+        RequireBrowser();
+        var server = Serve(_ => """
+            <html><body><script>
+            addEventListener('load', () => {
+              crispylink.postMessage('binding', { raw: typeof __crispylinkPost });
+              fetch('file:///etc/hostname').then(() => crispylink.postMessage('fetch', { ok: 'sim' }), () => crispylink.postMessage('fetch', { ok: 'nao' }));
+              setTimeout(() => { location.href = 'file:///etc/hostname'; }, 100);
+            });
+            </script>hostil</body></html>
+            """);
+        var (host, view) = HostWithView();
+        var messages = new Dictionary<string, string>();
+        view.MessageReceived += m => messages[m.Name] = string.Join(",", m.Args.Values);
+        view.Load($"http://127.0.0.1:{server.Port}/hostil");
+        StepUntil(host, () => messages.ContainsKey("fetch"), 30, "the page's report");
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(1.5)) { host.Step(); Thread.Sleep(5); }
+
+        Assert.Equal("undefined", messages["binding"]);
+        Assert.Equal("nao", messages["fetch"]);
+        Assert.StartsWith("http://127.0.0.1:", view.CurrentUrl);
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("chrome://settings")]
+    [InlineData("data:text/html,<h1>x</h1>")]
+    [InlineData("")]
+    [InlineData("pagina.html")]
+    public void Addresses_other_than_web_pages_are_refused(string url) =>
+        Assert.False(Platform.Services.WebView.WebView.IsLoadable(url));
+
+    [Fact]
+    public void Without_a_browser_the_view_shows_its_panel_and_opens_the_page_in_the_system_browser()
+    {
+        var (host, view) = HostWithView(browserPath: "/nonexistent/chromium");
+        var opener = new RecordingUrlOpener();
+        host.Services.Add<IUrlOpener>(opener);
+
+        Assert.True(view.Load("http://127.0.0.1:9/trv025_pix/hubgame/index.php?app=z4arcade"));
+        host.Step();
+        Assert.True(view.ShowsFallback);
+        var button = view.ScreenObject.GetComponentInChildren<Button>()!;
+        Assert.Equal(Platform.Services.WebView.WebView.OpenInSystemBrowser, button.ScreenObject.GetComponentInChildren<Label>()!.Text);
+        host.Click(((RectTransform)button.Transform).CanvasRect.Center);
+        Assert.Equal(["http://127.0.0.1:9/trv025_pix/hubgame/index.php?app=z4arcade"], opener.Opened);
+        Assert.False(view.BrowserEngine.IsStarted);
+    }
+
+    [Fact]
+    public void A_browser_that_fails_to_start_shows_the_panel_with_the_reason()
+    {
+        if (!File.Exists("/bin/false")) return;
+        var (host, view) = HostWithView(browserPath: "/bin/false");
+        view.Load("http://127.0.0.1:9/");
+        StepUntil(host, () => view.ShowsFallback, 30, "the fallback panel");
+        Assert.True(view.BrowserEngine.LaunchFailed);
+        var labels = view.ScreenObject.GetComponentsInChildren<Label>();
+        Assert.Contains(labels, l => l.Text == Platform.Services.WebView.WebView.LaunchFailedTitle);
+    }
+
+    [Theory]
+    [InlineData("""{"message":"paisagem","values":{"url":"http://a/b"}}""", "paisagem", 1)]
+    [InlineData("""{"message":"ping"}""", "ping", 0)]
+    [InlineData("""{"message":"","values":{}}""", null, 0)]
+    [InlineData("""{"message":5}""", null, 0)]
+    [InlineData("""{"message":"x","values":{"url":5}}""", null, 0)]
+    [InlineData("""{"message":"x","values":[1]}""", null, 0)]
+    [InlineData("""[1,2]""", null, 0)]
+    [InlineData("""not json""", null, 0)]
+    public void Message_payloads_are_read_strictly(string payload, string? name, int args)
+    {
+        var message = WebMessage.Parse(payload, 0);
+        Assert.Equal(name, message?.Name);
+        if (message != null) Assert.Equal(args, message.Args.Count);
+    }
+
+    [Fact]
+    public void The_browser_is_found_by_setting_or_on_the_path()
+    {
+        string dir = TestHosts.TempFolder();
+        try
+        {
+            string fake = Path.Combine(dir, "chromium");
+            File.WriteAllText(fake, "#!/bin/sh\n");
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            Assert.Equal(fake, BrowserLocator.Find(null, dir));
+            Assert.Equal(fake, BrowserLocator.Find(fake, ""));
+            Assert.Equal(fake, BrowserLocator.Find("chromium", dir));
+            Assert.Null(BrowserLocator.Find(Path.Combine(dir, "missing"), dir));
+            Assert.Null(BrowserLocator.Find(null, Path.Combine(dir, "empty")));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static bool IsAlive(int pid)
+    {
+        string stat = $"/proc/{pid}/stat";
+        if (!File.Exists(stat)) return false;
+        try { return File.ReadAllText(stat).Split(')')[1].Trim()[0] != 'Z'; }
+        catch (IOException) { return false; }
+    }
+
+    private static List<int> ChildrenOf(int pid)
+    {
+        var found = new List<int>();
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out int child)) continue;
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                if (int.Parse(fields[1]) == pid) found.Add(child);
+            }
+            catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException) { }
+        }
+        return found;
+    }
+}
