@@ -118,8 +118,9 @@ public sealed class WebView : Graphic, IPointerDownHandler, IPointerUpHandler, I
     // ---------------- operations ----------------
 
     /// <summary>
-    /// Loads <paramref name="url"/> exactly as given (its escapes kept). Only http, https and
-    /// about:blank load; false for anything else. Starts the browser on first use.
+    /// Loads <paramref name="url"/> exactly as given (its escapes kept), with what the process's
+    /// request decorators add to a GET. Only http, https and about:blank load; false for anything
+    /// else. Starts the browser on first use.
     /// </summary>
     public bool Load(string url)
     {
@@ -139,7 +140,9 @@ public sealed class WebView : Graphic, IPointerDownHandler, IPointerUpHandler, I
         }
         _page ??= BrowserEngine.CreatePage(Options);
         UpdateViewport();
-        _page.Navigate(url);
+        // A page load is a request of the process like any other: the request conventions the app
+        // registered (its server session) apply to it too. The address kept and shown stays as given.
+        _page.Navigate(CrispyLink.Platform.Services.Http.WebRequestDecorators.DecorateUrl(url));
         return true;
     }
 
