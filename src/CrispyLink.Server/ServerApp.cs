@@ -1,4 +1,5 @@
 using CrispyLink.Server.Accounts;
+using CrispyLink.Server.Admin;
 using CrispyLink.Server.Earnings;
 using CrispyLink.Server.Hub;
 using CrispyLink.Server.Infrastructure;
@@ -44,6 +45,7 @@ public static class ServerApp
         builder.Services.AddSingleton<PayoutLadder>();
         builder.Services.AddSingleton<MailRelay>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<MailRelay>());
+        builder.Services.AddAdminConsole();
 
         var app = builder.Build();
         var options = app.Services.GetRequiredService<IOptions<ServerOptions>>().Value;
@@ -67,6 +69,9 @@ public static class ServerApp
         app.MapHubFiles();
         app.MapSupport();
         app.MapGet("/", () => Wire.Text("CrispyLink server\n"));
+
+        // The operator's console under /admin.
+        await app.MapAdminConsoleAsync();
         return app;
     }
 
