@@ -33,10 +33,11 @@ public abstract partial class ConsoleTestBase : ServerTestBase, IAsyncLifetime
 
     protected IAdminStore Admin => Server.Services.GetRequiredService<IAdminStore>();
 
-    protected async Task CreateOperatorAsync(string email = OperatorEmail, string password = OperatorPassword)
+    protected async Task CreateOperatorAsync(string email = OperatorEmail, string password = OperatorPassword, RunningServer? server = null)
     {
-        var hasher = Server.Services.GetRequiredService<PasswordHasher>();
-        await Admin.UpsertOperatorAsync(email, hasher.Hash(password), DateTimeOffset.UtcNow);
+        var services = (server ?? Server).Services;
+        var hasher = services.GetRequiredService<PasswordHasher>();
+        await services.GetRequiredService<IAdminStore>().UpsertOperatorAsync(email, hasher.Hash(password), services.GetRequiredService<TimeProvider>().GetUtcNow());
     }
 
     /// <summary>A player with a pending withdrawal of the first tier (R$ 1.00); returns the player id.</summary>
