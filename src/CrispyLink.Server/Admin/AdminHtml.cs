@@ -93,7 +93,7 @@ public static class AdminLayout
         var html = H.Of($"""
             <!DOCTYPE html>
             <html lang="pt-BR"><head><meta charset="utf-8"><meta name="viewport" content="width=device-width, initial-scale=1">
-            <title>{title} · CrispyLink Console</title><style nonce="{nonce}">{new Markup(Css)}</style></head>
+            <link rel="icon" href="data:,"><title>{title} · CrispyLink Console</title><style nonce="{nonce}">{new Markup(Css)}</style></head>
             <body class="{(email.Length == 0 ? "fora" : "dentro")}">{header}
             <main class="conteudo"><h1>{title}</h1>{messages}{body}</main>
             <script nonce="{nonce}">{new Markup(Script)}</script>
@@ -194,11 +194,11 @@ public static class AdminLayout
         .campos{display:grid;grid-template-columns:repeat(auto-fit,minmax(220px,1fr));gap:4px 16px}
         .dica{color:var(--suave);font-size:13px;margin:2px 0 0}
         .aviso{border-radius:10px;padding:12px 14px;margin-bottom:14px;font-weight:600}
-        .aviso.ok{background:var(--verde-f);color:var(--verde-t)} .aviso.erro{background:var(--vermelho-f);color:var(--vermelho-t)}
+        .aviso.ok{background:var(--verde-f);color:var(--verde-t)} .aviso.info{background:var(--amarelo-f);color:var(--amarelo-t)} .aviso.erro{background:var(--vermelho-f);color:var(--vermelho-t)}
         .vazio{padding:28px;text-align:center;color:var(--suave)}
         .busca{display:flex;gap:8px} .busca input{flex:1}
         .icone{width:40px;height:40px;border-radius:10px;border:1px solid var(--borda);display:block}
-        .grafico svg{width:100%;height:auto;display:block}
+        .grafico h2{margin-top:0} .rolagem{overflow-x:auto;direction:rtl} .rolagem svg{direction:ltr;width:100%;min-width:540px;max-width:1000px;height:auto;display:block}
         .legenda{display:flex;flex-wrap:wrap;gap:14px;font-size:13px;color:var(--suave);margin-top:6px}
         .legenda i{display:inline-block;width:10px;height:10px;border-radius:2px;margin-right:5px;vertical-align:middle}
         .legenda i.l-barra{background:#a5b4fc} .legenda i.l-linha{background:#3730a3;height:3px}

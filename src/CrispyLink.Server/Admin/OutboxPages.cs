@@ -35,14 +35,14 @@ public static class OutboxPages
                   <td data-r="Assunto">{m.Subject}<details><summary class="suave">Ver mensagem</summary><pre class="corpo">{m.Body}</pre></details></td>
                   <td data-r="Estado">{AdminLayout.Pill(text, kind)}{(m.SentAt is { } sent ? H.Of($"<div class=\"suave\">{AdminLayout.When(sent)}</div>") : Markup.Empty)}</td>
                   <td data-r="Tentativas">{m.Attempts}{(m.LastError is { } e ? H.Of($"<div class=\"suave\">{e}</div>") : Markup.Empty)}</td>
-                  <td data-r="Ação">{(m.SentAt is null
+                  <td data-r="Ação">{(m.SentAt is null && m.Attempts > 0
                       ? H.Of($"<form method=\"post\" action=\"/admin/suporte/{m.Id}/reenviar\">{token}<button class=\"btn secundario pequeno\" type=\"submit\">Tentar de novo</button></form>")
                       : Markup.Empty)}</td></tr>
                 """);
         }));
         var smtpNote = options.Smtp.Configured
             ? H.Of($"<p class=\"suave\">Entregues a {options.Smtp.SupportMailbox} por {options.Smtp.Host}; até {max} tentativas por mensagem.</p>")
-            : H.Of($"<div class=\"aviso erro\">Nenhum servidor SMTP configurado: as mensagens ficam na caixa de saída até que um seja configurado.</div>");
+            : H.Of($"<div class=\"aviso info\">Nenhum servidor SMTP configurado: as mensagens ficam na caixa de saída até que um seja configurado.</div>");
         var notice = context.Request.Query["feito"] == "reenviar" ? "A mensagem voltou para a fila de envio." : null;
         var body = H.Of($"""
             {smtpNote}

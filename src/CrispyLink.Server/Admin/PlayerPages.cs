@@ -92,7 +92,7 @@ public static class PlayerPages
               <div class="numero"><div class="rotulo">Total creditado</div><div class="valor">{AdminLayout.Points(p.CreditedTotal)}</div></div>
               <div class="numero"><div class="rotulo">Saques</div><div class="valor">{p.WithdrawalCount}</div></div>
             </div>
-            <section class="cartao grafico"><h2>Últimos {ChartDays} dias</h2>{Chart.Render(firstDay, ChartDays, credits, withdrawals, p.Score)}
+            <section class="cartao grafico"><h2>Últimos {ChartDays} dias</h2><div class="rolagem">{Chart.Render(firstDay, ChartDays, credits, withdrawals, p.Score)}</div>
               <div class="legenda"><span><i class="l-barra"></i>Pontos creditados no dia</span><span><i class="l-linha"></i>Saldo</span><span>● Saque (cor do status)</span></div></section>
             <h2>Saques</h2>
             {(withdrawals.Count == 0
@@ -130,7 +130,7 @@ public static class PlayerPages
 /// balance as a line, and a dot per withdrawal request in the colour of its status.</summary>
 public static class Chart
 {
-    const int W = 640, Hgt = 180, Left = 44, Right = 44, Top = 14, Bottom = 26;
+    const int W = 900, Hgt = 200, Left = 48, Right = 48, Top = 16, Bottom = 28;
 
     public static Markup Render(DateOnly firstDay, int days, IReadOnlyList<DailyCredit> credits, IReadOnlyList<DecidedWithdrawal> withdrawals, int balanceNow)
     {
@@ -157,16 +157,16 @@ public static class Chart
         var parts = new List<Markup>
         {
             H.Of($"<line x1=\"{Left}\" y1=\"{Hgt - Bottom}\" x2=\"{W - Right}\" y2=\"{Hgt - Bottom}\" stroke=\"#c5c9d8\"/>"),
-            H.Of($"<text x=\"{Left - 6}\" y=\"{Top + 4}\" text-anchor=\"end\" font-size=\"11\" fill=\"#4a5068\">{maxBar}</text>"),
-            H.Of($"<text x=\"{W - Right + 6}\" y=\"{Top + 4}\" font-size=\"11\" fill=\"#3730a3\">{maxLine}</text>"),
+            H.Of($"<text x=\"{Left - 6}\" y=\"{Top + 4}\" text-anchor=\"end\" font-size=\"13\" fill=\"#4a5068\">{maxBar}</text>"),
+            H.Of($"<text x=\"{W - Right + 6}\" y=\"{Top + 4}\" font-size=\"13\" fill=\"#3730a3\">{maxLine}</text>"),
         };
         for (var i = 0; i < days; i++)
         {
             var h = perDay[i] * plotH / maxBar;
             var day = firstDay.AddDays(i);
             parts.Add(H.Of($"<rect x=\"{F(Left + i * step + step * 0.15)}\" y=\"{F(Hgt - Bottom - h)}\" width=\"{F(step * 0.7)}\" height=\"{F(h)}\" rx=\"2\" fill=\"#a5b4fc\"><title>{day.ToString("dd/MM", CultureInfo.InvariantCulture)}: {perDay[i]} pts</title></rect>"));
-            if (i % 7 == 0 || i == days - 1)
-                parts.Add(H.Of($"<text x=\"{F(Left + i * step + step / 2)}\" y=\"{Hgt - 8}\" text-anchor=\"middle\" font-size=\"11\" fill=\"#4a5068\">{day.ToString("dd/MM", CultureInfo.InvariantCulture)}</text>"));
+            if ((i % 7 == 0 && days - 1 - i >= 4) || i == days - 1)
+                parts.Add(H.Of($"<text x=\"{F(Left + i * step + step / 2)}\" y=\"{Hgt - 8}\" text-anchor=\"middle\" font-size=\"13\" fill=\"#4a5068\">{day.ToString("dd/MM", CultureInfo.InvariantCulture)}</text>"));
         }
         var points = string.Join(' ', balance.Select((b, i) => F(Left + i * step + step / 2) + "," + F(Hgt - Bottom - b * plotH / maxLine)));
         parts.Add(H.Of($"<polyline points=\"{points}\" fill=\"none\" stroke=\"#3730a3\" stroke-width=\"2\" stroke-linejoin=\"round\"/>"));

@@ -145,4 +145,45 @@ public sealed class ConsoleBrowserTests : ConsoleTestBase
         Assert.Equal("Novo jogo", await page.InputValueAsync("#titulo"));
         await phone.CloseAsync();
     }
+
+    [SkippableFact]
+    public async Task Every_page_renders_without_script_or_style_errors_at_phone_and_desktop_width()
+    {
+        var (playwright, browser) = await Chromium.LaunchAsync();
+        using var _ = playwright;
+        await using var __ = browser;
+        await CreateOperatorAsync();
+        var ana = await PlayerWithWithdrawalAsync("ana@example.com", points: 160);
+        await PlayerWithWithdrawalAsync("bia@example.com", "Bia Lima");
+        await Post("/support/send.php", ("email", "ana@example.com"), ("message", "Meu saque ainda não chegou."));
+        await Admin.DecideWithdrawalAsync(await WithdrawalIdAsync(ana), "Pago", "", new Storage.OperatorAction(1, OperatorEmail, "Saque pago", "teste", "", "127.0.0.1"), DateTimeOffset.UtcNow);
+
+        string[] pages = ["/admin/entrar", "/admin/saques", "/admin/jogadores", $"/admin/jogadores/{ana}", "/admin/suporte", "/admin/jogos", "/admin/jogos/0",
+            "/admin/aplicativo", "/admin/anuncios", "/admin/atividade"];
+        foreach (var (name, width, height) in new[] { ("desktop", 1280, 800), ("celular", 390, 844) })
+        {
+            var context = await browser.NewContextAsync(new BrowserNewContextOptions { ViewportSize = new ViewportSize { Width = width, Height = height } });
+            var page = await context.NewPageAsync();
+            var problems = new List<string>();
+            page.Console += (_, m) => { if (m.Type == "error") problems.Add(m.Text + " " + m.Location); };
+            page.PageError += (_, e) => problems.Add(e);
+            await page.GotoAsync(Server.BaseUrl + "/admin/entrar");
+            await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(ScreenshotFolder(), $"console-entrar-{name}.png") });
+            await page.FillAsync("#email", OperatorEmail);
+            await page.FillAsync("#senha", OperatorPassword);
+            await page.ClickAsync("button[type=submit]");
+            await page.WaitForURLAsync(Server.BaseUrl + "/admin/saques");
+            foreach (var path in pages.Skip(1))
+            {
+                var answer = await page.GotoAsync(Server.BaseUrl + path);
+                Assert.Equal(200, answer!.Status);
+                var overflow = await page.EvaluateAsync<int>("() => document.documentElement.scrollWidth - window.innerWidth");
+                Assert.True(overflow <= 0, $"{path} is {overflow}px wider than {width}px");
+                var file = path.Trim('/').Replace('/', '-');
+                await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(ScreenshotFolder(), $"{file}-{name}.png"), FullPage = true });
+            }
+            Assert.Empty(problems);
+            await context.CloseAsync();
+        }
+    }
 }
