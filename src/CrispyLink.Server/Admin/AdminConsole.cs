@@ -53,6 +53,7 @@ public static class AdminConsole
             a.HeaderName = null;
         });
         services.AddSingleton<PublishedSettings>();
+        services.AddHostedService<PublishedSettingsRefresh>();
         services.AddDataProtection().SetApplicationName("CrispyLink.Server");
         services.AddSingleton<IConfigureOptions<Microsoft.AspNetCore.DataProtection.KeyManagement.KeyManagementOptions>>(sp =>
             new ConfigureOptions<Microsoft.AspNetCore.DataProtection.KeyManagement.KeyManagementOptions>(k =>

@@ -20,6 +20,10 @@ public sealed class AdminOptions
     /// <summary>Operator passwords shorter than this are refused when created.</summary>
     public int MinPasswordLength { get; set; } = 10;
 
+    /// <summary>How often a server rereads what operators published (game list, version, bonus),
+    /// so servers sharing one database agree within this many seconds.</summary>
+    public int PublishedRefreshSeconds { get; set; } = 30;
+
     /// <summary>Where the keys that sign the console's cookies are kept. Empty: ASP.NET Core's
     /// default key folder of the user running the server. Several servers behind one address
     /// must share this folder.</summary>

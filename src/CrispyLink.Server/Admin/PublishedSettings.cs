@@ -24,13 +24,22 @@ public sealed class PublishedSettings(IAdminStore store, IOptions<ServerOptions>
 
     public ServerOptions Current => options.Value;
 
+    /// <summary>Reads what was published (at start-up, and now and then, so servers sharing one
+    /// PostgreSQL database follow each other's changes).</summary>
     public async Task LoadAsync(CancellationToken ct = default)
     {
-        var saved = await store.GetPublishedSettingsAsync(ct);
-        var o = options.Value;
-        if (saved.TryGetValue(GamesKey, out var games) && JsonSerializer.Deserialize<List<GameOption>>(games, Json) is { } list) o.Games = list;
-        if (saved.TryGetValue(VersionKey, out var version)) o.AppVersion = version;
-        if (saved.TryGetValue(BonusKey, out var bonus) && int.TryParse(bonus, NumberStyles.None, CultureInfo.InvariantCulture, out var b)) o.BonusAmount = b;
+        await _gate.WaitAsync(ct);
+        try
+        {
+            var saved = await store.GetPublishedSettingsAsync(ct);
+            var o = options.Value;
+            if (saved.TryGetValue(GamesKey, out var games) && JsonSerializer.Deserialize<List<GameOption>>(games, Json) is { } list
+                && JsonSerializer.Serialize(list, Json) != JsonSerializer.Serialize(o.Games, Json))
+                o.Games = list;
+            if (saved.TryGetValue(VersionKey, out var version)) o.AppVersion = version;
+            if (saved.TryGetValue(BonusKey, out var bonus) && int.TryParse(bonus, NumberStyles.None, CultureInfo.InvariantCulture, out var b)) o.BonusAmount = b;
+        }
+        finally { _gate.Release(); }
     }
 
     /// <summary>A short fingerprint of the game list, so an edit made on a list that changed
@@ -65,5 +74,24 @@ public sealed class PublishedSettings(IAdminStore store, IOptions<ServerOptions>
     {
         await store.SetPublishedSettingAsync(BonusKey, bonus.ToString(CultureInfo.InvariantCulture), action, clock.GetUtcNow(), ct);
         options.Value.BonusAmount = bonus;
+    }
+}
+
+/// <summary>Reloads the published settings every <see cref="AdminOptions.PublishedRefreshSeconds"/>.</summary>
+public sealed class PublishedSettingsRefresh(PublishedSettings settings, IOptions<ServerOptions> options, TimeProvider clock, ILogger<PublishedSettingsRefresh> log) : BackgroundService
+{
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        var every = TimeSpan.FromSeconds(Math.Max(1, options.Value.Admin.PublishedRefreshSeconds));
+        using var timer = new PeriodicTimer(every, clock);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stoppingToken))
+            {
+                try { await settings.LoadAsync(stoppingToken); }
+                catch (Exception e) when (e is not OperationCanceledException) { log.LogWarning("Published settings not reloaded: {Error}", e.Message); }
+            }
+        }
+        catch (OperationCanceledException) { }
     }
 }

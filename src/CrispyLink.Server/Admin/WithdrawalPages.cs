@@ -22,7 +22,7 @@ public static class WithdrawalPages
     static string Notice(string? code) => code switch
     {
         "pago" => "Saque marcado como pago.",
-        "recusado" => "Saque recusado. O jogador verá o motivo no console e o status \"Recusado\" no relatório.",
+        "recusado" => "Saque recusado. O relatório do jogador mostra \"Recusado\".",
         _ => "",
     };
 

@@ -275,6 +275,26 @@ public abstract class ConsoleTests : ConsoleTestBase
         using (var icon = await Http.GetAsync("/gamelist/icons/1.png"))
             Assert.Equal(png, await icon.Content.ReadAsByteArrayAsync());
 
+        // Not a PNG, or too big: refused with a message, the icon stays.
+        foreach (var (bytes, status, message) in new[]
+        {
+            (System.Text.Encoding.UTF8.GetBytes("<svg onload=alert(1)>"), HttpStatusCode.BadRequest, "O ícone enviado não é um PNG válido."),
+            ([.. png, .. new byte[210 * 1024]], HttpStatusCode.BadRequest, "O ícone enviado passa de 200 KB."),
+            (new byte[400 * 1024], HttpStatusCode.RequestEntityTooLarge, "O envio passa do tamanho máximo aceito"),
+        })
+        {
+            using var form = new MultipartFormDataContent();
+            form.Add(new StringContent(await client.TokenAsync("/admin/jogos")), "__formulario");
+            form.Add(new StringContent(published.GamesVersion()), "versao");
+            foreach (var (k, v) in new[] { ("titulo", "Trilho"), ("pacote", "com.crispylink.trilho"), ("cor", "#FF8800") }) form.Add(new StringContent(v), k);
+            form.Add(new ByteArrayContent(bytes), "icone", "icone.png");
+            using var r = await client.Http.PostAsync("/admin/jogos/1", form);
+            Assert.Equal(status, r.StatusCode);
+            Assert.Contains(message, await r.Content.ReadAsStringAsync());
+        }
+        using (var icon = await Http.GetAsync("/gamelist/icons/1.png"))
+            Assert.Equal(png, await icon.Content.ReadAsByteArrayAsync());
+
         var appToken = await client.TokenAsync("/admin/aplicativo");
         Assert.Equal(HttpStatusCode.Redirect, (await client.PostAsync("/admin/aplicativo/versao", appToken, ("versao", "2.1.0"))).Status);
         Assert.Equal(HttpStatusCode.Redirect, (await client.PostAsync("/admin/aplicativo/bonus", appToken, ("bonus", "75"))).Status);
@@ -288,6 +308,34 @@ public abstract class ConsoleTests : ConsoleTestBase
         var log = await Admin.GetActivityAsync(50);
         foreach (var action in new[] { "Jogo adicionado", "Jogo movido", "Jogo removido", "Jogo editado", "Versão publicada", "Bônus publicado" })
             Assert.Contains(log, e => e.Action == action && e.OperatorEmail == OperatorEmail);
+    }
+
+    [SkippableFact]
+    public async Task Servers_sharing_a_database_serve_what_either_published_and_a_restart_keeps_it()
+    {
+        await using var db = await TestDatabase.CreateAsync(Backend);
+        EmbeddedServerOptions Options() => new()
+        {
+            Database = db.Connection,
+            Configure = o => { TestDefaults(o); o.Admin.PublishedRefreshSeconds = 1; },
+        };
+        var first = await EmbeddedServer.StartAsync(Options());
+        await using (first)
+        await using (var second = await EmbeddedServer.StartAsync(Options()))
+        {
+            using var http = new HttpClient { BaseAddress = new Uri(second.BaseUrl) };
+            var published = first.Services.GetRequiredService<PublishedSettings>();
+            await published.SetBonusAsync(75, new OperatorAction(null, "teste", "Bônus publicado", "75", "", "127.0.0.1"), default);
+
+            var deadline = DateTime.UtcNow.AddSeconds(15);
+            string body;
+            while ((body = await http.GetStringAsync("/reward/recompensa.json")) != "{\"recompensa\":75}" && DateTime.UtcNow < deadline)
+                await Task.Delay(200);
+            Assert.Equal("{\"recompensa\":75}", body);
+        }
+        await using var restarted = await EmbeddedServer.StartAsync(Options());
+        using var again = new HttpClient { BaseAddress = new Uri(restarted.BaseUrl) };
+        Assert.Equal("{\"recompensa\":75}", await again.GetStringAsync("/reward/recompensa.json"));
     }
 
     [SkippableFact]
