@@ -161,6 +161,7 @@ public static class AdminLayout
         .conteudo{max-width:1200px;margin:0 auto;padding:20px 16px 48px}
         h1{font-size:24px;margin:8px 0 16px} h2{font-size:18px;margin:24px 0 10px}
         .cartao{background:var(--superficie);border:1px solid var(--borda);border-radius:var(--raio);box-shadow:var(--sombra);padding:16px;margin-bottom:16px}
+        .cartao h2{margin-top:0}
         .barra{display:flex;flex-wrap:wrap;align-items:center;justify-content:space-between;gap:10px;margin-bottom:12px}
         .numeros{display:grid;grid-template-columns:repeat(auto-fit,minmax(160px,1fr));gap:12px;margin-bottom:16px}
         .numero{background:var(--superficie);border:1px solid var(--borda);border-radius:var(--raio);padding:14px 16px;box-shadow:var(--sombra)}
@@ -198,7 +199,7 @@ public static class AdminLayout
         .vazio{padding:28px;text-align:center;color:var(--suave)}
         .busca{display:flex;gap:8px} .busca input{flex:1}
         .icone{width:40px;height:40px;border-radius:10px;border:1px solid var(--borda);display:block}
-        .grafico h2{margin-top:0} .rolagem{overflow-x:auto;direction:rtl} .rolagem svg{direction:ltr;width:100%;min-width:540px;max-width:1000px;height:auto;display:block}
+        .rolagem{overflow-x:auto;direction:rtl} .rolagem svg{direction:ltr;width:100%;min-width:540px;max-width:1000px;height:auto;display:block}
         .legenda{display:flex;flex-wrap:wrap;gap:14px;font-size:13px;color:var(--suave);margin-top:6px}
         .legenda i{display:inline-block;width:10px;height:10px;border-radius:2px;margin-right:5px;vertical-align:middle}
         .legenda i.l-barra{background:#a5b4fc} .legenda i.l-linha{background:#3730a3;height:3px}
@@ -212,6 +213,7 @@ public static class AdminLayout
           .topo{padding:10px 12px} .quem{display:none} .conteudo{padding:14px 10px 40px} h1{font-size:21px}
           table.cartoes thead{display:none} table.cartoes,table.cartoes tbody,table.cartoes tr,table.cartoes td{display:block;width:100%}
           table.cartoes tr{border-bottom:1px solid var(--borda);padding:8px 0} table.cartoes td{border:0;padding:4px 12px}
+          table.cartoes td:empty{display:none}
           table.cartoes td[data-r]::before{content:attr(data-r);display:block;font-size:11px;text-transform:uppercase;letter-spacing:.04em;color:var(--suave);font-weight:700}
         }
         """;
