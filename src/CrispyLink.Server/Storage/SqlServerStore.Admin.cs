@@ -142,17 +142,14 @@ public abstract partial class SqlServerStore : IAdminStore
     {
         text = text.Trim();
         await using var conn = await OpenAsync(ct);
-        DbCommand cmd;
-        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var id))
-            cmd = Command(conn, null, $"SELECT {PlayerColumns} FROM users u WHERE u.id = @id LIMIT @n", ("id", id), ("n", count));
-        else
-        {
-            // The typed text is a literal: LIKE's wildcards in it are escaped.
-            var pattern = "%" + text.ToLowerInvariant().Replace("\\", "\\\\").Replace("%", "\\%").Replace("_", "\\_") + "%";
-            cmd = Command(conn, null,
-                $"SELECT {PlayerColumns} FROM users u WHERE LOWER(COALESCE(u.email, u.deleted_email, '')) LIKE @p ESCAPE '\\' " +
-                "OR LOWER(u.full_name) LIKE @p ESCAPE '\\' ORDER BY u.id LIMIT @n", ("p", pattern), ("n", count));
-        }
+        // The typed text is a literal: LIKE's wildcards in it are escaped. A number also finds the
+        // player with that id, listed first.
+        var pattern = "%" + text.ToLowerInvariant().Replace("\\", "\\\\").Replace("%", "\\%").Replace("_", "\\_") + "%";
+        var id = int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : -1;
+        var cmd = Command(conn, null,
+            $"SELECT {PlayerColumns} FROM users u WHERE u.id = @id OR LOWER(COALESCE(u.email, u.deleted_email, '')) LIKE @p ESCAPE '\\' " +
+            "OR LOWER(u.full_name) LIKE @p ESCAPE '\\' ORDER BY CASE WHEN u.id = @id THEN 0 ELSE 1 END, u.id DESC LIMIT @n",
+            ("id", id), ("p", pattern), ("n", count));
         await using (cmd)
             return await ReadPlayersAsync(cmd, ct);
     }

@@ -191,6 +191,8 @@ public abstract class ConsoleTests : ConsoleTestBase
         Assert.Contains("Nenhum jogador encontrado.", wildcard.Body);
         var byMail = await client.GetAsync("/admin/jogadores?q=ANA%40example");
         Assert.Contains($"/admin/jogadores/{ana}", byMail.Body);
+        var byId = await client.GetAsync($"/admin/jogadores?q={ana}");
+        Assert.Contains($"/admin/jogadores/{ana}\">", byId.Body);
 
         var game = await client.PostAsync("/admin/jogos", await client.TokenAsync("/admin/jogos"),
             ("versao", Server.Services.GetRequiredService<PublishedSettings>().GamesVersion()),
