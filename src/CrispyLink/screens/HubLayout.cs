@@ -1,5 +1,7 @@
 using CrispyLink.Platform.Core;
 using CrispyLink.Platform.Ui;
+using CrispyLink.Accounts;
+using CrispyLink.Shell;
 using CrispyLink.Store;
 
 namespace CrispyLink.Screens;
@@ -16,6 +18,14 @@ namespace CrispyLink.Screens;
 /// WalletSection, PaymentsSection; ads — EarnButtons and the Overlay's effects; games — GameHubArea,
 /// GameListStrip, StatusLine, AllGamesPanel, GamesSection; support — EmailBox and the ticker strips.
 /// The hub screen itself fills the rest (windows, menus, pop-up frames, the report window).
+/// <para>
+/// Switching: the windows and panels are shown and hidden every frame by <see cref="ManagerModal"/>
+/// from its states, so no attach step toggles them with SetActive. LeaderboardWindow, PayoutWindow,
+/// AllGamesPanel and EmailBox are the bodies of sheets that carry the hub's own title bar and back
+/// button; the switch shows and hides the sheet around them. The four sections are switched by
+/// <see cref="ManagerMenuUI"/> and shown from the side menu, under a title bar of the hub's own.
+/// RegisterSuccessPanel holds a close button of the hub's in its top-right corner.
+/// </para>
 /// </summary>
 public sealed class HubLayout
 {
@@ -72,4 +82,16 @@ public sealed class HubLayout
     public ScreenObject WalletSection = null!;
     public ScreenObject PaymentsSection = null!;
     public ScreenObject ProfileSection = null!;
+
+    // The hub's switches and controllers, for the attach steps that wire buttons to them.
+    public ManagerModal ManagerModal = null!;
+    public ManagerSystem ManagerSystem = null!;
+    /// <summary>Switches LoginPanel and RegisterPanel (ShowLoginPanel / ShowRegisterPanel).</summary>
+    public PanelsManager PanelsManager = null!;
+    /// <summary>Shows DeleteAccountPopup (OpenPanel(1)) and LogoutPopup (OpenPanel(2)); ButtonClose closes both.</summary>
+    public ManagerPanelModal ManagerPanelModal = null!;
+    /// <summary>The support notices: 0 sending, 1 failed, 2 done (the support form opens 2).</summary>
+    public PopUpManager PopUpManager = null!;
+    public ManagerMenuUI ManagerMenuUI = null!;
+    public MenuController MenuController = null!;
 }

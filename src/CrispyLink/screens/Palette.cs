@@ -2,7 +2,12 @@ using CrispyLink.Platform.Rendering;
 
 namespace CrispyLink.Screens;
 
-/// <summary>The app's colours, in one place for every screen.</summary>
+/// <summary>
+/// The app's colours, in one place for every screen. The hub is a dark navy theme: the page is
+/// <see cref="Night"/>, cards are <see cref="Card"/> (raised ones <see cref="CardRaised"/>), gold is
+/// the money colour and the primary action, mint means earning, sky is information. Every text
+/// colour here reaches at least 4.5:1 against the surfaces it is used on (checked by a test).
+/// </summary>
 public static class Palette
 {
     public static readonly Color Night = Color.FromBytes(0x14, 0x1B, 0x3A);
@@ -15,5 +20,25 @@ public static class Palette
     public static readonly Color Track = Color.FromBytes(0x0C, 0x11, 0x26);
     public static readonly Color Ink = Color.FromBytes(0x14, 0x14, 0x1E);
     public static readonly Color Paper = Color.FromBytes(0xF4, 0xF6, 0xFF);
-    public static readonly Color Muted = Color.FromBytes(0xA9, 0xB4, 0xE0);
+    public static readonly Color Muted = Color.FromBytes(0xB0, 0xBB, 0xE6);
+
+    // The hub's additions.
+    /// <summary>A card lifted above another card (rows, inputs, tiles).</summary>
+    public static readonly Color CardRaised = Color.FromBytes(0x37, 0x45, 0x82);
+    /// <summary>Hairlines and outlines on cards.</summary>
+    public static readonly Color Line = Color.FromBytes(0x45, 0x53, 0x96);
+    /// <summary>The gold of a pressed primary button.</summary>
+    public static readonly Color GoldPressed = Color.FromBytes(0xE0, 0xA6, 0x10);
+    /// <summary>A disabled button's face and caption.</summary>
+    public static readonly Color DisabledFace = Color.FromBytes(0x3A, 0x44, 0x70);
+    public static readonly Color DisabledText = Color.FromBytes(0xB4, 0xBC, 0xDD);
+    /// <summary>The destructive action (delete the account) and error texts on cards.</summary>
+    public static readonly Color Danger = Color.FromBytes(0xFF, 0x6B, 0x7A);
+    public static readonly Color DangerPressed = Color.FromBytes(0xE0, 0x4E, 0x5E);
+    /// <summary>Soft drop shadows under cards, and the dim behind pop-ups.</summary>
+    public static readonly Color Shadow = new(0.02f, 0.03f, 0.08f, 1f);
+    public static readonly Color Scrim = new(0.03f, 0.04f, 0.10f, 0.72f);
+    /// <summary>The medals of the top three.</summary>
+    public static readonly Color Silver = Color.FromBytes(0xCF, 0xD8, 0xE6);
+    public static readonly Color Bronze = Color.FromBytes(0xE0, 0x8E, 0x4F);
 }

@@ -125,6 +125,9 @@ public class LanguagePickerTests
         CrispyLink.Screens.AppScreens.Register(host, settings);
         host.Engine.Screens.Load(1);
         host.Step();
+        // The picker sits in the hub's side menu.
+        CrispyLink.Screens.HubScreen.Current!.MenuController.ToggleMenu();
+        host.StepSeconds(0.5f);
         var picker = host.Engine.FindObjectOfType<LangDropDown>()!;
         Assert.Equal(0, picker.drp!.Value);
 
@@ -141,7 +144,9 @@ public class LanguagePickerTests
         host.StepSeconds(5.2f);
         Assert.Equal(CrispyLink.Screens.HubScreen.Name, host.Engine.Screens.Active!.Name);
         host.Step();
-        Assert.Equal("Withdrawal report", host.Engine.FindObject("ReportButton")!.Find("Caption")!.GetComponent<Label>()!.Text);
+        CrispyLink.Screens.HubScreen.Current!.MenuController.ToggleMenu();
+        host.StepSeconds(0.5f);
+        Assert.Equal("Language", host.Engine.FindObject("SideMenu")!.Find("Drawer/LanguageLabel")!.GetComponent<Label>()!.Text);
         Assert.Equal(1, host.Engine.FindObjectOfType<LangDropDown>()!.drp!.Value);
     }
 }

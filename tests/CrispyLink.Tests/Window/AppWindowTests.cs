@@ -52,9 +52,9 @@ public class AppWindowTests
             }, () => host.CaptureAtEndOfFrame(hub)));
             script.Steps.Add((() => File.Exists(hub), () =>
             {
-                var panel = host.Engine.FindObject("HubCanvas")!.Find("ReportPanel")!;
-                table = panel.Find("Card/Table")!.GetComponent<Label>();
-                panel.SetActive(true);
+                var window = host.Engine.FindObject("HubCanvas")!.Find("ReportWindow")!;
+                table = window.Find("Body/Card/Table")!.GetComponent<Label>();
+                CrispyLink.Accounts.ManagerModal.currentWindow = CrispyLink.Accounts.ManagerModal.CurrentWindow.Report;
             }));
             script.Steps.Add((() => table!.Text.Contains("Pendente") || clock.UnscaledTime > 60, () => host.CaptureAtEndOfFrame(report)));
             script.Steps.Add((() => File.Exists(report), () => { }));

@@ -1,0 +1,4 @@
+namespace CrispyLink.Shell;
+
+/// <summary>The hub's main sections.</summary>
+public enum MenuOptions { MainGames, Wallet, Payments, Profile }

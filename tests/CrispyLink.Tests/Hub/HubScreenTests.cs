@@ -1,0 +1,181 @@
+using System.Numerics;
+using System.Reflection;
+using CrispyLink.Accounts;
+using CrispyLink.Platform.Core;
+using CrispyLink.Platform.Services.Logging;
+using CrispyLink.Platform.Ui;
+using CrispyLink.Screens;
+using CrispyLink.Shell;
+
+namespace CrispyLink.Tests.Hub;
+
+/// <summary>The real hub screen, headless: its places, its buttons, and texts that fit their boxes.</summary>
+[Collection("UrlServer")]
+public sealed class HubScreenTests : IDisposable
+{
+    private readonly HeadlessHost _host = TestHosts.Headless();
+    private readonly LogCapture _log;
+    private readonly HubLayout _hub;
+
+    public HubScreenTests()
+    {
+        _log = _host.Services.Log.Capture();
+        ManagerModal.currentWindow = ManagerModal.CurrentWindow.Login;
+        ManagerSystem.isLoggedIn = false;
+        var settings = new AppSettings { DeveloperGallery = true };
+        // Nothing listens there: every request of the hub fails fast, as with a server that is down.
+        settings.ResolveAddresses("http://127.0.0.1:9");
+        AppScreens.Register(_host, settings);
+        _host.Services.Prefs.SetInt(TutorialPopupController.ShownKey, 1);
+        _host.Engine.Screens.Load(1);
+        _host.Step();
+        _hub = HubScreen.Current!;
+    }
+
+    public void Dispose()
+    {
+        ManagerModal.currentWindow = ManagerModal.CurrentWindow.Login;
+        ManagerSystem.isLoggedIn = false;
+        _log.Dispose();
+        string folder = _host.Services.DataFolder.Path;
+        _host.Dispose();
+        try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+
+    private static bool Under(ScreenObject obj, ScreenObject ancestor)
+    {
+        for (var o = obj.Parent; o != null; o = o.Parent) if (o == ancestor) return true;
+        return false;
+    }
+
+    [Fact]
+    public void Every_place_is_made_inside_its_window_and_the_overlay_lies_above_them()
+    {
+        foreach (var field in typeof(HubLayout).GetFields(BindingFlags.Public | BindingFlags.Instance))
+            Assert.True(field.GetValue(_hub) != null, field.Name + " was not made");
+
+        Assert.All(new[] { _hub.LoginPanel, _hub.RegisterPanel, _hub.RegisterSuccessPanel }, p => Assert.True(Under(p, _hub.AccountWindow), p.Name));
+        Assert.All(new[] { _hub.BalanceArea, _hub.EarnButtons, _hub.GameHubArea, _hub.TickerStripTop, _hub.TickerStripBottom, _hub.GameListStrip, _hub.StatusLine },
+            p => Assert.True(Under(p, _hub.WorkSpace), p.Name));
+        Assert.All(new[] { _hub.DeleteAccountPopup, _hub.LogoutPopup, _hub.DeleteConfirmButton.ScreenObject, _hub.LogoutConfirmButton.ScreenObject },
+            p => Assert.True(Under(p, _hub.Overlay), p.Name));
+        Assert.All(new[] { _hub.WorkSpace, _hub.AccountWindow, _hub.ReportWindow, _hub.LeaderboardWindow, _hub.PayoutWindow, _hub.SideMenu, _hub.GamesSection, _hub.EmailBox, _hub.AllGamesPanel },
+            p => Assert.True(Under(p, _hub.Canvas), p.Name));
+        Assert.True(_hub.Overlay.GetComponent<Canvas>()!.SortOrder > _hub.Canvas.GetComponent<Canvas>()!.SortOrder);
+        Assert.NotNull(_hub.ReportWindow.GetComponentInChildren<CrispyLink.Earnings.ReportViewer>(includeInactive: true));
+        Assert.Same(_hub.LoginPanel, _hub.PanelsManager.panelLogin);
+        Assert.Same(_hub.DeleteAccountPopup, _hub.ManagerPanelModal.gModalDeleteAccount);
+        Assert.Equal(3, _hub.PopUpManager.panels.Count);
+    }
+
+    private void Tap(ScreenObject obj)
+    {
+        var rect = ((RectTransform)obj.Transform).CanvasRect;
+        _host.Click(new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2));
+        _host.Step();
+    }
+
+    [Fact]
+    public void A_guest_taps_through_the_windows_the_menu_and_a_pop_up()
+    {
+        Assert.True(_hub.AccountWindow.ActiveSelf);
+        Assert.False(_hub.WorkSpace.ActiveSelf);
+        Tap(_hub.AccountWindow.Find("Card/Tabs/SignUp")!);
+        Assert.True(_hub.RegisterPanel.ActiveSelf);
+        Assert.False(_hub.LoginPanel.ActiveSelf);
+        Tap(_hub.AccountWindow.Find("Card/Tabs/Quick")!);
+        Assert.True(_hub.AccountWindow.Find("Card/QuickRegisterPage")!.ActiveSelf);
+        Tap(_hub.AccountWindow.Find("GuestButton")!);
+        Assert.Equal(ManagerModal.CurrentWindow.WorkSpace, ManagerModal.currentWindow);
+        Assert.True(_hub.WorkSpace.ActiveSelf && !_hub.AccountWindow.ActiveSelf);
+        // A guest sees the way back to signing in, not the account button.
+        Assert.True(_hub.WorkSpace.Find("TopBar/ExitButton")!.ActiveSelf);
+        Assert.False(_hub.WorkSpace.Find("TopBar/AccountButton")!.ActiveSelf);
+
+        Tap(_hub.WorkSpace.Find("QuickActions/LeaderboardTile")!);
+        Assert.Equal(ManagerModal.CurrentWindow.Leaderbord, ManagerModal.currentWindow);
+        Assert.True(_hub.LeaderboardWindow.ActiveInHierarchy);
+        Tap(_hub.Canvas.Find("LeaderboardSheet/Body/Tabs/TopTen")!);
+        Assert.True(_hub.Canvas.Find("LeaderboardSheet/Body/Pages/TopTenPanel")!.ActiveInHierarchy);
+        Assert.False(_hub.LeaderboardWindow.ActiveSelf);
+        Tap(_hub.Canvas.Find("LeaderboardSheet/TitleBar/Back")!);
+        Assert.Equal(ManagerModal.CurrentWindow.WorkSpace, ManagerModal.currentWindow);
+
+        Tap(_hub.WorkSpace.Find("QuickActions/ReportTile")!);
+        Assert.True(_hub.ReportWindow.ActiveInHierarchy);
+        _host.StepUntilReal(() => _host.Engine.Tasks.RunningCount == 0, 10, "the report and leaderboard requests");
+        Tap(_hub.ReportWindow.Find("TitleBar/Back")!);
+
+        Tap(_hub.WorkSpace.Find("TopBar/MenuButton")!);
+        _host.StepSeconds(0.5f);
+        Assert.True(_hub.SideMenu.ActiveSelf && _hub.MenuController.isMenuActive);
+        Tap(_hub.SideMenu.Find("Drawer/Wallet")!);
+        Assert.True(_hub.WalletSection.ActiveInHierarchy);
+        Assert.False(_hub.GamesSection.ActiveSelf);
+        Assert.Equal("Wallet", _hub.ManagerMenuUI.titleHeader!.Text);
+        _host.StepSeconds(0.5f);
+        Assert.False(_hub.SideMenu.ActiveSelf);
+        Tap(_hub.Canvas.Find("MenuSections/TitleBar/Back")!);
+        Assert.False(_hub.WalletSection.ActiveInHierarchy);
+
+        Tap(_hub.WorkSpace.Find("TopBar/MenuButton")!);
+        _host.StepSeconds(0.5f);
+        Tap(_hub.SideMenu.Find("Drawer/Logout")!);
+        Assert.True(_hub.LogoutPopup.ActiveSelf);
+        Tap(_hub.LogoutPopup.Find("Card/Cancel")!);
+        Assert.False(_hub.LogoutPopup.ActiveSelf);
+
+        // With the server down, the hub went on and only logged.
+        Assert.DoesNotContain(_log.Entries, e => e.Message.Contains("Exception", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string> Views => new() { "account", "quick", "workspace", "report", "leaderboard", "topten", "payout", "menu", "sections", "logout", "delete", "container", "tutorial", "notices" };
+
+    // Nothing is cut off: every text on screen fits its box, and every box lies on the canvas.
+    [Theory]
+    [MemberData(nameof(Views))]
+    public void Every_text_fits_its_box_and_the_canvas(string view)
+    {
+        ManagerModal.currentWindow = ManagerModal.CurrentWindow.WorkSpace;
+        switch (view)
+        {
+            case "account": ManagerModal.currentWindow = ManagerModal.CurrentWindow.Login; break;
+            case "quick": ManagerModal.currentWindow = ManagerModal.CurrentWindow.Login; _hub.ManagerModal.ButtonRegisterPanel(); break;
+            case "report": ManagerModal.currentWindow = ManagerModal.CurrentWindow.Report; break;
+            case "leaderboard": ManagerModal.currentWindow = ManagerModal.CurrentWindow.Leaderbord; break;
+            case "topten":
+                ManagerModal.currentWindow = ManagerModal.CurrentWindow.Leaderbord;
+                _hub.Canvas.Find("LeaderboardSheet/Body/Tabs/TopTen")!.GetComponent<Button>()!.OnClick.Invoke();
+                for (int i = 1; i <= 10; i++) HubWindowsAccess.Row(_hub).Setup("Jogador com um nome bem comprido " + i, 1_234_567 * i, i);
+                break;
+            case "payout": ManagerModal.currentWindow = ManagerModal.CurrentWindow.ManagerPay; break;
+            case "menu": _hub.MenuController.ToggleMenu(); break;
+            case "sections": _hub.Canvas.Find("MenuSections")!.SetActive(true); _hub.ManagerMenuUI.ShowPopup(); break;
+            case "logout": _hub.ManagerPanelModal.OpenPanel(2); break;
+            case "delete": _hub.ManagerPanelModal.OpenPanel(1); break;
+            case "container": _hub.ManagerModal.OpenDeleteAccount(); break;
+            case "tutorial": _hub.Overlay.Find("TutorialPopup")!.SetActive(true); break;
+            case "notices": _hub.PopUpManager.OpenPanelById(1); break;
+        }
+        _host.StepSeconds(1.6f);
+
+        var problems = new List<string>();
+        foreach (var canvas in new[] { _hub.Canvas, _hub.Overlay })
+        foreach (var label in canvas.GetComponentsInChildren<Label>())
+        {
+            if (!label.IsActiveAndEnabled || label.Text.Length == 0) continue;
+            var rect = label.RectTransform.CanvasRect;
+            string name = label.ScreenObject.Parent?.Name + "/" + label.Name + " \"" + label.Text + "\"";
+            if (rect.X < -0.5f || rect.Y < -0.5f || rect.Right > 1080.5f || rect.Bottom > 1920.5f) problems.Add(name + " leaves the canvas");
+            if (label.Wrap ? label.PreferredHeight > rect.Height + 1 : label.PreferredWidth > rect.Width + 1)
+                problems.Add($"{name} needs {label.PreferredWidth:F0}x{label.PreferredHeight:F0}, has {rect.Width:F0}x{rect.Height:F0}");
+        }
+        Assert.Empty(problems);
+    }
+}
+
+/// <summary>Reaches the hub's top-ten row template through the hub manager.</summary>
+internal static class HubWindowsAccess
+{
+    public static LeaderboardItem Row(HubLayout hub) => hub.ManagerSystem.leaderboardItemPrefab!(hub.ManagerSystem.leaderboardContainer!);
+}
