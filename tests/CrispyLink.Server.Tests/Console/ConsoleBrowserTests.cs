@@ -51,11 +51,23 @@ public sealed class ConsoleBrowserTests : ConsoleTestBase
         Assert.Empty(dialogs);
         await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(ScreenshotFolder(), "console-saques.png"), FullPage = true });
 
+        // A second tab keeps the queue as it was before the payment.
+        var stale = await context.NewPageAsync();
+        stale.Dialog += async (_, d) => await d.AcceptAsync();
+        await stale.GotoAsync(Server.BaseUrl + "/admin/saques");
+
         // Pay Ana (the page asks first), refuse Bruno with a reason.
         await page.ClickAsync($"#saque-{anaWithdrawal} button.pagar");
         await page.WaitForSelectorAsync(".aviso.ok");
         Assert.Equal("Saque marcado como pago.", (await page.InnerTextAsync(".aviso.ok")).Trim());
         Assert.Single(dialogs);
+
+        // Paying again from the stale tab is refused and says why.
+        await stale.ClickAsync($"#saque-{anaWithdrawal} button.pagar");
+        await stale.WaitForSelectorAsync(".aviso.erro");
+        Assert.Equal($"O saque #{anaWithdrawal} já foi decidido antes: ele não pode ser pago nem recusado de novo.", (await stale.InnerTextAsync(".aviso.erro")).Trim());
+        await stale.CloseAsync();
+        Assert.Single(await Admin.GetActivityAsync(50), e => e.Action == "Saque pago");
 
         await page.ClickAsync($"#saque-{brunoWithdrawal} summary");
         await page.ClickAsync($"#saque-{brunoWithdrawal} details button[type=submit]");
@@ -167,6 +179,11 @@ public sealed class ConsoleBrowserTests : ConsoleTestBase
             var problems = new List<string>();
             page.Console += (_, m) => { if (m.Type == "error") problems.Add(m.Text + " " + m.Location); };
             page.PageError += (_, e) => problems.Add(e);
+            foreach (var path in pages.Skip(1))
+            {
+                await page.GotoAsync(Server.BaseUrl + path);
+                Assert.StartsWith(Server.BaseUrl + "/admin/entrar?voltar=", page.Url);
+            }
             await page.GotoAsync(Server.BaseUrl + "/admin/entrar");
             await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(ScreenshotFolder(), $"console-entrar-{name}.png") });
             await page.FillAsync("#email", OperatorEmail);
