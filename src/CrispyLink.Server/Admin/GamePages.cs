@@ -71,9 +71,8 @@ public static partial class GamePages
         </div>
         """);
 
-    static async Task<IResult> List(HttpContext context, PublishedSettings published, string? error, GameInput? input, int status)
+    static IResult List(HttpContext context, PublishedSettings published, string? error, GameInput? input, int status)
     {
-        await Task.CompletedTask;
         var games = published.Current.Games!;
         var token = AdminLayout.Token(context);
         var version = published.GamesVersion();
@@ -174,12 +173,12 @@ public static partial class GamePages
     {
         var form = await AdminForms.ReadAsync(context);
         if (form is null) return AdminForms.Refused(context);
-        if (Validate(form, out var input, out var icon) is { } problem) return await List(context, published, problem, input, 400);
+        if (Validate(form, out var input, out var icon) is { } problem) return List(context, published, problem, input, 400);
         if (published.Current.Games!.Any(g => g.PackageName == input.Package))
-            return await List(context, published, "Já existe um jogo com este pacote na lista.", input, 409);
+            return List(context, published, "Já existe um jogo com este pacote na lista.", input, 409);
         var ok = await published.ChangeGamesAsync(form.Field("versao"), list => { list.Add(ToOption(input, icon)); return true; },
             AdminConsole.Action(context, "Jogo adicionado", input.Title, input.Package), context.RequestAborted);
-        return ok ? Results.Redirect("/admin/jogos?feito=adicionado") : await List(context, published, Changed, input, 409);
+        return ok ? Results.Redirect("/admin/jogos?feito=adicionado") : List(context, published, Changed, input, 409);
     }
 
     static async Task<IResult> Edit(HttpContext context, int index, PublishedSettings published)
@@ -212,7 +211,7 @@ public static partial class GamePages
             (list[index], list[to]) = (list[to], list[index]);
             return true;
         }, AdminConsole.Action(context, "Jogo movido", title, by < 0 ? "para cima" : "para baixo"), context.RequestAborted);
-        return ok ? Results.Redirect("/admin/jogos?feito=movido") : await List(context, published, Changed, null, 409);
+        return ok ? Results.Redirect("/admin/jogos?feito=movido") : List(context, published, Changed, null, 409);
     }
 
     static async Task<IResult> Remove(HttpContext context, int index, PublishedSettings published)
@@ -226,7 +225,7 @@ public static partial class GamePages
             list.RemoveAt(index);
             return true;
         }, AdminConsole.Action(context, "Jogo removido", title), context.RequestAborted);
-        return ok ? Results.Redirect("/admin/jogos?feito=removido") : await List(context, published, Changed, null, 409);
+        return ok ? Results.Redirect("/admin/jogos?feito=removido") : List(context, published, Changed, null, 409);
     }
 
     static IResult AppPage(HttpContext context, PublishedSettings published, string? error, string? version, string? bonus, int status)

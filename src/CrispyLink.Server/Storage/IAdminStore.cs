@@ -36,6 +36,8 @@ public interface IAdminStore
     /// <summary>Points credited per UTC day since <paramref name="since"/>.</summary>
     Task<IReadOnlyList<DailyCredit>> GetDailyCreditsAsync(int userId, DateTimeOffset since, CancellationToken ct = default);
 
+    /// <summary>Closes the account the way <see cref="IServerStore.CloseAccountAsync"/> does, keeping
+    /// its unique id aside for a reopening. False when no open account has that id.</summary>
     Task<bool> CloseAccountByOperatorAsync(int userId, OperatorAction action, DateTimeOffset now, CancellationToken ct = default);
 
     Task<ReopenOutcome> ReopenAccountAsync(int userId, OperatorAction action, DateTimeOffset now, CancellationToken ct = default);

@@ -188,7 +188,9 @@ public abstract partial class SqlServerStore : IAdminStore
 
     public async Task<bool> CloseAccountByOperatorAsync(int userId, OperatorAction action, DateTimeOffset now, CancellationToken ct = default)
     {
-        return await WriteAsync(async (conn, tx) =>
+        // The unique id is kept aside first, so reopening can give it back; then the account is
+        // closed exactly as a player's own deletion closes it (whatever else that ends with it).
+        var kept = await WriteAsync(async (conn, tx) =>
         {
             string? uniqueHash;
             await using (var read = Command(conn, tx, "SELECT unique_id_hash FROM users WHERE id = @id AND deleted_at IS NULL" + LockRowClause, ("id", userId)))
@@ -197,19 +199,16 @@ public abstract partial class SqlServerStore : IAdminStore
                 if (!await r.ReadAsync(ct)) return false;
                 uniqueHash = r.IsDBNull(0) ? null : r.GetString(0);
             }
-            await using (var keep = Command(conn, tx,
+            await using var keep = Command(conn, tx,
                 "INSERT INTO account_closures (user_id, unique_id_hash, closed_by, closed_at) VALUES (@id, @hash, @by, @now) " +
                 "ON CONFLICT (user_id) DO UPDATE SET unique_id_hash = excluded.unique_id_hash, closed_by = excluded.closed_by, closed_at = excluded.closed_at",
-                ("id", userId), ("hash", uniqueHash), ("by", action.OperatorEmail), ("now", Millis(now))))
-                await keep.ExecuteNonQueryAsync(ct);
-            // The same change as a player's own deletion: the e-mail and unique id become free.
-            await using var close = Command(conn, tx,
-                "UPDATE users SET deleted_at = @now, deleted_email = email, email = NULL, unique_id_hash = NULL WHERE id = @id AND deleted_at IS NULL",
-                ("id", userId), ("now", Millis(now)));
-            await close.ExecuteNonQueryAsync(ct);
-            await InsertActivityAsync(conn, tx, action, now, ct);
+                ("id", userId), ("hash", uniqueHash), ("by", action.OperatorEmail), ("now", Millis(now)));
+            await keep.ExecuteNonQueryAsync(ct);
             return true;
         }, ct);
+        if (!kept || !await CloseAccountAsync(userId, now, ct)) return false;
+        await LogActivityAsync(action, now, ct);
+        return true;
     }
 
     public async Task<ReopenOutcome> ReopenAccountAsync(int userId, OperatorAction action, DateTimeOffset now, CancellationToken ct = default)
