@@ -31,6 +31,7 @@ public static class WithdrawalPages
     static async Task<IResult> Queue(HttpContext context, IAdminStore store, string? error, (long Id, string Reason)? refusing, int status)
     {
         var pending = await store.GetPendingWithdrawalsAsync(context.RequestAborted);
+        var recent = await store.GetRecentDecisionsAsync(20, context.RequestAborted);
         var notice = Notice(context.Request.Query["feito"].ToString());
         var total = pending.Sum(p => decimal.TryParse(p.Amount, NumberStyles.Number, CultureInfo.InvariantCulture, out var a) ? a : 0m);
         var token = AdminLayout.Token(context);
@@ -78,6 +79,18 @@ public static class WithdrawalPages
                     <div class="tabela"><table class="cartoes"><thead><tr><th>Pedido</th><th>Jogador</th><th>Nível</th><th>Valor</th><th>Chave</th><th>Saldo</th><th>Histórico</th><th>Ações</th></tr></thead>
                     <tbody>{rows}</tbody></table></div>
                     """))}
+            {H.If(recent.Count > 0, H.Of($"""
+                <h2>Decididos recentemente</h2>
+                <div class="tabela"><table class="cartoes"><thead><tr><th>Pedido</th><th>Jogador</th><th>Valor</th><th>Status</th><th>Decisão</th><th>Motivo</th></tr></thead><tbody>
+                {H.Join(recent.Select(d => H.Of($"""
+                    <tr><td data-r="Pedido">#{d.Withdrawal.Id}<div class="suave">{AdminLayout.When(d.Withdrawal.RequestedAt)}</div></td>
+                      <td data-r="Jogador"><a href="/admin/jogadores/{d.UserId}">{d.FullName}</a></td>
+                      <td data-r="Valor">{AdminLayout.Money(d.Withdrawal.Amount)}</td><td data-r="Status">{AdminLayout.Status(d.Withdrawal.Status)}</td>
+                      <td data-r="Decisão">{d.Withdrawal.DecidedBy}<div class="suave">{AdminLayout.When(d.Withdrawal.DecidedAt!.Value)}</div></td>
+                      <td data-r="Motivo">{d.Withdrawal.Reason}</td></tr>
+                    """)))}
+                </tbody></table></div>
+                """))}
             """);
         return AdminLayout.Page(context, "Saques pendentes", "saques", body, notice.Length > 0 ? notice : null, error, status);
     }

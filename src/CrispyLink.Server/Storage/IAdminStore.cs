@@ -27,6 +27,9 @@ public interface IAdminStore
 
     Task<IReadOnlyList<DecidedWithdrawal>> GetWithdrawalHistoryAsync(int userId, CancellationToken ct = default);
 
+    /// <summary>The latest decisions, newest first, with the player's name.</summary>
+    Task<IReadOnlyList<(DecidedWithdrawal Withdrawal, int UserId, string FullName)>> GetRecentDecisionsAsync(int count, CancellationToken ct = default);
+
     /// <summary>Players by id (when the text is a number) or by part of the e-mail or name,
     /// closed accounts included.</summary>
     Task<IReadOnlyList<PlayerSummary>> SearchPlayersAsync(string text, int count, CancellationToken ct = default);

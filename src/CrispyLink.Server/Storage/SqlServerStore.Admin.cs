@@ -134,6 +134,22 @@ public abstract partial class SqlServerStore : IAdminStore
         return list;
     }
 
+    public async Task<IReadOnlyList<(DecidedWithdrawal Withdrawal, int UserId, string FullName)>> GetRecentDecisionsAsync(int count, CancellationToken ct = default)
+    {
+        await using var conn = await OpenAsync(ct);
+        await using var cmd = Command(conn, null,
+            "SELECT w.id, w.level, w.amount, w.status, w.created_at, d.reason, d.operator_email, d.decided_at, w.user_id, u.full_name " +
+            "FROM withdrawal_decisions d JOIN withdrawals w ON w.id = d.withdrawal_id JOIN users u ON u.id = w.user_id " +
+            "ORDER BY d.decided_at DESC, w.id DESC LIMIT @n", ("n", count));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var list = new List<(DecidedWithdrawal, int, string)>();
+        while (await r.ReadAsync(ct))
+            list.Add((new DecidedWithdrawal(Convert.ToInt64(r.GetValue(0)), Convert.ToInt32(r.GetValue(1)), r.GetString(2), r.GetString(3),
+                FromMillis(Convert.ToInt64(r.GetValue(4))), r.GetString(5), r.GetString(6), FromMillis(Convert.ToInt64(r.GetValue(7)))),
+                Convert.ToInt32(r.GetValue(8)), r.GetString(9)));
+        return list;
+    }
+
     const string PlayerColumns =
         "u.id, COALESCE(u.email, u.deleted_email, ''), u.full_name, u.username, u.pix_key, u.payout_type, u.score, u.created_at, u.deleted_at, " +
         "(SELECT COALESCE(SUM(c.amount), 0) FROM credits c WHERE c.user_id = u.id), (SELECT COUNT(*) FROM withdrawals w WHERE w.user_id = u.id)";

@@ -78,6 +78,11 @@ public sealed class ConsoleBrowserTests : ConsoleTestBase
         await page.WaitForSelectorAsync(".aviso.ok");
         Assert.Contains("Saque recusado.", await page.InnerTextAsync(".aviso.ok"));
         Assert.Equal("Nenhum saque pendente.", (await page.InnerTextAsync(".vazio")).Trim());
+        var decided = await page.InnerTextAsync("main table");
+        Assert.Contains("Pago", decided);
+        Assert.Contains("Recusado", decided);
+        Assert.Contains("Chave PIX não pertence ao jogador", decided);
+        await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(ScreenshotFolder(), "console-saques-decididos.png"), FullPage = true });
 
         // What the app's report reads.
         foreach (var (user, status, amount) in new[] { (ana, "Pago", "1.00"), (bruno, "Recusado", "2.50") })
