@@ -17,7 +17,8 @@ public static partial class GamePages
     [GeneratedRegex(@"^#[0-9A-Fa-f]{6}$")]
     private static partial Regex ColorPattern();
 
-    [GeneratedRegex(@"^[0-9]{1,5}(\.[0-9]{1,5}){0,3}$")]
+    // Written exactly as the app reports its own version: digits and dots, maybe a suffix like -beta.
+    [GeneratedRegex(@"^[0-9A-Za-z][0-9A-Za-z.+-]{0,22}$")]
     private static partial Regex VersionPattern();
 
     public static RouteGroupBuilder MapGamePages(this RouteGroupBuilder admin)
@@ -260,7 +261,7 @@ public static partial class GamePages
         if (form is null) return AdminForms.Refused(context);
         var version = form.Field("versao").Trim();
         if (version.Length > 23 || !VersionPattern().IsMatch(version))
-            return AppPage(context, published, "A versão deve ser números separados por pontos, como 1.0.0.", version, null, 400);
+            return AppPage(context, published, "A versão deve ter até 23 letras, números, pontos ou hífens, sem espaços, como 1.0.0.", version, null, 400);
         var before = published.Current.AppVersion;
         await published.SetVersionAsync(version, AdminConsole.Action(context, "Versão publicada", version, "antes: " + before), context.RequestAborted);
         return Results.Redirect("/admin/aplicativo?feito=versao");

@@ -216,8 +216,8 @@ public abstract class ConsoleTests : ConsoleTestBase
         { "/admin/jogos", [("titulo", "Jogo"), ("pacote", "com.a.b"), ("cor", "#000000"), ("link", "javascript:alert(1)")], "O link deve ser um endereço http:// ou https://" },
         { "/admin/jogos", [("titulo", new string('x', 61)), ("pacote", "com.a.b"), ("cor", "#000000")], "O título é obrigatório" },
         { "/admin/jogos", [("titulo", "Jogo"), ("pacote", "com.crispylink.orbfusion"), ("cor", "#000000")], "Já existe um jogo com este pacote" },
-        { "/admin/aplicativo/versao", [("versao", "1.0; rm -rf")], "A versão deve ser números separados por pontos" },
-        { "/admin/aplicativo/versao", [("versao", "")], "A versão deve ser números separados por pontos" },
+        { "/admin/aplicativo/versao", [("versao", "1.0; rm -rf")], "A versão deve ter até 23 letras, números, pontos ou hífens" },
+        { "/admin/aplicativo/versao", [("versao", "")], "A versão deve ter até 23 letras, números, pontos ou hífens" },
         { "/admin/aplicativo/bonus", [("bonus", "0")], "O bônus deve ser um número inteiro de 1 a 100000." },
         { "/admin/aplicativo/bonus", [("bonus", "10 OR 1=1")], "O bônus deve ser um número inteiro de 1 a 100000." },
     };
