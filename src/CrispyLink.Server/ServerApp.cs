@@ -1,5 +1,7 @@
 using CrispyLink.Server.Accounts;
 using CrispyLink.Server.Ads;
+
+using CrispyLink.Server.Admin;
 using CrispyLink.Server.Earnings;
 using CrispyLink.Server.Hub;
 using CrispyLink.Server.Infrastructure;
@@ -52,6 +54,8 @@ public static class ServerApp
         builder.Services.AddHostedService(sp => sp.GetRequiredService<MailRelay>());
         builder.Services.AddAdService();
 
+        builder.Services.AddAdminConsole();
+
         var app = builder.Build();
         var options = app.Services.GetRequiredService<IOptions<ServerOptions>>().Value;
         await app.Services.GetRequiredService<IServerStore>().InitializeAsync();
@@ -81,6 +85,9 @@ public static class ServerApp
         app.MapSupport();
         app.MapAds();
         app.MapGet("/", () => Wire.Text("CrispyLink server\n"));
+
+        // The operator's console under /admin.
+        await app.MapAdminConsoleAsync();
         return app;
     }
 

@@ -110,6 +110,9 @@ public sealed class ServerOptions
     /// <summary>The ad service: fill rate, failure mode, countdowns, verified views.</summary>
     public Ads.AdsOptions Ads { get; set; } = new();
 
+    /// <summary>The operator's console under /admin (sessions, sign-in limits).</summary>
+    public AdminOptions Admin { get; set; } = new();
+
     /// <summary>Fills unset lists with the shipped defaults and checks the values; throws on a
     /// setting the server cannot run with.</summary>
     public ServerOptions Normalize()
@@ -206,6 +209,9 @@ public sealed class GameOption
     public string Color { get; set; } = "#888888";
     /// <summary>Link opened by the game's button; empty: the store details page of the package.</summary>
     public string? Link { get; set; }
+
+    /// <summary>An icon the operator uploaded (PNG); empty: the icon is drawn in the game's colour.</summary>
+    public byte[]? IconPng { get; set; }
 }
 
 public sealed class BannerOption

@@ -63,6 +63,7 @@ public static class GameListEndpoints
     {
         var games = options.Value.Games!;
         if (index < 0 || index >= games.Count) return TypedResults.NotFound();
+        if (games[index].IconPng is { Length: > 0 } uploaded) return TypedResults.Bytes(uploaded, "image/png");
         var png = Icons.GetOrAdd(games[index].Color, color =>
         {
             var (r, g, b) = PngIcon.ParseColor(color);

@@ -8,7 +8,7 @@ namespace CrispyLink.Server.Storage;
 /// connection is opened, how a write transaction starts, and how the user row is locked.
 /// Times are stored as Unix milliseconds so both engines compare them the same way.
 /// </summary>
-public abstract class SqlServerStore : IServerStore
+public abstract partial class SqlServerStore : IServerStore
 {
     const string UserColumns = "id, email, full_name, username, password_hash, pix_key, payout_type, score";
 

@@ -77,3 +77,50 @@ CREATE TABLE IF NOT EXISTS ad_views (
 );
 CREATE INDEX IF NOT EXISTS ad_views_unused ON ad_views (user_id, used_at, completed_at);
 CREATE INDEX IF NOT EXISTS ad_views_served ON ad_views (served_at);
+
+-- ---- Operator's console (Admin/) ----
+CREATE TABLE IF NOT EXISTS operators (
+    id            INTEGER PRIMARY KEY AUTOINCREMENT,
+    email         TEXT NOT NULL UNIQUE,      -- lower case
+    password_hash TEXT NOT NULL,             -- same scheme as the players' hashes
+    created_at    INTEGER NOT NULL,
+    password_set_at INTEGER NOT NULL         -- sessions issued before this are void
+);
+
+-- One decision per withdrawal: the primary key makes a second one impossible.
+CREATE TABLE IF NOT EXISTS withdrawal_decisions (
+    withdrawal_id  INTEGER PRIMARY KEY REFERENCES withdrawals (id),
+    status         TEXT NOT NULL,
+    reason         TEXT NOT NULL DEFAULT '',
+    operator_id    INTEGER NOT NULL REFERENCES operators (id),
+    operator_email TEXT NOT NULL,
+    decided_at     INTEGER NOT NULL
+);
+
+CREATE TABLE IF NOT EXISTS operator_activity (
+    id             INTEGER PRIMARY KEY AUTOINCREMENT,
+    operator_id    INTEGER REFERENCES operators (id),   -- NULL for refused sign-ins
+    operator_email TEXT NOT NULL,
+    action         TEXT NOT NULL,
+    target         TEXT NOT NULL DEFAULT '',
+    detail         TEXT NOT NULL DEFAULT '',
+    client_address TEXT NOT NULL DEFAULT '',
+    created_at     INTEGER NOT NULL
+);
+CREATE INDEX IF NOT EXISTS operator_activity_by_time ON operator_activity (created_at DESC, id DESC);
+
+-- Keys an operator's closing moved aside, so reopening gives them back.
+CREATE TABLE IF NOT EXISTS account_closures (
+    user_id        INTEGER PRIMARY KEY REFERENCES users (id),
+    unique_id_hash TEXT,
+    closed_by      TEXT NOT NULL,
+    closed_at      INTEGER NOT NULL
+);
+
+-- What the operator publishes to the app (game list, version, bonus), overriding the settings file.
+CREATE TABLE IF NOT EXISTS published_settings (
+    name       TEXT PRIMARY KEY,
+    value      TEXT NOT NULL,
+    updated_at INTEGER NOT NULL,
+    updated_by TEXT NOT NULL
+);
