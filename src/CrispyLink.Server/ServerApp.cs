@@ -1,6 +1,5 @@
 using CrispyLink.Server.Accounts;
 using CrispyLink.Server.Ads;
-
 using CrispyLink.Server.Admin;
 using CrispyLink.Server.Earnings;
 using CrispyLink.Server.Hub;
@@ -53,7 +52,6 @@ public static class ServerApp
         builder.Services.AddSingleton<MailRelay>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<MailRelay>());
         builder.Services.AddAdService();
-
         builder.Services.AddAdminConsole();
 
         var app = builder.Build();
