@@ -71,19 +71,19 @@ public static partial class AdPages
                 : H.Of($"<span class=\"mono\">{click}</span>");
             return H.Of($"""
                 <tr id="anuncio-{i}" data-anuncio="{i}">
-                  <td data-r="Criativo"><img class="criativo" src="{AdsEndpoints.CreativePath}{i}.png?v={version}" width="96" height="96" loading="lazy" alt="Criativo de {g.Title}"></td>
+                  <td data-r="Criativo"><img class="criativo" src="{AdsEndpoints.CreativePath}{i}.png?v={version}" width="96" height="96" alt="Criativo de {g.Title}"></td>
                   <td data-r="Anúncio"><strong>{g.Title}</strong><div class="suave">{g.Genre}</div>
                     <p class="texto-anuncio">{g.Description}</p>{AdminLayout.Pill(AdsEndpoints.CallToAction(g), "neutro")}</td>
                   <td data-r="Link da loja">{link}</td>
-                  <td data-r="Últimas 24 h">{Counts(day.FirstOrDefault(c => c.Game == i), "24h")}</td>
-                  <td data-r="Últimos 7 dias">{Counts(week.FirstOrDefault(c => c.Game == i), "7d")}</td>
+                  <td class="contagem" data-r="Últimas 24 h">{Counts(day.FirstOrDefault(c => c.Game == i), "24h")}</td>
+                  <td class="contagem" data-r="Últimos 7 dias">{Counts(week.FirstOrDefault(c => c.Game == i), "7d")}</td>
                 </tr>
                 """);
         }));
         var total = H.Of($"""
             <tr id="anuncio-total" class="total">
               <td data-r="Criativo"></td><td data-r="Anúncio"><strong>Todos os anúncios</strong><div class="suave">inclui jogos que saíram da lista</div></td><td data-r="Link da loja"></td>
-              <td data-r="Últimas 24 h">{Counts(dayTotal, "24h")}</td><td data-r="Últimos 7 dias">{Counts(Sum(week), "7d")}</td>
+              <td class="contagem" data-r="Últimas 24 h">{Counts(dayTotal, "24h")}</td><td class="contagem" data-r="Últimos 7 dias">{Counts(Sum(week), "7d")}</td>
             </tr>
             """);
         var inventory = games.Count == 0

@@ -219,6 +219,7 @@ public static class AdminLayout
           table.cartoes thead{display:none} table.cartoes,table.cartoes tbody,table.cartoes tr,table.cartoes td{display:block;width:100%}
           table.cartoes tr{border-bottom:1px solid var(--borda);padding:8px 0} table.cartoes td{border:0;padding:4px 12px}
           table.cartoes td:empty{display:none}
+          table.cartoes.anuncios td.contagem{display:inline-block;box-sizing:border-box;width:calc(50% - 4px);vertical-align:top}
           table.cartoes td[data-r]::before{content:attr(data-r);display:block;font-size:11px;text-transform:uppercase;letter-spacing:.04em;color:var(--suave);font-weight:700}
         }
         """;
