@@ -280,7 +280,12 @@ public static class RouteTable
         }
     });
 
-    public static IEnumerable<string> Posts() => All.Value.Where(e => e.Method == "POST").Select(e => e.Path);
+    // The operator's console (/admin) sends anyone signed out to its sign-in page before it reads a
+    // form, and checks its forms' tokens and fields itself; its own tests cover that. These are the
+    // endpoints the app and outsiders post to.
+    public static IEnumerable<string> Posts() => All.Value.Where(e => e.Method == "POST" && !IsConsole(e.Path)).Select(e => e.Path);
 
-    public static IEnumerable<string> Gets() => All.Value.Where(e => e.Method == "GET").Select(e => e.Path);
+    public static IEnumerable<string> Gets() => All.Value.Where(e => e.Method == "GET" && !IsConsole(e.Path)).Select(e => e.Path);
+
+    static bool IsConsole(string path) => path == "/admin" || path.StartsWith("/admin/", StringComparison.Ordinal);
 }

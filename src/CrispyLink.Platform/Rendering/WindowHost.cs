@@ -283,7 +283,8 @@ public sealed class WindowHost : GameHost, IDisplay
 
     protected internal override void ApplyOrientation(ScreenOrientation orientation)
     {
-        if (!Raylib.IsWindowReady()) return;
+        // A desktop has no sensor to rotate by: auto-rotation leaves the window as its user made it.
+        if (!Raylib.IsWindowReady() || orientation == ScreenOrientation.AutoRotation) return;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         bool landscape = orientation is ScreenOrientation.LandscapeLeft or ScreenOrientation.LandscapeRight;
         if (landscape != w > h) Raylib.SetWindowSize(h, w);

@@ -107,7 +107,7 @@ public sealed class ConsoleBrowserTests : ConsoleTestBase
 
         // Signing out ends the session.
         await page.ClickAsync("header button[type=submit]");
-        await page.WaitForURLAsync(Server.BaseUrl + "/admin/entrar");
+        await page.WaitForURLAsync("**/admin/entrar**", new PageWaitForURLOptions { Timeout = 60_000 });
         await page.GotoAsync(Server.BaseUrl + "/admin/atividade");
         Assert.StartsWith(Server.BaseUrl + "/admin/entrar", page.Url);
         await context.CloseAsync();

@@ -60,7 +60,8 @@ public sealed partial class ConsoleDecisionReportTests : IDisposable
         await using var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
         {
             Database = database,
-            Configure = o => o.PasswordHashIterations = 100_000,
+            // The players here are made in the store, without a sign-in: their reports are read as an older app would.
+            Configure = o => { o.PasswordHashIterations = 100_000; o.AcceptUnsignedRequests = true; },
         });
         var store = server.Services.GetRequiredService<IServerStore>();
         var admin = server.Services.GetRequiredService<IAdminStore>();

@@ -21,7 +21,8 @@ public class ConsoleReportWindowTests
         string report = WindowTest.ScreenshotPath("console-report.png");
         File.Delete(report);
 
-        await using var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions { Database = Path.Combine(data, "server.db") });
+        // The player is made in the store, without a sign-in: the report is read as an older app would.
+        await using var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions { Database = Path.Combine(data, "server.db"), Configure = o => o.AcceptUnsignedRequests = true });
         var store = server.Services.GetRequiredService<IServerStore>();
         var admin = server.Services.GetRequiredService<IAdminStore>();
         var now = DateTimeOffset.UtcNow;
@@ -72,8 +73,8 @@ public class ConsoleReportWindowTests
         for (int i = 0; i < picture.Pixels.Length; i += 4)
         {
             byte r = picture.Pixels[i], g = picture.Pixels[i + 1], b = picture.Pixels[i + 2];
-            if (g > 100 && r < 80 && b < 80) green++;
-            if (r > 180 && g < 80 && b < 80) red++;
+            if (g > 180 && r < 90 && b < 180) green++;                            // the report's green: mint on the card
+            if (r > 230 && g > 110 && g < 160 && b > 110 && b < 160) red++;      // its red: rose
         }
         Assert.True(green > 30, "no green status drawn");
         Assert.True(red > 30, "no red status drawn");

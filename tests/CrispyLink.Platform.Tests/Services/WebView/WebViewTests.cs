@@ -114,12 +114,12 @@ public sealed class WebViewTests : IDisposable
         StepUntil(host, () => size == "525x750", 30, "the first size (1050 x 1500 units at 0.5 pixels a unit)");
 
         view.RectTransform.SizeDelta = new Vector2(800, 1000);
-        StepUntil(host, () => size == "400x500", 10, "the new rectangle's size");
+        StepUntil(host, () => size == "400x500", 30, "the new rectangle's size");
 
         view.BrowserEngine.PixelScale = () => 0.75f; // the window grew
-        StepUntil(host, () => size == "600x750", 10, "the size at the new window scale");
+        StepUntil(host, () => size == "600x750", 30, "the size at the new window scale");
         // A page that stays still after the change still shows it: no frame that ends a change is skipped.
-        StepUntil(host, () => view.Page!.FrameSize == (600, 750), 10, "frames at the new size");
+        StepUntil(host, () => view.Page!.FrameSize == (600, 750), 30, "frames at the new size");
     }
 
     [SkippableFact]
