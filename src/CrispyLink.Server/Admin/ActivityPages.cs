@@ -8,9 +8,6 @@ public static class ActivityPages
     public static RouteGroupBuilder MapActivityPages(this RouteGroupBuilder admin)
     {
         admin.MapGet("atividade", List);
-        admin.MapGet("anuncios", (HttpContext c) => AdminLayout.Page(c, "Anúncios", "anuncios", H.Of($"""
-            <div class="cartao vazio">O inventário dos anúncios da casa e a taxa de preenchimento aparecem aqui quando o serviço de anúncios estiver instalado.</div>
-            """)));
         return admin;
     }
 

@@ -83,6 +83,7 @@ public static class AdminConsole
         secured.MapOutboxPages();
         secured.MapGamePages();
         secured.MapAppPages();
+        secured.MapAdPages();
         secured.MapActivityPages();
         secured.MapFallback("{**rest}", (HttpContext c) =>
             AdminLayout.Page(c, "Página não encontrada", "", H.Of($"<div class=\"cartao vazio\">Esta página não existe. <a href=\"/admin/saques\">Voltar aos saques</a>.</div>"), status: StatusCodes.Status404NotFound));

@@ -46,9 +46,8 @@ public static class H
 /// <summary>The frame around every console page: header, navigation, messages and the shared style.</summary>
 public static class AdminLayout
 {
-    public sealed record NavItem(string Key, string Path, string Label, bool Soon = false);
+    public sealed record NavItem(string Key, string Path, string Label);
 
-    // The ads service fills "anuncios" when it lands; until then the page says so.
     public static readonly NavItem[] Navigation =
     [
         new("saques", "/admin/saques", "Saques"),
@@ -56,7 +55,7 @@ public static class AdminLayout
         new("suporte", "/admin/suporte", "Suporte"),
         new("jogos", "/admin/jogos", "Jogos"),
         new("aplicativo", "/admin/aplicativo", "Aplicativo"),
-        new("anuncios", "/admin/anuncios", "Anúncios", Soon: true),
+        new("anuncios", "/admin/anuncios", "Anúncios"),
         new("atividade", "/admin/atividade", "Atividade"),
     ];
 
@@ -75,7 +74,7 @@ public static class AdminLayout
         Protect(context, nonce);
         var email = context.User.Identity?.IsAuthenticated == true ? context.User.Identity.Name ?? "" : "";
         var nav = H.Join(Navigation.Select(n => H.Of(
-            $"<a href=\"{n.Path}\" class=\"{(n.Key == active ? "ativo" : "")}\"{H.If(n.Key == active, new Markup(" aria-current=\"page\""))}>{n.Label}{H.If(n.Soon, new Markup(" <span class=\"em-breve\">em breve</span>"))}</a>")));
+            $"<a href=\"{n.Path}\" class=\"{(n.Key == active ? "ativo" : "")}\"{H.If(n.Key == active, new Markup(" aria-current=\"page\""))}>{n.Label}</a>")));
         var header = email.Length == 0
             ? Markup.Empty
             : H.Of($"""
@@ -157,7 +156,6 @@ public static class AdminLayout
         .menu{display:flex;gap:4px;padding:8px 16px;background:var(--superficie);border-bottom:1px solid var(--borda);overflow-x:auto;white-space:nowrap}
         .menu a{padding:8px 12px;border-radius:8px;text-decoration:none;color:var(--suave);font-weight:600;font-size:14px}
         .menu a:hover{background:#eef0fb;color:var(--texto)} .menu a.ativo{background:#e0e7ff;color:#312e81}
-        .em-breve{font-size:11px;font-weight:600;background:var(--neutro-f);color:var(--neutro-t);border-radius:999px;padding:1px 6px;margin-left:4px}
         .conteudo{max-width:1200px;margin:0 auto;padding:20px 16px 48px}
         h1{font-size:24px;margin:8px 0 16px} h2{font-size:18px;margin:24px 0 10px}
         .cartao{background:var(--superficie);border:1px solid var(--borda);border-radius:var(--raio);box-shadow:var(--sombra);padding:16px;margin-bottom:16px}
@@ -203,6 +201,13 @@ public static class AdminLayout
         .legenda{display:flex;flex-wrap:wrap;gap:14px;font-size:13px;color:var(--suave);margin-top:6px}
         .legenda i{display:inline-block;width:10px;height:10px;border-radius:2px;margin-right:5px;vertical-align:middle}
         .legenda i.l-barra{background:#a5b4fc} .legenda i.l-linha{background:#3730a3;height:3px}
+        .criativo{width:96px;height:96px;border-radius:12px;border:1px solid var(--borda);display:block;object-fit:cover}
+        .texto-anuncio{margin:6px 0 8px;font-size:14px;max-width:340px}
+        dl.contagens{display:grid;grid-template-columns:auto auto;gap:2px 14px;margin:0;font-size:13px;justify-content:start}
+        dl.contagens dt{color:var(--suave)} dl.contagens dd{margin:0;font-weight:700;font-variant-numeric:tabular-nums;text-align:right}
+        dl.contagens.fatos{font-size:14px;gap:6px 16px} dl.contagens.fatos dd{text-align:left}
+        table.anuncios .mono{display:inline-block;max-width:260px}
+        tr.total td{background:#f8f9fc}
         pre.corpo{white-space:pre-wrap;word-break:break-word;background:#f8f9fc;border:1px solid var(--borda);border-radius:8px;padding:10px;margin:6px 0 0;font-size:13px}
         body.fora{display:grid;place-items:center;min-height:100vh;background:linear-gradient(160deg,#1e1b4b,#312e81 60%,#4338ca)}
         body.fora .conteudo{width:100%;max-width:400px}
@@ -214,6 +219,7 @@ public static class AdminLayout
           table.cartoes thead{display:none} table.cartoes,table.cartoes tbody,table.cartoes tr,table.cartoes td{display:block;width:100%}
           table.cartoes tr{border-bottom:1px solid var(--borda);padding:8px 0} table.cartoes td{border:0;padding:4px 12px}
           table.cartoes td:empty{display:none}
+          table.cartoes.anuncios td.contagem{display:inline-block;box-sizing:border-box;width:calc(50% - 4px);vertical-align:top}
           table.cartoes td[data-r]::before{content:attr(data-r);display:block;font-size:11px;text-transform:uppercase;letter-spacing:.04em;color:var(--suave);font-weight:700}
         }
         """;

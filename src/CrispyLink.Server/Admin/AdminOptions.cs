@@ -20,7 +20,8 @@ public sealed class AdminOptions
     /// <summary>Operator passwords shorter than this are refused when created.</summary>
     public int MinPasswordLength { get; set; } = 10;
 
-    /// <summary>How often a server rereads what operators published (game list, version, bonus),
+    /// <summary>How often a server rereads what operators published (game list, version, bonus,
+    /// the ad service's fill rate and failure mode),
     /// so servers sharing one database agree within this many seconds.</summary>
     public int PublishedRefreshSeconds { get; set; } = 30;
 

@@ -73,6 +73,10 @@ public static class AdsEndpoints
 
     static int s_loads;
 
+    /// <summary>Ads that never completed are forgotten after this many days; the console counts
+    /// what was served over the last seven.</summary>
+    public const int KeptDays = 8;
+
     static async Task<ContentHttpResult> Load(HttpRequest request, IOptions<ServerOptions> options, IAdViewStore views, PublicLinks links, TimeProvider clock, ILoggerFactory logs)
     {
         var o = options.Value;
@@ -106,18 +110,22 @@ public static class AdsEndpoints
         await views.RecordServedAsync(ad, request.HttpContext.RequestAborted);
         if (Interlocked.Increment(ref s_loads) % 200 == 0)
         {
-            try { await views.PruneAsync(now - TimeSpan.FromDays(1)); }
+            try { await views.PruneAsync(now - TimeSpan.FromDays(KeptDays)); }
             catch (Exception e) { logs.CreateLogger("Ads").LogWarning(e, "Pruning old ad views failed"); }
         }
 
-        var click = string.IsNullOrWhiteSpace(game.Link) ? GameListEndpoints.StoreUrl(links, request, game.PackageName) : game.Link!;
+        var click = ClickUrl(links, request, game);
         return Wire.JsonText(new AdWire(ad.AdId, format, "CrispyLink House Ads", game.Title, game.Description, CallToAction(game),
             links.To(request, $"{CreativePath}{index}.png"), click, game.Color,
             countdown, format == AdFormats.Interstitial ? ads.InterstitialCloseSeconds : 0,
             format == AdFormats.Rewarded ? new AdRewardWire(ads.RewardType, ads.RewardAmount) : null));
     }
 
-    static string CallToAction(GameOption game) => game.Genre.Trim().ToLowerInvariant() switch
+    /// <summary>Where a click on the game's ad leads: its own link, or its page in our store.</summary>
+    public static string ClickUrl(PublicLinks links, HttpRequest request, GameOption game) =>
+        string.IsNullOrWhiteSpace(game.Link) ? GameListEndpoints.StoreUrl(links, request, game.PackageName) : game.Link!;
+
+    public static string CallToAction(GameOption game) => game.Genre.Trim().ToLowerInvariant() switch
     {
         "puzzle" => "Jogar grátis",
         "arcade" => "Jogar agora",

@@ -3,6 +3,9 @@ namespace CrispyLink.Server.Ads;
 /// <summary>One ad the service handed out, from load to (for a rewarded ad) a credit.</summary>
 public sealed record AdServed(string AdId, string Sdk, string Format, string AdUnitId, int Game, TimeSpan Countdown, DateTimeOffset ServedAt);
 
+/// <summary>What happened to the ads of one game (its position in the game list) served since a time.</summary>
+public sealed record AdViewCounts(int Game, long Served, long Shown, long Completed, long Used);
+
 public enum ViewCompletion { Recorded, UnknownAd, NotRewarded, NotShown, TooEarly, AlreadyCompleted }
 
 /// <summary>
@@ -25,6 +28,10 @@ public interface IAdViewStore
 
     /// <summary>Gives a claimed view back (the credit it was claimed for was not made).</summary>
     Task ReleaseAsync(string adId, CancellationToken ct = default);
+
+    /// <summary>Per game: ads served since <paramref name="since"/>, how many of them went on screen,
+    /// how many rewarded ones ran to the end, and how many of those paid for a credit.</summary>
+    Task<IReadOnlyList<AdViewCounts>> CountByGameAsync(DateTimeOffset since, CancellationToken ct = default);
 
     /// <summary>Forgets ads served before <paramref name="before"/> that never completed.</summary>
     Task PruneAsync(DateTimeOffset before, CancellationToken ct = default);

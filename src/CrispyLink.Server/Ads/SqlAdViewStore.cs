@@ -98,6 +98,20 @@ public sealed class SqlAdViewStore : IAdViewStore, IAsyncDisposable
     public async Task ReleaseAsync(string adId, CancellationToken ct = default) =>
         await ExecuteAsync("UPDATE ad_views SET used_at = NULL WHERE ad_id = @id", ct, ("id", adId));
 
+    public async Task<IReadOnlyList<AdViewCounts>> CountByGameAsync(DateTimeOffset since, CancellationToken ct = default)
+    {
+        await using var conn = await _open(ct);
+        await using var cmd = Command(conn,
+            "SELECT game, COUNT(*), COUNT(shown_at), COUNT(completed_at), COUNT(used_at) FROM ad_views WHERE served_at >= @since GROUP BY game ORDER BY game",
+            ("since", Millis(since)));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var counts = new List<AdViewCounts>();
+        while (await r.ReadAsync(ct))
+            counts.Add(new AdViewCounts(Convert.ToInt32(r.GetValue(0)), Convert.ToInt64(r.GetValue(1)), Convert.ToInt64(r.GetValue(2)),
+                Convert.ToInt64(r.GetValue(3)), Convert.ToInt64(r.GetValue(4))));
+        return counts;
+    }
+
     public async Task PruneAsync(DateTimeOffset before, CancellationToken ct = default) =>
         await ExecuteAsync("DELETE FROM ad_views WHERE served_at < @before AND completed_at IS NULL", ct, ("before", Millis(before)));
 

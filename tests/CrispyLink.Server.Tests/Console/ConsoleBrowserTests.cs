@@ -164,6 +164,65 @@ public sealed class ConsoleBrowserTests : ConsoleTestBase
     }
 
     [SkippableFact]
+    public async Task The_ads_page_publishes_a_fill_rate_and_failure_mode_from_the_browser()
+    {
+        var (playwright, browser) = await Chromium.LaunchAsync();
+        using var _ = playwright;
+        await using var __ = browser;
+        // Rewarded ads without a countdown, so the views below complete at once.
+        var server = await StartServerAsync(o => o.Ads.RewardedSeconds = 0);
+        var http = ClientFor(server);
+        await CreateOperatorAsync(server: server);
+        await RegisterAsync(http, "ana@example.com");
+        // A few ads through the ad service's own endpoints, so the inventory has something to count.
+        for (var i = 0; i < 6; i++)
+        {
+            var ad = JsonDocument.Parse((await Post(http, "/ads/v1/load", ("sdk", "network"), ("format", i % 3 == 0 ? "banner" : "rewarded"), ("ad_unit_id", "unidade"))).Body).RootElement;
+            var id = ad.GetProperty("ad_id").GetString()!;
+            if (i % 3 == 0 || i == 5) continue;
+            await Post(http, "/ads/v1/impression", ("ad_id", id));
+            if (i != 4) await Post(http, "/ads/v1/reward", ("ad_id", id), ("user_id", "ana@example.com"));
+        }
+
+        var context = await browser.NewContextAsync(new BrowserNewContextOptions { ViewportSize = new ViewportSize { Width = 1280, Height = 800 }, Locale = "pt-BR" });
+        var page = await context.NewPageAsync();
+        await page.GotoAsync(server.BaseUrl + "/admin/anuncios");
+        await page.FillAsync("#email", OperatorEmail);
+        await page.FillAsync("#senha", OperatorPassword);
+        await page.ClickAsync("button[type=submit]");
+        await page.WaitForURLAsync(server.BaseUrl + "/admin/anuncios");
+        Assert.Equal("6", (await page.InnerTextAsync("#anuncio-total [data-contagem=servidos-24h]")).Trim());
+        Assert.Equal("3", (await page.InnerTextAsync("#anuncio-total [data-contagem=exibidos-7d]")).Trim());
+        Assert.Equal("2", (await page.InnerTextAsync("#anuncio-total [data-contagem=concluidos-7d]")).Trim());
+
+        // The browser holds back a value out of range; the server refuses one the browser lets through.
+        await page.FillAsync("#preenchimento", "150");
+        Assert.False(await page.EvalOnSelectorAsync<bool>("#preenchimento", "e => e.checkValidity()"));
+        await page.EvaluateAsync("() => document.getElementById('preenchimento').removeAttribute('max')");
+        await page.ClickAsync("main form button[type=submit]");
+        await page.WaitForSelectorAsync(".aviso.erro");
+        Assert.Equal("A taxa de preenchimento deve ser um número de 0 a 100, com no máximo uma casa decimal.", (await page.InnerTextAsync(".aviso.erro")).Trim());
+
+        await page.FillAsync("#preenchimento", "80");
+        await page.SelectOptionAsync("#falha", "Error");
+        await page.ClickAsync("main form button[type=submit]");
+        await page.WaitForSelectorAsync(".aviso.ok");
+        Assert.Equal("Veiculação dos anúncios publicada.", (await page.InnerTextAsync(".aviso.ok")).Trim());
+        Assert.Equal("80 %", (await page.InnerTextAsync("#preenchimento-atual")).Trim());
+        Assert.Equal("Erro", (await page.InnerTextAsync("#falha-atual .pilula.vermelho")).Trim());
+        Assert.Equal(500, (int)(await Post(http, "/ads/v1/load", ("sdk", "network"), ("format", "rewarded"), ("ad_unit_id", "unidade"))).Status);
+
+        await page.SelectOptionAsync("#falha", "None");
+        await page.ClickAsync("main form button[type=submit]");
+        await page.WaitForSelectorAsync(".aviso.ok");
+        await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(ScreenshotFolder(), "console-anuncios.png"), FullPage = true });
+
+        await page.GotoAsync(server.BaseUrl + "/admin/atividade");
+        Assert.Contains("preenchimento 80 % · falha: Erro", await page.InnerTextAsync("main table"));
+        await context.CloseAsync();
+    }
+
+    [SkippableFact]
     public async Task Every_page_renders_without_script_or_style_errors_at_phone_and_desktop_width()
     {
         var (playwright, browser) = await Chromium.LaunchAsync();

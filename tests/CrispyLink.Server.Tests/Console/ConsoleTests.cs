@@ -21,7 +21,7 @@ public abstract class ConsoleTests : ConsoleTestBase
         { "POST", "/admin/suporte/1/reenviar" }, { "GET", "/admin/jogos" }, { "POST", "/admin/jogos" }, { "GET", "/admin/jogos/0" },
         { "POST", "/admin/jogos/0" }, { "POST", "/admin/jogos/0/subir" }, { "POST", "/admin/jogos/0/descer" },
         { "POST", "/admin/jogos/0/remover" }, { "GET", "/admin/aplicativo" }, { "POST", "/admin/aplicativo/versao" },
-        { "POST", "/admin/aplicativo/bonus" }, { "GET", "/admin/anuncios" }, { "GET", "/admin/atividade" },
+        { "POST", "/admin/aplicativo/bonus" }, { "GET", "/admin/anuncios" }, { "POST", "/admin/anuncios" }, { "GET", "/admin/atividade" },
         { "POST", "/admin/sair" }, { "GET", "/admin/qualquer/coisa" },
     };
 
