@@ -290,9 +290,19 @@ public abstract class ConsoleTests : ConsoleTestBase
             form.Add(new StringContent(published.GamesVersion()), "versao");
             foreach (var (k, v) in new[] { ("titulo", "Trilho"), ("pacote", "com.crispylink.trilho"), ("cor", "#FF8800") }) form.Add(new StringContent(v), k);
             form.Add(new ByteArrayContent(bytes), "icone", "icone.png");
-            using var r = await client.Http.PostAsync("/admin/jogos/1", form);
-            Assert.Equal(status, r.StatusCode);
-            Assert.Contains(message, await r.Content.ReadAsStringAsync());
+            HttpResponseMessage r;
+            try { r = await client.Http.PostAsync("/admin/jogos/1", form); }
+            catch (HttpRequestException) when (status == HttpStatusCode.RequestEntityTooLarge)
+            {
+                // A body over the limit may be cut off by the server before the client has sent it
+                // all: a refusal too, only without its page.
+                continue;
+            }
+            using (r)
+            {
+                Assert.Equal(status, r.StatusCode);
+                Assert.Contains(message, await r.Content.ReadAsStringAsync());
+            }
         }
         using (var icon = await Http.GetAsync("/gamelist/icons/1.png"))
             Assert.Equal(png, await icon.Content.ReadAsByteArrayAsync());
