@@ -141,8 +141,10 @@ public sealed class ConsoleBrowserTests : ConsoleTestBase
         // A page of another site posting to the console: the browser sends the session cookie
         // only to same-site requests, and without the form token nothing is changed either way.
         await page.SetContentAsync($"<form id=f method=post action=\"{Server.BaseUrl}/admin/saques/{withdrawal}/pagar\"></form>");
+        // Waiting starts before the submit, so the navigation it starts cannot be missed.
+        var landed = page.WaitForURLAsync($"**/admin/saques/{withdrawal}/pagar", new PageWaitForURLOptions { Timeout = 60_000 });
         await page.EvaluateAsync("() => document.getElementById('f').submit()");
-        await page.WaitForLoadStateAsync(LoadState.Load);
+        await landed;
         Assert.Equal("Pendente", await StatusOfAsync(ana));
 
         // A request with the browser's own session cookie but without the token is refused too.
