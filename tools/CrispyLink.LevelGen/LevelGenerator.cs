@@ -198,7 +198,11 @@ public static class LevelGenerator
     public static int QuickAlternatives(int w, IReadOnlyList<int> p)
     {
         int k = p.Count - 1;
-        var pos = new Dictionary<int, int>(p.Count);
+        // Position of each cell in the stroke, -1 off it; sized for the neighbour below the lowest cell.
+        int size = w;
+        for (int i = 0; i <= k; i++) size = Math.Max(size, p[i] + w + 1);
+        Span<int> pos = size <= 512 ? stackalloc int[size] : new int[size];
+        pos.Fill(-1);
         for (int i = 0; i <= k; i++) pos[p[i]] = i;
         int count = 0;
         Span<int> nbs = stackalloc int[4];
@@ -211,7 +215,8 @@ public static class LevelGenerator
             if (c % w != w - 1) nbs[m++] = c + 1;
             for (int t = 0; t < m; t++)
             {
-                if (!pos.TryGetValue(nbs[t], out int j) || j <= i + 1) continue;
+                int j = pos[nbs[t]];
+                if (j < 0 || j <= i + 1) continue;
                 if (j == k || Board.AreAdjacent(w, p[i + 1], p[j + 1])) count++;
             }
         }
