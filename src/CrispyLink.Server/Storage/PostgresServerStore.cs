@@ -4,8 +4,11 @@ using Npgsql;
 namespace CrispyLink.Server.Storage;
 
 /// <summary>
-/// The PostgreSQL engine for larger set-ups. Concurrent credits of one user are serialised by a
-/// row lock on that user taken at the start of the credit transaction.
+/// The PostgreSQL engine for larger set-ups, also for several servers on one database. A credit
+/// is one statement (the function crispylink_credit): it locks the user's row, checks the bounds
+/// on the running counters and books the credit. Waiting credits go to the cluster together, one
+/// transaction per batch (group commit), each batch in user order so that batches of two servers
+/// never wait for each other in a circle. Statements are prepared automatically once used.
 /// The pool is bounded (the DatabasePoolSize setting, unless the connection string names
 /// its own Maximum Pool Size) and gives idle connections back to the cluster after a minute, so
 /// this server never holds more of the cluster's connections than it was given.
@@ -21,6 +24,7 @@ public sealed class PostgresServerStore : SqlServerStore
         bool Names(params string[] keys) => keys.Any(named.ContainsKey);
         if (!Names("Maximum Pool Size", "Max Pool Size", "MaxPoolSize")) builder.ConnectionStringBuilder.MaxPoolSize = poolSize;
         if (!Names("Connection Idle Lifetime", "ConnectionIdleLifetime")) builder.ConnectionStringBuilder.ConnectionIdleLifetime = 60;
+        if (!Names("Max Auto Prepare", "MaxAutoPrepare")) builder.ConnectionStringBuilder.MaxAutoPrepare = 32;
         if (builder.ConnectionStringBuilder.MinPoolSize > builder.ConnectionStringBuilder.MaxPoolSize)
             builder.ConnectionStringBuilder.MinPoolSize = builder.ConnectionStringBuilder.MaxPoolSize;
         _dataSource = builder.Build();
@@ -29,12 +33,69 @@ public sealed class PostgresServerStore : SqlServerStore
     /// <summary>The most connections the pool opens.</summary>
     public int PoolSize => new NpgsqlConnectionStringBuilder(_dataSource.ConnectionString).MaxPoolSize;
 
-    protected override string LockRowClause => " FOR UPDATE";
-
     protected override string SchemaName => "postgres";
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct) =>
         await _dataSource.OpenConnectionAsync(ct);
 
-    public override ValueTask DisposeAsync() => _dataSource.DisposeAsync();
+    // A batch holds one pooled connection; a few batches in flight keep the cluster's group commit
+    // busy while leaving most of the pool to the readers.
+    protected override int CreditWriters => Math.Clamp(PoolSize / 5, 1, 4);
+
+    public override async ValueTask<AccountBalance?> FindBalanceByEmailAsync(string normalizedEmail, CancellationToken ct = default)
+    {
+        await using var cmd = _dataSource.CreateCommand(BalanceByEmailSql);
+        cmd.Parameters.AddWithValue("v", normalizedEmail);
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        return await reader.ReadAsync(ct) ? new AccountBalance(reader.GetInt32(0), reader.GetInt32(1)) : null;
+    }
+
+    protected override async Task<CreditResult[]> RunCreditsAsync(IReadOnlyList<CreditJob> jobs, CancellationToken ct)
+    {
+        // User order (stable, so one user's credits keep their order): every batch takes its row
+        // locks in the same order, so two batches never deadlock.
+        var order = Enumerable.Range(0, jobs.Count).OrderBy(i => jobs[i].UserId).ToArray();
+        await using var conn = await _dataSource.OpenConnectionAsync(ct);
+        await using var tx = jobs.Count > 1 ? await conn.BeginTransactionAsync(ct) : null;
+        await using var batch = new NpgsqlBatch(conn, tx);
+        foreach (var i in order)
+        {
+            var j = jobs[i];
+            var cmd = new NpgsqlBatchCommand("SELECT outcome, balance FROM crispylink_credit($1, $2, $3, $4, $5, $6)");
+            cmd.Parameters.Add(new NpgsqlParameter<int> { TypedValue = j.UserId });
+            cmd.Parameters.Add(new NpgsqlParameter<int> { TypedValue = j.Limits.Amount });
+            cmd.Parameters.Add(new NpgsqlParameter<long> { TypedValue = j.Now });
+            cmd.Parameters.Add(new NpgsqlParameter<long> { TypedValue = (long)j.Limits.Window.TotalMilliseconds });
+            cmd.Parameters.Add(new NpgsqlParameter<int> { TypedValue = j.Limits.MaxPerWindow });
+            cmd.Parameters.Add(new NpgsqlParameter<int> { TypedValue = j.Limits.DailyCap });
+            batch.BatchCommands.Add(cmd);
+        }
+
+        var results = new CreditResult[jobs.Count];
+        await using (var reader = await batch.ExecuteReaderAsync(ct))
+        {
+            foreach (var i in order)
+            {
+                if (!await reader.ReadAsync(ct)) throw new InvalidOperationException("A credit statement returned no row.");
+                results[i] = new CreditResult((CreditOutcome)reader.GetInt32(0), reader.GetInt32(1));
+                await reader.NextResultAsync(ct);
+            }
+        }
+        if (tx is null) return results; // one statement: committed when it returned
+        try
+        {
+            await tx.CommitAsync(ct);
+        }
+        catch (Exception e)
+        {
+            throw new CreditCommitException(e);
+        }
+        return results;
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        await StopCreditsAsync();
+        await _dataSource.DisposeAsync();
+    }
 }
