@@ -33,6 +33,10 @@ public static class ServerApp
                 o.Normalize();
             });
 
+        // Logging: the framework's per-request lines stay off whatever configuration the server
+        // was started with (they cost more than a balance read); the AccessLog setting logs requests.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+
         // Small bodies only: every form the app sends is a few fields.
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 256 * 1024);
 
@@ -55,6 +59,8 @@ public static class ServerApp
         await app.Services.GetRequiredService<IServerStore>().InitializeAsync();
         app.Services.GetRequiredService<SessionTokens>(); // the signing key is read or made at start, not on the first login
         app.Logger.LogInformation("Storage: {Engine}", StoreFactory.IsPostgres(options.Database) ? "PostgreSQL" : "SQLite " + (options.Database ?? StoreFactory.DefaultSqlitePath()));
+
+        if (options.AccessLog) app.UseAccessLog();
 
         // A database that refuses work is 503 with Retry-After; nothing else leaks an exception.
         app.UseFailureAnswers();
