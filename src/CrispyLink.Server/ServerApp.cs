@@ -88,7 +88,13 @@ public static class ServerApp
     }
 
     /// <summary>The standalone server: settings from the appsettings.json beside the program (not
-    /// the one of whatever folder it was started from), environment and command line.</summary>
-    public static Task<WebApplication> BuildAsync(string[] args) =>
-        BuildAsync(WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory }));
+    /// the one of whatever folder it was started from), environment and command line. The slim
+    /// host (what the server uses of ASP.NET Core, no more: its per-request cost is the stack's
+    /// floor), with Kestrel's HTTPS endpoints configurable as in the full host.</summary>
+    public static Task<WebApplication> BuildAsync(string[] args)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        builder.WebHost.UseKestrelHttpsConfiguration();
+        return BuildAsync(builder);
+    }
 }

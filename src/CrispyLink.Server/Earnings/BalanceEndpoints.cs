@@ -11,7 +11,11 @@ public static class BalanceEndpoints
 {
     public static IEndpointRouteBuilder MapBalance(this IEndpointRouteBuilder root)
     {
-        root.MapPost("get_score.php", GetScore);
+        // The balance read is the busiest request: its singletons are taken once here, so a read
+        // opens no request scope of the service container.
+        var store = root.ServiceProvider.GetRequiredService<IServerStore>();
+        var sessions = root.ServiceProvider.GetRequiredService<SessionTokens>();
+        root.MapPost("get_score.php", (HttpRequest request) => GetScore(request, store, sessions));
         root.MapPost("submit_score.php", Credit);
         root.MapPost("update_score.php", UpdateTotal);
         return root;

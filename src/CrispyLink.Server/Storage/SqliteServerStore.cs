@@ -15,6 +15,19 @@ public sealed class SqliteServerStore : SqlServerStore
     readonly string _connectionString;
     readonly SemaphoreSlim _writeGate = new(1, 1);
 
+    // Before the library's first connection in this process: no global lock around every memory
+    // allocation (SQLite's allocation statistics, which the server never reads), and connections
+    // locked by their single user instead of by SQLite (each connection here is used by one
+    // request at a time). Under load a thread preempted while holding such a global lock stalls
+    // every other request. When some other code opened SQLite first, the defaults stay.
+    static SqliteServerStore()
+    {
+        SQLitePCL.Batteries_V2.Init();
+        const int ConfigMultiThread = 2, ConfigMemStatus = 9;
+        if (SQLitePCL.raw.sqlite3_config(ConfigMemStatus, 0) == SQLitePCL.raw.SQLITE_OK)
+            SQLitePCL.raw.sqlite3_config(ConfigMultiThread);
+    }
+
     public SqliteServerStore(string path)
     {
         var full = Path.GetFullPath(path);
@@ -130,14 +143,35 @@ public sealed class SqliteServerStore : SqlServerStore
         }
     }
 
+    // Kept readers in slots taken and given back with one atomic exchange each (a request resumes
+    // on any thread, so per-thread pools would mostly steal from each other).
     const int KeptReaders = 64;
-    readonly System.Collections.Concurrent.ConcurrentBag<Reader> _readers = [];
+    readonly Reader?[] _readers = new Reader?[KeptReaders];
+
+    Reader RentReader()
+    {
+        var start = Environment.CurrentManagedThreadId;
+        for (var i = 0; i < KeptReaders; i++)
+        {
+            ref var slot = ref _readers[(start + i) % KeptReaders];
+            if (Volatile.Read(ref slot) is not null && Interlocked.Exchange(ref slot, null) is { } reader) return reader;
+        }
+        return new Reader(_connectionString);
+    }
+
+    void ReturnReader(Reader reader)
+    {
+        var start = Environment.CurrentManagedThreadId;
+        for (var i = 0; i < KeptReaders; i++)
+            if (Interlocked.CompareExchange(ref _readers[(start + i) % KeptReaders], reader, null) is null) return;
+        reader.Dispose();
+    }
 
     public override ValueTask<AccountBalance?> FindBalanceByEmailAsync(string normalizedEmail, CancellationToken ct = default)
     {
         // SQLite answers from this process's memory or page cache: a synchronous read is cheaper
         // than an asynchronous one that would complete synchronously anyway.
-        if (!_readers.TryTake(out var reader)) reader = new Reader(_connectionString);
+        var reader = RentReader();
         var keep = true;
         try
         {
@@ -152,7 +186,7 @@ public sealed class SqliteServerStore : SqlServerStore
         }
         finally
         {
-            if (keep && _readers.Count < KeptReaders) _readers.Add(reader);
+            if (keep) ReturnReader(reader);
             else reader.Dispose();
         }
     }
@@ -314,7 +348,7 @@ public sealed class SqliteServerStore : SqlServerStore
         await _writeGate.WaitAsync();
         try { DropWriter(); }
         finally { _writeGate.Release(); }
-        while (_readers.TryTake(out var reader)) reader.Dispose();
+        for (var i = 0; i < KeptReaders; i++) Interlocked.Exchange(ref _readers[i], null)?.Dispose();
         // Only this file's pooled connections: other stores in the process keep theirs.
         using var conn = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(conn);
