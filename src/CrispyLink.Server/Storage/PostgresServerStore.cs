@@ -13,7 +13,7 @@ namespace CrispyLink.Server.Storage;
 /// its own Maximum Pool Size) and gives idle connections back to the cluster after a minute, so
 /// this server never holds more of the cluster's connections than it was given.
 /// </summary>
-public sealed class PostgresServerStore : SqlServerStore
+public sealed class PostgresServerStore : SqlServerStore, ISharedAttempts
 {
     readonly NpgsqlDataSource _dataSource;
 
@@ -91,6 +91,48 @@ public sealed class PostgresServerStore : SqlServerStore
             throw new CreditCommitException(e);
         }
         return results;
+    }
+
+    // ---- Shared attempt counters ----
+
+    public bool TryAcquire(string key, int max, TimeSpan window, DateTimeOffset now)
+    {
+        using var cmd = _dataSource.CreateCommand("SELECT crispylink_try_attempt($1, $2, $3, $4)");
+        cmd.Parameters.Add(new NpgsqlParameter<string> { TypedValue = key });
+        cmd.Parameters.Add(new NpgsqlParameter<int> { TypedValue = max });
+        cmd.Parameters.Add(new NpgsqlParameter<long> { TypedValue = now.ToUnixTimeMilliseconds() });
+        cmd.Parameters.Add(new NpgsqlParameter<long> { TypedValue = (long)window.TotalMilliseconds });
+        return (bool)cmd.ExecuteScalar()!;
+    }
+
+    public bool IsExhausted(string key, int max, TimeSpan window, DateTimeOffset now)
+    {
+        using var cmd = _dataSource.CreateCommand("SELECT COUNT(*) FROM limiter_attempts WHERE key = $1 AND at > $2");
+        cmd.Parameters.Add(new NpgsqlParameter<string> { TypedValue = key });
+        cmd.Parameters.Add(new NpgsqlParameter<long> { TypedValue = now.ToUnixTimeMilliseconds() - (long)window.TotalMilliseconds });
+        return Convert.ToInt64(cmd.ExecuteScalar()) >= max;
+    }
+
+    public void Release(string key)
+    {
+        using var cmd = _dataSource.CreateCommand(
+            "DELETE FROM limiter_attempts WHERE id = (SELECT id FROM limiter_attempts WHERE key = $1 ORDER BY at DESC, id DESC LIMIT 1)");
+        cmd.Parameters.Add(new NpgsqlParameter<string> { TypedValue = key });
+        cmd.ExecuteNonQuery();
+    }
+
+    public void Reset(string key)
+    {
+        using var cmd = _dataSource.CreateCommand("DELETE FROM limiter_attempts WHERE key = $1");
+        cmd.Parameters.Add(new NpgsqlParameter<string> { TypedValue = key });
+        cmd.ExecuteNonQuery();
+    }
+
+    public void Sweep(DateTimeOffset now)
+    {
+        using var cmd = _dataSource.CreateCommand("DELETE FROM limiter_attempts WHERE expires_at <= $1");
+        cmd.Parameters.Add(new NpgsqlParameter<long> { TypedValue = now.ToUnixTimeMilliseconds() });
+        cmd.ExecuteNonQuery();
     }
 
     public override async ValueTask DisposeAsync()

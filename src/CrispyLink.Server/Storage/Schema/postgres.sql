@@ -105,6 +105,24 @@ CREATE TABLE IF NOT EXISTS limiter_attempts (
 CREATE INDEX IF NOT EXISTS limiter_attempts_by_key ON limiter_attempts (key, at);
 CREATE INDEX IF NOT EXISTS limiter_attempts_by_expiry ON limiter_attempts (expires_at);
 
+-- Counts one attempt unless the key has p_max in its window; one key's attempts are decided one
+-- at a time (an advisory lock on the key), whichever server they come to.
+CREATE OR REPLACE FUNCTION crispylink_try_attempt(p_key TEXT, p_max INTEGER, p_now BIGINT, p_window BIGINT)
+RETURNS BOOLEAN LANGUAGE plpgsql AS $fn$
+DECLARE
+    n INTEGER;
+BEGIN
+    PERFORM pg_advisory_xact_lock(7241010, hashtext(p_key));
+    DELETE FROM limiter_attempts WHERE key = p_key AND at <= p_now - p_window;
+    SELECT COUNT(*) INTO n FROM limiter_attempts WHERE key = p_key;
+    IF n >= p_max THEN
+        RETURN FALSE;
+    END IF;
+    INSERT INTO limiter_attempts (key, at, expires_at) VALUES (p_key, p_now, p_now + p_window);
+    RETURN TRUE;
+END
+$fn$;
+
 CREATE TABLE IF NOT EXISTS registered_levels (
     user_id    INTEGER NOT NULL REFERENCES users (id),
     level      INTEGER NOT NULL CHECK (level >= 0),
