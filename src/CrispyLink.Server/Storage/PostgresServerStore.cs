@@ -5,8 +5,8 @@ namespace CrispyLink.Server.Storage;
 
 /// <summary>
 /// The PostgreSQL engine for larger set-ups, also for several servers on one database. A credit
-/// is one statement (the function crispylink_credit): it locks the user's row, checks the bounds
-/// on the running counters and books the credit. Waiting credits go to the cluster together, one
+/// is one statement (the function crispylink_credits, which takes all the waiting credits of one
+/// user): it locks the user's row, checks the bounds on the running counters and books the credits. Waiting credits go to the cluster together, one
 /// transaction per batch (group commit), each batch in user order so that batches of two servers
 /// never wait for each other in a circle. Statements are prepared automatically once used.
 /// The pool is bounded (the DatabasePoolSize setting, unless the connection string names
@@ -52,32 +52,35 @@ public sealed class PostgresServerStore : SqlServerStore, ISharedAttempts
 
     protected override async Task<CreditResult[]> RunCreditsAsync(IReadOnlyList<CreditJob> jobs, CancellationToken ct)
     {
-        // User order (stable, so one user's credits keep their order): every batch takes its row
-        // locks in the same order, so two batches never deadlock.
-        var order = Enumerable.Range(0, jobs.Count).OrderBy(i => jobs[i].UserId).ToArray();
+        // One statement per user of the batch, with that user's credits in their order; users in
+        // id order, so every batch takes its row locks in the same order and two batches (of this
+        // server or another) never wait for each other in a circle.
+        var byUser = Enumerable.Range(0, jobs.Count).GroupBy(i => jobs[i].UserId).OrderBy(g => g.Key).Select(g => g.ToArray()).ToArray();
         await using var conn = await _dataSource.OpenConnectionAsync(ct);
-        await using var tx = jobs.Count > 1 ? await conn.BeginTransactionAsync(ct) : null;
+        await using var tx = byUser.Length > 1 ? await conn.BeginTransactionAsync(ct) : null;
         await using var batch = new NpgsqlBatch(conn, tx);
-        foreach (var i in order)
+        foreach (var credits in byUser)
         {
-            var j = jobs[i];
-            var cmd = new NpgsqlBatchCommand("SELECT outcome, balance FROM crispylink_credit($1, $2, $3, $4, $5, $6)");
-            cmd.Parameters.Add(new NpgsqlParameter<int> { TypedValue = j.UserId });
-            cmd.Parameters.Add(new NpgsqlParameter<int> { TypedValue = j.Limits.Amount });
-            cmd.Parameters.Add(new NpgsqlParameter<long> { TypedValue = j.Now });
-            cmd.Parameters.Add(new NpgsqlParameter<long> { TypedValue = (long)j.Limits.Window.TotalMilliseconds });
-            cmd.Parameters.Add(new NpgsqlParameter<int> { TypedValue = j.Limits.MaxPerWindow });
-            cmd.Parameters.Add(new NpgsqlParameter<int> { TypedValue = j.Limits.DailyCap });
+            var cmd = new NpgsqlBatchCommand("SELECT outcome, balance FROM crispylink_credits($1, $2, $3, $4, $5, $6)");
+            cmd.Parameters.Add(new NpgsqlParameter<int> { TypedValue = jobs[credits[0]].UserId });
+            cmd.Parameters.Add(new NpgsqlParameter<int[]> { TypedValue = credits.Select(i => jobs[i].Limits.Amount).ToArray() });
+            cmd.Parameters.Add(new NpgsqlParameter<long[]> { TypedValue = credits.Select(i => jobs[i].Now).ToArray() });
+            cmd.Parameters.Add(new NpgsqlParameter<long[]> { TypedValue = credits.Select(i => (long)jobs[i].Limits.Window.TotalMilliseconds).ToArray() });
+            cmd.Parameters.Add(new NpgsqlParameter<int[]> { TypedValue = credits.Select(i => jobs[i].Limits.MaxPerWindow).ToArray() });
+            cmd.Parameters.Add(new NpgsqlParameter<int[]> { TypedValue = credits.Select(i => jobs[i].Limits.DailyCap).ToArray() });
             batch.BatchCommands.Add(cmd);
         }
 
         var results = new CreditResult[jobs.Count];
         await using (var reader = await batch.ExecuteReaderAsync(ct))
         {
-            foreach (var i in order)
+            foreach (var credits in byUser)
             {
-                if (!await reader.ReadAsync(ct)) throw new InvalidOperationException("A credit statement returned no row.");
-                results[i] = new CreditResult((CreditOutcome)reader.GetInt32(0), reader.GetInt32(1));
+                foreach (var i in credits)
+                {
+                    if (!await reader.ReadAsync(ct)) throw new InvalidOperationException("A credit statement returned too few rows.");
+                    results[i] = new CreditResult((CreditOutcome)reader.GetInt32(0), reader.GetInt32(1));
+                }
                 await reader.NextResultAsync(ct);
             }
         }

@@ -36,57 +36,74 @@ CREATE TABLE IF NOT EXISTS credit_windows (
     day_total    BIGINT NOT NULL
 );
 
--- One credit in one statement: the user's row is locked for the rest of the transaction, the
--- floors move on (taking off, by an index range scan, what passed them), the bounds are checked,
--- and the credit is booked. Outcome: 0 credited, 1 no such open account, 2 rate limited, 3 daily
--- cap, 4 balance overflow (the values of CreditOutcome).
-CREATE OR REPLACE FUNCTION crispylink_credit(p_user INTEGER, p_amount INTEGER, p_now BIGINT, p_window BIGINT,
-    p_max INTEGER, p_cap INTEGER, OUT outcome INTEGER, OUT balance INTEGER)
+-- A user's waiting credits in one statement: the user's row is locked for the rest of the
+-- transaction, and for each credit in turn the floors move on (taking off, by an index range
+-- scan, what passed them), the bounds are checked and the credit is booked; the balance and the
+-- counters are written once at the end. One row per credit, in the order given. Outcome: 0
+-- credited, 1 no such open account, 2 rate limited, 3 daily cap, 4 balance overflow (CreditOutcome).
+DROP FUNCTION IF EXISTS crispylink_credit(INTEGER, INTEGER, BIGINT, BIGINT, INTEGER, INTEGER);
+CREATE OR REPLACE FUNCTION crispylink_credits(p_user INTEGER, p_amounts INTEGER[], p_nows BIGINT[], p_windows BIGINT[],
+    p_maxes INTEGER[], p_caps INTEGER[])
+RETURNS TABLE (outcome INTEGER, balance INTEGER)
 LANGUAGE plpgsql AS $fn$
 DECLARE
     w credit_windows%ROWTYPE;
+    v_score BIGINT;
+    v_start BIGINT;
     v_now BIGINT;
     v_floor BIGINT;
     v_day_floor BIGINT;
     n BIGINT;
     pts BIGINT;
+    i INTEGER;
 BEGIN
-    SELECT score INTO balance FROM users WHERE id = p_user AND deleted_at IS NULL FOR NO KEY UPDATE;
+    SELECT score INTO v_score FROM users WHERE id = p_user AND deleted_at IS NULL FOR NO KEY UPDATE;
     IF NOT FOUND THEN
-        outcome := 1; balance := 0; RETURN;
+        FOR i IN 1 .. COALESCE(array_length(p_amounts, 1), 0) LOOP
+            outcome := 1; balance := 0; RETURN NEXT;
+        END LOOP;
+        RETURN;
     END IF;
+    v_start := v_score;
     SELECT * INTO w FROM credit_windows WHERE user_id = p_user;
     IF NOT FOUND THEN
-        w := ROW(p_user, p_now, 9223372036854775807, 0, 9223372036854775807, 0);
+        w := ROW(p_user, p_nows[1], 9223372036854775807, 0, 9223372036854775807, 0);
     END IF;
-    v_now := GREATEST(p_now, w.last_at);
-    v_floor := v_now - p_window;
-    v_day_floor := v_now - 86400000;
-    IF v_floor <> w.window_floor THEN
-        SELECT COUNT(*) INTO n FROM credits
-         WHERE user_id = p_user AND created_at > LEAST(v_floor, w.window_floor) AND created_at <= GREATEST(v_floor, w.window_floor);
-        w.window_count := w.window_count + CASE WHEN v_floor > w.window_floor THEN -n ELSE n END;
-        w.window_floor := v_floor;
-    END IF;
-    IF v_day_floor <> w.day_floor THEN
-        SELECT COALESCE(SUM(amount), 0) INTO pts FROM credits
-         WHERE user_id = p_user AND created_at > LEAST(v_day_floor, w.day_floor) AND created_at <= GREATEST(v_day_floor, w.day_floor);
-        w.day_total := w.day_total + CASE WHEN v_day_floor > w.day_floor THEN -pts ELSE pts END;
-        w.day_floor := v_day_floor;
-    END IF;
-    IF w.window_count >= p_max THEN
-        outcome := 2;
-    ELSIF w.day_total + p_amount > p_cap THEN
-        outcome := 3;
-    ELSIF balance::BIGINT + p_amount > 2147483647 THEN
-        outcome := 4;
-    ELSE
-        INSERT INTO credits (user_id, amount, created_at) VALUES (p_user, p_amount, v_now);
-        UPDATE users SET score = score + p_amount WHERE id = p_user RETURNING score INTO balance;
-        w.last_at := v_now;
-        w.window_count := w.window_count + 1;
-        w.day_total := w.day_total + p_amount;
-        outcome := 0;
+    FOR i IN 1 .. array_length(p_amounts, 1) LOOP
+        v_now := GREATEST(p_nows[i], w.last_at);
+        v_floor := v_now - p_windows[i];
+        v_day_floor := v_now - 86400000;
+        IF v_floor <> w.window_floor THEN
+            SELECT COUNT(*) INTO n FROM credits
+             WHERE user_id = p_user AND created_at > LEAST(v_floor, w.window_floor) AND created_at <= GREATEST(v_floor, w.window_floor);
+            w.window_count := w.window_count + CASE WHEN v_floor > w.window_floor THEN -n ELSE n END;
+            w.window_floor := v_floor;
+        END IF;
+        IF v_day_floor <> w.day_floor THEN
+            SELECT COALESCE(SUM(amount), 0) INTO pts FROM credits
+             WHERE user_id = p_user AND created_at > LEAST(v_day_floor, w.day_floor) AND created_at <= GREATEST(v_day_floor, w.day_floor);
+            w.day_total := w.day_total + CASE WHEN v_day_floor > w.day_floor THEN -pts ELSE pts END;
+            w.day_floor := v_day_floor;
+        END IF;
+        IF w.window_count >= p_maxes[i] THEN
+            outcome := 2;
+        ELSIF w.day_total + p_amounts[i] > p_caps[i] THEN
+            outcome := 3;
+        ELSIF v_score + p_amounts[i] > 2147483647 THEN
+            outcome := 4;
+        ELSE
+            INSERT INTO credits (user_id, amount, created_at) VALUES (p_user, p_amounts[i], v_now);
+            v_score := v_score + p_amounts[i];
+            w.last_at := v_now;
+            w.window_count := w.window_count + 1;
+            w.day_total := w.day_total + p_amounts[i];
+            outcome := 0;
+        END IF;
+        balance := v_score;
+        RETURN NEXT;
+    END LOOP;
+    IF v_score <> v_start THEN
+        UPDATE users SET score = v_score WHERE id = p_user;
     END IF;
     INSERT INTO credit_windows VALUES (w.*)
         ON CONFLICT (user_id) DO UPDATE SET last_at = EXCLUDED.last_at, window_floor = EXCLUDED.window_floor,
