@@ -101,6 +101,7 @@ public abstract class SqlServerStore : IServerStore
         Credits.CreditAsync(new CreditJob(userId, limits, Millis(now)), ct);
 
     CreditQueue? _credits;
+    bool _creditsStopped;
     readonly object _creditsLock = new();
 
     /// <summary>The group-commit queue of this store's credits, started on the first credit.</summary>
@@ -109,7 +110,11 @@ public abstract class SqlServerStore : IServerStore
         get
         {
             if (_credits is { } q) return q;
-            lock (_creditsLock) return _credits ??= new CreditQueue(RunCreditsAsync, CreditWriters);
+            lock (_creditsLock)
+            {
+                ObjectDisposedException.ThrowIf(_creditsStopped, this);
+                return _credits ??= new CreditQueue(RunCreditsAsync, CreditWriters);
+            }
         }
     }
 
@@ -133,7 +138,7 @@ public abstract class SqlServerStore : IServerStore
     protected async ValueTask StopCreditsAsync()
     {
         CreditQueue? q;
-        lock (_creditsLock) { q = _credits; _credits = null; }
+        lock (_creditsLock) { q = _credits; _credits = null; _creditsStopped = true; }
         if (q is not null) await q.DisposeAsync();
     }
 

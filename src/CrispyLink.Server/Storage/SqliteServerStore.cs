@@ -216,6 +216,14 @@ public sealed class SqliteServerStore : SqlServerStore
                 pragmas.CommandText = ConnectionPragmas;
                 pragmas.ExecuteNonQuery();
             }
+            // This connection commits most of the writes: it leaves copying the log back into the
+            // database file to the checkpointer beside it (see below), and checkpoints itself only
+            // when the log has grown long (40 MB), which lets the log start over from its beginning.
+            using (var noCheckpoint = Connection.CreateCommand())
+            {
+                noCheckpoint.CommandText = "PRAGMA wal_autocheckpoint=10000";
+                noCheckpoint.ExecuteNonQuery();
+            }
             Begin = Prepared(Connection, "BEGIN IMMEDIATE");
             Commit = Prepared(Connection, "COMMIT");
             Rollback = Prepared(Connection, "ROLLBACK");
@@ -243,12 +251,61 @@ public sealed class SqliteServerStore : SqlServerStore
 
     Writer? _writer;
 
+    // ---- Checkpoints beside the writer ----
+    // The credit writer seldom checkpoints, so commits rarely wait for the log to be copied back
+    // and the database file synced; a passive checkpoint every half second does it on a connection
+    // of its own, without blocking the writer or the readers.
+    readonly CancellationTokenSource _stopCheckpoints = new();
+    Task? _checkpoints;
+
+    void StartCheckpoints()
+    {
+        _checkpoints ??= Task.Run(async () =>
+        {
+            using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(500));
+            SqliteConnection? conn = null;
+            try
+            {
+                while (await timer.WaitForNextTickAsync(_stopCheckpoints.Token))
+                {
+                    try
+                    {
+                        if (conn is null)
+                        {
+                            conn = new SqliteConnection(_connectionString);
+                            conn.Open();
+                        }
+                        using var cmd = conn.CreateCommand();
+                        cmd.CommandText = $"PRAGMA busy_timeout=0; PRAGMA wal_checkpoint(PASSIVE);";
+                        cmd.ExecuteNonQuery();
+                    }
+                    catch (SqliteException)
+                    {
+                        // Busy or locked: the next tick tries again.
+                        conn?.Dispose();
+                        conn = null;
+                    }
+                }
+            }
+            catch (OperationCanceledException) { }
+            finally
+            {
+                conn?.Dispose();
+            }
+        });
+    }
+
     protected override async Task<CreditResult[]> RunCreditsAsync(IReadOnlyList<CreditJob> jobs, CancellationToken ct)
     {
         await _writeGate.WaitAsync(CancellationToken.None);
         try
         {
-            var w = _writer ??= new Writer(_connectionString);
+            if (_writer is null)
+            {
+                _writer = new Writer(_connectionString);
+                StartCheckpoints();
+            }
+            var w = _writer;
             var results = new CreditResult[jobs.Count];
             try
             {
@@ -345,6 +402,8 @@ public sealed class SqliteServerStore : SqlServerStore
     public override async ValueTask DisposeAsync()
     {
         await StopCreditsAsync();
+        _stopCheckpoints.Cancel();
+        if (_checkpoints is not null) await _checkpoints;
         await _writeGate.WaitAsync();
         try { DropWriter(); }
         finally { _writeGate.Release(); }
