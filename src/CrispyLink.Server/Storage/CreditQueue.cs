@@ -17,7 +17,8 @@ public sealed class CreditCommitException(Exception inner) : Exception("The comm
 /// of its batch returned: nothing is acknowledged before it is durable.
 /// <para>
 /// A batch that fails before its commit was rolled back as a whole; its credits are then run one
-/// by one, so one bad credit does not fail the others. A failed commit fails every credit of its
+/// by one, so one bad credit does not fail the others (a database that refuses work fails them
+/// all at once, answered 503). A failed commit fails every credit of its
 /// batch (its outcome is unknown, and a second try could credit twice).
 /// </para>
 /// </summary>
@@ -27,37 +28,40 @@ public sealed class CreditQueue : IAsyncDisposable
 
     sealed record Pending(CreditJob Job, TaskCompletionSource<CreditResult> Done);
 
-    readonly Channel<Pending> _waiting;
+    readonly Channel<Pending>[] _waiting;
     readonly Func<IReadOnlyList<CreditJob>, CancellationToken, Task<CreditResult[]>> _run;
     readonly CancellationTokenSource _stop = new();
     readonly Task[] _writers;
 
     /// <param name="run">Runs the credits in one transaction and commits it; the results in the
     /// order given. Throws <see cref="CreditCommitException"/> when the commit itself failed.</param>
-    /// <param name="writers">Batches in flight at once (1 for SQLite: one writer per file).</param>
+    /// <param name="writers">Batches in flight at once (1 for SQLite: one writer per file), each
+    /// writer taking the credits of its own share of the users.</param>
     public CreditQueue(Func<IReadOnlyList<CreditJob>, CancellationToken, Task<CreditResult[]>> run, int writers)
     {
         _run = run;
-        _waiting = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = writers == 1 });
-        _writers = Enumerable.Range(0, Math.Max(1, writers)).Select(_ => Task.Run(WriteLoopAsync)).ToArray();
+        // One queue per writer, by user: a player's credits always go to the same writer, so a busy
+        // player's credits share batches instead of queuing on the player's row lock in several.
+        _waiting = Enumerable.Range(0, Math.Max(1, writers))
+            .Select(_ => Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true })).ToArray();
+        _writers = _waiting.Select(q => Task.Run(() => WriteLoopAsync(q.Reader))).ToArray();
     }
 
     public Task<CreditResult> CreditAsync(CreditJob job, CancellationToken ct)
     {
         ct.ThrowIfCancellationRequested();
         var done = new TaskCompletionSource<CreditResult>(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (!_waiting.Writer.TryWrite(new Pending(job, done)))
+        if (!_waiting[(int)((uint)job.UserId % (uint)_waiting.Length)].Writer.TryWrite(new Pending(job, done)))
             throw new ObjectDisposedException(nameof(CreditQueue));
         // A request that goes away while its credit waits does not take it back: the credit is
         // decided and committed like the others, so the ledger never depends on who was listening.
         return done.Task;
     }
 
-    async Task WriteLoopAsync()
+    async Task WriteLoopAsync(ChannelReader<Pending> reader)
     {
         var batch = new List<Pending>(MaxBatch);
         var jobs = new List<CreditJob>(MaxBatch);
-        var reader = _waiting.Reader;
         while (await reader.WaitToReadAsync().ConfigureAwait(false))
         {
             batch.Clear();
@@ -76,9 +80,10 @@ public sealed class CreditQueue : IAsyncDisposable
             var results = await _run(jobs, _stop.Token).ConfigureAwait(false);
             for (var i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(results[i]);
         }
-        catch (Exception e) when (e is not CreditCommitException && batch.Count > 1)
+        catch (Exception e) when (e is not CreditCommitException && batch.Count > 1 && !Infrastructure.DatabaseFailures.IsUnavailable(e))
         {
-            // Rolled back before the commit: nothing of it happened. Each credit on its own.
+            // Rolled back before the commit: nothing of it happened. Each credit on its own (unless
+            // the database is not taking work at all: then every one is answered "not now").
             foreach (var p in batch) await RunAsync([p], [p.Job]).ConfigureAwait(false);
         }
         catch (Exception e)
@@ -90,7 +95,7 @@ public sealed class CreditQueue : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        _waiting.Writer.TryComplete();
+        foreach (var q in _waiting) q.Writer.TryComplete();
         // Credits already waiting are still run and answered before the database closes.
         await Task.WhenAll(_writers).ConfigureAwait(false);
         _stop.Dispose();

@@ -40,7 +40,7 @@ public sealed class PostgresServerStore : SqlServerStore, ISharedAttempts
 
     // A batch holds one pooled connection; a few batches in flight keep the cluster's group commit
     // busy while leaving most of the pool to the readers.
-    protected override int CreditWriters => Math.Clamp(PoolSize / 5, 1, 4);
+    protected override int CreditWriters => Math.Clamp(PoolSize / 2, 1, 8);
 
     public override async ValueTask<AccountBalance?> FindBalanceByEmailAsync(string normalizedEmail, CancellationToken ct = default)
     {
