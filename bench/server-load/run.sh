@@ -1,117 +1,244 @@
 #!/usr/bin/env bash
-# Load benchmark of the CrispyLink server: get_score.php, submit_score.php and login.php, each for
-# DURATION seconds with CONNECTIONS concurrent connections (wrk), against SQLite and PostgreSQL.
-# The script builds the server (Release), starts it on a loopback port, seeds USERS players (each
-# request picks one at random), runs wrk, prints requests/s and p99 latency per endpoint, and
-# stops everything it started.
+# Side-by-side load benchmark of the CrispyLink server's balance endpoints against a PHP peer
+# (the same endpoints as plain PHP pages, bench/server-load/peer/, on PHP-FPM behind nginx, PDO on
+# the same database engine) and a bare Kestrel endpoint (bench/server-load/bare/: reads the form,
+# answers "0"), all started by this script on loopback ports and measured in the same run with wrk.
 #
-# PostgreSQL: CRISPYLINK_BENCH_POSTGRES="Host=...;Username=...;Database=postgres" names a server
-# (a fresh database is created and dropped); otherwise, when run as root on a machine with
-# Debian's postgresql package, a throw-away cluster is started in a temporary folder.
+# Scenarios, each ROUNDS times, the systems interleaved within a round (ours, peer, bare), the
+# median of the rounds reported:
+#   get_score.php     USERS players, each request for a random one
+#   submit_score.php  USERS players at random, and one hot player (every request for the same one)
+# Credits are measured with the limits lifted (every call is a real credit, a write), on both
+# sides, and without the verified-view check of rewarded ads (the peer has none); the server runs
+# with AcceptUnsignedRequests (one loopback client plays every player, so no sessions: the token
+# check itself is a few microseconds of HMAC).
+# On PostgreSQL a second server instance on the same database (shared signing key) shows what two
+# instances do against one, each loaded by its own wrk with half the connections.
 #
-# Usage: bench/server-load/run.sh [sqlite|postgres|both]   (env: DURATION=10 CONNECTIONS=64 THREADS=4 USERS=64)
+# Needs (Debian): wrk nginx-light php-fpm php-sqlite3 php-pgsql postgresql; run as root (the peer's
+# PHP-FPM and the throw-away PostgreSQL cluster are started by this script, in a temporary folder).
+#
+# Usage: bench/server-load/run.sh [sqlite|postgres|both]
+#   env: DURATION=8 (s per measurement) ROUNDS=3 CONNECTIONS=64 THREADS=4 USERS=10000 FPM_CHILDREN=32
 set -euo pipefail
 cd "$(dirname "$0")/../.."
+ROOT=$PWD
 
 WHICH=${1:-both}
-DURATION=${DURATION:-10}
+DURATION=${DURATION:-8}
+ROUNDS=${ROUNDS:-3}
 CONNECTIONS=${CONNECTIONS:-64}
 THREADS=${THREADS:-4}
-PORT=${PORT:-5090}
-USERS=${USERS:-64}
-LUA="$PWD/bench/server-load/post.lua"
+USERS=${USERS:-10000}
+FPM_CHILDREN=${FPM_CHILDREN:-32}
+LUA="$ROOT/bench/server-load/post.lua"
+PEER="$ROOT/bench/server-load/peer"
 WORK=$(mktemp -d /tmp/crispylink-load.XXXXXX)
-SERVER_PID=""
-PG_OWN=""
-PG_PORT=55433
+chmod 755 "$WORK"
+PIDS=()
+PGBIN=""
+
+free_port() { python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1]); s.close()'; }
 
 cleanup() {
-  if [[ -n "$SERVER_PID" ]]; then kill "$SERVER_PID" 2>/dev/null || true; wait "$SERVER_PID" 2>/dev/null || true; fi
-  if [[ -n "$PG_OWN" ]]; then su postgres -c "$PG_OWN/pg_ctl -D $WORK/pg -m fast stop" >/dev/null 2>&1 || true; fi
+  for pid in "${PIDS[@]}"; do kill "$pid" 2>/dev/null || true; done
+  for pid in "${PIDS[@]}"; do wait "$pid" 2>/dev/null || true; done
+  if [[ -n "$PGBIN" ]]; then su postgres -c "$PGBIN/pg_ctl -D $WORK/pg -m fast stop" >/dev/null 2>&1 || true; fi
   rm -rf "$WORK"
 }
 trap cleanup EXIT
 
-command -v wrk >/dev/null || { echo "wrk is not installed (apt-get install wrk)"; exit 1; }
-echo "Building the server (Release)..."
-dotnet build -c Release -v q -nologo src/CrispyLink.Server/CrispyLink.Server.csproj >/dev/null
-DLL=src/CrispyLink.Server/bin/Release/net10.0/CrispyLink.Server.dll
-BASE="http://127.0.0.1:$PORT"
+for tool in wrk nginx php-fpm8.2 php curl python3; do
+  command -v "$tool" >/dev/null || { echo "$tool is not installed (apt-get install wrk nginx-light php-fpm php-sqlite3 php-pgsql postgresql)"; exit 1; }
+done
+[[ $(id -u) == 0 ]] || { echo "run as root: the peer's PHP-FPM and the PostgreSQL cluster are started by the script"; exit 1; }
 
-start_server() { # $1 database, rest: extra settings
-  local db=$1; shift
-  ASPNETCORE_ENVIRONMENT=Production Logging__LogLevel__Default=Warning \
-    dotnet "$DLL" --urls "$BASE" --database "$db" \
-      `# one loopback client plays every player: no sessions, no per-address limits` \
-      --CrispyLink:AcceptUnsignedRequests=true --CrispyLink:MaxRegistrationsPerClientPerHour=1000000000 \
-      --CrispyLink:MaxFailedLoginsPerClientPerWindow=1000000000 --CrispyLink:SessionKeyFile="$WORK/session.key" \
-      "$@" >"$WORK/server.log" 2>&1 &
-  SERVER_PID=$!
-  for _ in $(seq 1 100); do
-    if curl -fs "$BASE/generate_204" >/dev/null 2>&1; then return 0; fi
+echo "Building the server and the bare endpoint (Release)..." >&2
+dotnet build -c Release -v q -nologo src/CrispyLink.Server/CrispyLink.Server.csproj >/dev/null
+dotnet build -c Release -v q -nologo bench/server-load/bare/Bare.csproj >/dev/null
+DLL=$ROOT/src/CrispyLink.Server/bin/Release/net10.0/CrispyLink.Server.dll
+BARE=$ROOT/bench/server-load/bare/bin/Release/net10.0/Bare.dll
+KEY=$(head -c 32 /dev/urandom | base64)
+
+wait_http() { # $1 url, $2 log
+  for _ in $(seq 1 200); do
+    if curl -s -o /dev/null "$1"; then return 0; fi
     sleep 0.1
   done
-  echo "server did not start:"; cat "$WORK/server.log"; exit 1
+  echo "did not start: $1"; cat "$2"; exit 1
 }
 
-stop_server() {
-  kill "$SERVER_PID"; wait "$SERVER_PID" 2>/dev/null || true; SERVER_PID=""
+start_ours() { # $1 port, $2 database; started from another folder than its own, as an operator would
+  local port=$1 db=$2
+  (cd "$WORK" && exec dotnet "$DLL" --urls "http://127.0.0.1:$port" --database "$db" \
+      --CrispyLink:AcceptUnsignedRequests=true --CrispyLink:SessionSigningKey="$KEY" \
+      --CrispyLink:MaxCreditsPerWindow=2000000000 --CrispyLink:DailyCreditCap=2000000000 \
+      --CrispyLink:Ads:RequireVerifiedViews=false \
+      >"$WORK/ours-$port.log" 2>&1) &
+  PIDS+=($!)
+  wait_http "http://127.0.0.1:$port/generate_204" "$WORK/ours-$port.log"
 }
 
-seed_users() { # USERS accounts carga1@example.com ... cargaN@example.com
-  seq 1 "$USERS" | xargs -P 8 -I{} curl -fs -o /dev/null \
-    -d 'nameComplete=Carga Teste&loginEmail=carga{}@example.com&password=01021990&keypix=123.456.789-01&typeCount=1' \
-    "$BASE/server/register.php"
-  curl -fs -d "email=carga$USERS@example.com" "$BASE/server/get_score.php" | grep -qx 0
+start_bare() { # $1 port
+  dotnet "$BARE" --urls "http://127.0.0.1:$1" >"$WORK/bare.log" 2>&1 &
+  PIDS+=($!)
+  wait_http "http://127.0.0.1:$1/" "$WORK/bare.log"
 }
 
-measure() { # $1 label, $2 endpoint, $3 form body
-  local line
-  line=$(BODY="$3" USERS="$USERS" wrk -t"$THREADS" -c"$CONNECTIONS" -d"${DURATION}s" -s "$LUA" "$BASE/server/$2" | grep '^RESULT')
-  read -r _ rps p99 non2xx total <<<"$line"
-  printf '%-10s %-34s %10s %10s %12s\n' "$BACKEND" "$1" "$rps" "$p99" "$non2xx/$total"
+start_peer() { # $1 port, $2 PDO DSN
+  local port=$1 dsn=$2 fpm
+  fpm=$(free_port)
+  mkdir -p "$WORK/peer-$port"
+  cat >"$WORK/peer-$port/fpm.conf" <<EOF
+[global]
+error_log = $WORK/peer-$port/fpm.log
+daemonize = no
+[peer]
+user = root
+listen = 127.0.0.1:$fpm
+pm = static
+pm.max_children = $FPM_CHILDREN
+env[PEER_DSN] = "$dsn"
+env[PEER_MAX_PER_MINUTE] = 2000000000
+env[PEER_DAILY_CAP] = 2000000000
+EOF
+  cat >"$WORK/peer-$port/nginx.conf" <<EOF
+user root;
+worker_processes auto;
+daemon off;
+pid $WORK/peer-$port/nginx.pid;
+error_log $WORK/peer-$port/nginx-error.log warn;
+events { worker_connections 4096; }
+http {
+  access_log off;
+  client_body_temp_path $WORK/peer-$port/body;
+  fastcgi_temp_path $WORK/peer-$port/fastcgi;
+  upstream fpm { server 127.0.0.1:$fpm; keepalive 64; }
+  server {
+    listen 127.0.0.1:$port;
+    location ~ ^/server/([a-z_]+\.php)\$ {
+      include /etc/nginx/fastcgi_params;
+      fastcgi_param SCRIPT_FILENAME $PEER/\$1;
+      fastcgi_keep_conn on;
+      fastcgi_pass fpm;
+    }
+    location / { return 204; }
+  }
+}
+EOF
+  php-fpm8.2 -R -F -y "$WORK/peer-$port/fpm.conf" >"$WORK/peer-$port/fpm.out" 2>&1 &
+  PIDS+=($!)
+  nginx -c "$WORK/peer-$port/nginx.conf" -p "$WORK/peer-$port" >"$WORK/peer-$port/nginx.out" 2>&1 &
+  PIDS+=($!)
+  wait_http "http://127.0.0.1:$port/" "$WORK/peer-$port/nginx-error.log"
 }
 
-run_backend() { # $1 database
-  local db=$1
-  # Credits measured with the limits lifted (every call is a real credit: a write transaction) ...
-  start_server "$db" --CrispyLink:MaxCreditsPerWindow=2000000000 --CrispyLink:DailyCreditCap=2000000000
-  seed_users
-  measure "get_score.php" get_score.php 'email=carga{u}@example.com'
-  measure "submit_score.php (credited)" submit_score.php 'email=carga{u}@example.com&score=10'
-  measure "login.php (PBKDF2 210k)" login.php 'email=carga{u}@example.com&password=01021990'
-  stop_server
-  # ... and with the default limit (10 credits a minute per user), where nearly every call is
-  # refused with 429 after each user's first ten.
-  start_server "$db"
-  measure "submit_score.php (rate-limited)" submit_score.php 'email=carga{u}@example.com&score=10'
-  stop_server
+# One wrk run: prints "req/s p99_ms non2xx requests".
+wrk_run() { # $1 url, $2 body template, $3 users, $4 connections
+  BODY="$2" USERS="$3" wrk -t"$THREADS" -c"$4" -d"${DURATION}s" -s "$LUA" "$1" | awk '/^RESULT/ { print $2, $3, $4, $5 }'
 }
 
-printf '%-10s %-34s %10s %10s %12s\n' backend endpoint 'req/s' 'p99 ms' 'non-2xx/all'
+# Results: one line per measurement in $WORK/results: backend scenario system rps p99 non2xx requests
+record() { # $1 backend, $2 scenario, $3 system, rest: wrk_run output
+  echo "$1 $2 $3 $4 $5 $6 $7" >>"$WORK/results"
+  printf '  %-9s %-22s %-14s %9s req/s  p99 %7s ms  non-2xx %s/%s\n' "$1" "$2" "$3" "$4" "$5" "$6" "$7" >&2
+}
+
+median() { sort -n | awk '{ v[NR] = $1 } END { if (NR) print v[int((NR + 1) / 2)]; else print "-" }'; }
+pick() { # $1 backend, $2 scenario, $3 system, $4 field (4 rps, 5 p99): the median of the rounds
+  awk -v b="$1" -v s="$2" -v y="$3" -v f="$4" '$1 == b && $2 == s && $3 == y { print $f }' "$WORK/results" | median
+}
+
+GET='email=carga{u}@example.com'
+CREDIT='email=carga{u}@example.com&score=10'
+BARE_PORT=$(free_port)
+start_bare "$BARE_PORT"
+: >"$WORK/results"
+
+run_backend() { # $1 backend name, $2 our database, $3 peer DSN, $4 our DSN for the seeder
+  local backend=$1 ours peer second round
+  ours=$(free_port); peer=$(free_port)
+  start_ours "$ours" "$2"
+  php "$ROOT/bench/server-load/seed.php" "$4" ours "$USERS"
+  php "$ROOT/bench/server-load/seed.php" "$3" peer "$USERS"
+  start_peer "$peer" "$3"
+  # warm-up: JIT, pools, prepared statements
+  wrk_run "http://127.0.0.1:$ours/server/get_score.php" "$GET" "$USERS" "$CONNECTIONS" >/dev/null
+  wrk_run "http://127.0.0.1:$peer/server/get_score.php" "$GET" "$USERS" "$CONNECTIONS" >/dev/null
+  wrk_run "http://127.0.0.1:$BARE_PORT/server/get_score.php" "$GET" "$USERS" "$CONNECTIONS" >/dev/null
+  for round in $(seq 1 "$ROUNDS"); do
+    echo "$backend, round $round of $ROUNDS" >&2
+    record "$backend" get_random ours $(wrk_run "http://127.0.0.1:$ours/server/get_score.php" "$GET" "$USERS" "$CONNECTIONS")
+    record "$backend" get_random peer $(wrk_run "http://127.0.0.1:$peer/server/get_score.php" "$GET" "$USERS" "$CONNECTIONS")
+    record "$backend" get_random bare $(wrk_run "http://127.0.0.1:$BARE_PORT/server/get_score.php" "$GET" "$USERS" "$CONNECTIONS")
+    record "$backend" credit_random ours $(wrk_run "http://127.0.0.1:$ours/server/submit_score.php" "$CREDIT" "$USERS" "$CONNECTIONS")
+    record "$backend" credit_random peer $(wrk_run "http://127.0.0.1:$peer/server/submit_score.php" "$CREDIT" "$USERS" "$CONNECTIONS")
+    record "$backend" credit_hot ours $(wrk_run "http://127.0.0.1:$ours/server/submit_score.php" "$CREDIT" 1 "$CONNECTIONS")
+    record "$backend" credit_hot peer $(wrk_run "http://127.0.0.1:$peer/server/submit_score.php" "$CREDIT" 1 "$CONNECTIONS")
+  done
+  if [[ "$backend" == postgres ]]; then
+    # Two instances on one database: each gets half the connections, the throughputs add up.
+    second=$(free_port)
+    start_ours "$second" "$2"
+    for round in $(seq 1 "$ROUNDS"); do
+      record "$backend" credit_random one $(wrk_run "http://127.0.0.1:$ours/server/submit_score.php" "$CREDIT" "$USERS" "$CONNECTIONS")
+      wrk_run "http://127.0.0.1:$ours/server/submit_score.php" "$CREDIT" "$USERS" $((CONNECTIONS / 2)) >"$WORK/two-a" &
+      local a=$!
+      wrk_run "http://127.0.0.1:$second/server/submit_score.php" "$CREDIT" "$USERS" $((CONNECTIONS / 2)) >"$WORK/two-b"
+      wait "$a"
+      read -r ra pa na qa <"$WORK/two-a"; read -r rb pb nb qb <"$WORK/two-b"
+      record "$backend" credit_random two "$((${ra%.*} + ${rb%.*}))" "$(printf '%s\n%s\n' "$pa" "$pb" | sort -n | tail -1)" "$((na + nb))" "$((qa + qb))"
+    done
+  fi
+  for pid in "${PIDS[@]:1}"; do kill "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true; done
+  PIDS=("${PIDS[0]}")
+}
 
 if [[ "$WHICH" == sqlite || "$WHICH" == both ]]; then
-  BACKEND=sqlite
-  run_backend "$WORK/load.db"
+  run_backend sqlite "$WORK/ours.db" "sqlite:$WORK/peer.db" "sqlite:$WORK/ours.db"
 fi
 
 if [[ "$WHICH" == postgres || "$WHICH" == both ]]; then
-  BACKEND=postgres
-  ADMIN=${CRISPYLINK_BENCH_POSTGRES:-}
-  if [[ -z "$ADMIN" ]]; then
-    PGBIN=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -1 || true)
-    if [[ -z "$PGBIN" || $(id -u) != 0 ]]; then echo "postgres: skipped (set CRISPYLINK_BENCH_POSTGRES or run as root with postgresql installed)"; exit 0; fi
-    mkdir -p "$WORK/pg"; chown postgres "$WORK" "$WORK/pg"
-    su postgres -c "$PGBIN/initdb -D $WORK/pg -A trust -U postgres" >/dev/null
-    su postgres -c "$PGBIN/pg_ctl -D $WORK/pg -o '-p $PG_PORT -k /tmp -c listen_addresses=127.0.0.1' -l $WORK/pg/log -w start" >/dev/null
-    PG_OWN=$PGBIN
-    ADMIN="Host=127.0.0.1;Port=$PG_PORT;Username=postgres;Database=postgres"
-  fi
-  DBNAME="crispylink_load_$$"
-  PSQL_HOST=$(sed -E 's/.*Host=([^;]+).*/\1/' <<<"$ADMIN")
-  PSQL_PORT=$(sed -nE 's/.*Port=([0-9]+).*/\1/p' <<<"$ADMIN"); PSQL_PORT=${PSQL_PORT:-5432}
-  PSQL_USER=$(sed -nE 's/.*Username=([^;]+).*/\1/p' <<<"$ADMIN"); PSQL_USER=${PSQL_USER:-postgres}
-  psql -q -h "$PSQL_HOST" -p "$PSQL_PORT" -U "$PSQL_USER" -d postgres -c "CREATE DATABASE $DBNAME" >/dev/null
-  run_backend "$(sed -E "s/Database=[^;]*/Database=$DBNAME/" <<<"$ADMIN")"
-  psql -q -h "$PSQL_HOST" -p "$PSQL_PORT" -U "$PSQL_USER" -d postgres -c "DROP DATABASE $DBNAME WITH (FORCE)" >/dev/null
+  PGDIR=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -1 || true)
+  [[ -n "$PGDIR" ]] || { echo "postgresql is not installed"; exit 1; }
+  PG_PORT=$(free_port)
+  mkdir -p "$WORK/pg"; chown postgres "$WORK/pg"
+  su postgres -c "$PGDIR/initdb -D $WORK/pg -A trust -U postgres" >/dev/null
+  su postgres -c "$PGDIR/pg_ctl -D $WORK/pg -o '-p $PG_PORT -k $WORK/pg -c listen_addresses=127.0.0.1 -c max_connections=200' -l $WORK/pg/log -w start" >/dev/null
+  PGBIN=$PGDIR
+  psql -q -h 127.0.0.1 -p "$PG_PORT" -U postgres -d postgres -c "CREATE DATABASE ours" -c "CREATE DATABASE peer" >/dev/null
+  run_backend postgres "Host=127.0.0.1;Port=$PG_PORT;Username=postgres;Database=ours" \
+    "pgsql:host=127.0.0.1;port=$PG_PORT;dbname=peer" "pgsql:host=127.0.0.1;port=$PG_PORT;dbname=ours"
+fi
+
+# The table: medians of the rounds; ratio = ours / peer, and ours / bare for the read.
+echo
+echo "Load: $(uptime | sed 's/.*load average/load average/'), $(nproc) cores; wrk -t$THREADS -c$CONNECTIONS, ${DURATION}s x $ROUNDS rounds, $USERS players"
+echo
+echo "| backend | endpoint | players | ours req/s | ours p99 | PHP peer req/s | PHP peer p99 | ours / peer | bare Kestrel req/s | ours / bare |"
+echo "|---|---|---|---|---|---|---|---|---|---|"
+for backend in sqlite postgres; do
+  grep -q "^$backend " "$WORK/results" || continue
+  for scenario in get_random credit_random credit_hot; do
+    o=$(pick $backend $scenario ours 4); op=$(pick $backend $scenario ours 5)
+    p=$(pick $backend $scenario peer 4); pp=$(pick $backend $scenario peer 5)
+    case $scenario in
+      get_random) ep=get_score.php; players="$USERS, random" ;;
+      credit_random) ep=submit_score.php; players="$USERS, random" ;;
+      credit_hot) ep=submit_score.php; players="1 (hot)" ;;
+    esac
+    if [[ $scenario == get_random ]]; then
+      b=$(pick $backend $scenario bare 4)
+      rb=$(awk -v o="$o" -v b="$b" 'BEGIN { printf "%.0f %%", 100 * o / b }')
+    else b="–"; rb="–"; fi
+    rp=$(awk -v o="$o" -v p="$p" 'BEGIN { printf "%.1fx", o / p }')
+    echo "| $backend | $ep | $players | $o | $op ms | $p | $pp ms | $rp | $b | $rb |"
+  done
+done
+if grep -q " two " "$WORK/results"; then
+  one=$(pick postgres credit_random one 4); two=$(pick postgres credit_random two 4)
+  echo
+  echo "| PostgreSQL, submit_score.php, $USERS players | one instance | two instances | two / one |"
+  echo "|---|---|---|---|"
+  echo "| req/s (p99) | $one ($(pick postgres credit_random one 5) ms) | $two ($(pick postgres credit_random two 5) ms) | $(awk -v a="$one" -v b="$two" 'BEGIN { printf "%.2fx", b / a }') |"
 fi

@@ -35,6 +35,10 @@ public static class ServerApp
                 o.Normalize();
             });
 
+        // Logging: the framework's per-request lines stay off whatever configuration the server
+        // was started with (they cost more than a balance read); the AccessLog setting logs requests.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+
         // Small bodies only: every form the app sends is a few fields.
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 256 * 1024);
 
@@ -59,6 +63,8 @@ public static class ServerApp
         await app.Services.GetRequiredService<IServerStore>().InitializeAsync();
         app.Services.GetRequiredService<SessionTokens>(); // the signing key is read or made at start, not on the first login
         app.Logger.LogInformation("Storage: {Engine}", StoreFactory.IsPostgres(options.Database) ? "PostgreSQL" : "SQLite " + (options.Database ?? StoreFactory.DefaultSqlitePath()));
+
+        if (options.AccessLog) app.UseAccessLog();
 
         // A database that refuses work is 503 with Retry-After; nothing else leaks an exception.
         app.UseFailureAnswers();
@@ -90,7 +96,13 @@ public static class ServerApp
     }
 
     /// <summary>The standalone server: settings from the appsettings.json beside the program (not
-    /// the one of whatever folder it was started from), environment and command line.</summary>
-    public static Task<WebApplication> BuildAsync(string[] args) =>
-        BuildAsync(WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory }));
+    /// the one of whatever folder it was started from), environment and command line. The slim
+    /// host (what the server uses of ASP.NET Core, no more: its per-request cost is the stack's
+    /// floor), with Kestrel's HTTPS endpoints configurable as in the full host.</summary>
+    public static Task<WebApplication> BuildAsync(string[] args)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        builder.WebHost.UseKestrelHttpsConfiguration();
+        return BuildAsync(builder);
+    }
 }

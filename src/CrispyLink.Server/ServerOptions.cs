@@ -92,6 +92,11 @@ public sealed class ServerOptions
     /// that names its own Maximum Pool Size keeps it.</summary>
     public int DatabasePoolSize { get; set; } = 20;
 
+    /// <summary>One log line per request (method, path, status, milliseconds) at Information,
+    /// category CrispyLink.Access. Off: requests are not logged, only warnings and the server's
+    /// own events, wherever the server is started from.</summary>
+    public bool AccessLog { get; set; }
+
     public SmtpOptions Smtp { get; set; } = new();
 
     // Announcements of real withdrawals (the app's optional "announce real paid withdrawals").

@@ -11,7 +11,11 @@ public static class BalanceEndpoints
 {
     public static IEndpointRouteBuilder MapBalance(this IEndpointRouteBuilder root)
     {
-        root.MapPost("get_score.php", GetScore);
+        // The balance read is the busiest request: its singletons are taken once here, so a read
+        // opens no request scope of the service container.
+        var store = root.ServiceProvider.GetRequiredService<IServerStore>();
+        var sessions = root.ServiceProvider.GetRequiredService<SessionTokens>();
+        root.MapPost("get_score.php", (HttpRequest request) => GetScore(request, store, sessions));
         root.MapPost("submit_score.php", Credit).AddEndpointFilter<Ads.RewardedViewGate>();
         root.MapPost("update_score.php", UpdateTotal);
         return root;
@@ -22,11 +26,11 @@ public static class BalanceEndpoints
     {
         var form = await FormFields.ReadAsync(request);
         var email = AccountRules.NormalizeEmail(form["email"]);
-        var user = email.Length == 0 ? null : await store.FindByEmailAsync(email, request.HttpContext.RequestAborted);
-        if (sessions.Refusal(form.Token, user) is { } refused) return refused;
-        return user is null
+        var user = email.Length == 0 ? null : await store.FindBalanceByEmailAsync(email, request.HttpContext.RequestAborted);
+        if (sessions.Refusal(form.Token, user?.Id) is { } refused) return refused;
+        return user is not { } found
             ? Wire.Error("E-mail não encontrado", StatusCodes.Status404NotFound)
-            : Wire.Text(user.Score.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            : Wire.Text(found.Score.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     // Fields: email, score (the increment), session_token. Only the configured reward amounts are credited, at
@@ -40,13 +44,15 @@ public static class BalanceEndpoints
         if (!form.TryInt("score", out var amount) || !o.CreditAmounts!.Contains(amount))
             return Wire.Error("Valor de crédito não permitido.", StatusCodes.Status400BadRequest);
         var email = AccountRules.NormalizeEmail(form["email"]);
-        var user = email.Length == 0 ? null : await store.FindByEmailAsync(email, request.HttpContext.RequestAborted);
-        if (sessions.Refusal(form.Token, user) is { } refused) return refused;
-        if (user is null)
+        var user = email.Length == 0 ? null : await store.FindBalanceByEmailAsync(email, request.HttpContext.RequestAborted);
+        if (sessions.Refusal(form.Token, user?.Id) is { } refused) return refused;
+        if (user is not { } found)
             return Wire.Error("E-mail não encontrado", StatusCodes.Status404NotFound);
 
+        // The answer waits for the commit of the batch this credit goes in (group commit): a
+        // "Success" is never sent for a credit a crash could still take back.
         var limits = new CreditLimits(amount, o.MaxCreditsPerWindow, TimeSpan.FromSeconds(o.CreditWindowSeconds), o.DailyCreditCap);
-        var result = await store.CreditAsync(user.Id, limits, clock.GetUtcNow(), request.HttpContext.RequestAborted);
+        var result = await store.CreditAsync(found.Id, limits, clock.GetUtcNow(), request.HttpContext.RequestAborted);
         return result.Outcome switch
         {
             CreditOutcome.Credited => Wire.Text($"Success|Credited|{result.Balance}"),
@@ -64,14 +70,14 @@ public static class BalanceEndpoints
     {
         var form = await FormFields.ReadAsync(request);
         var email = AccountRules.NormalizeEmail(form["email"]);
-        var user = email.Length == 0 ? null : await store.FindByEmailAsync(email, request.HttpContext.RequestAborted);
-        if (sessions.Refusal(form.Token, user) is { } refused) return refused;
-        if (user is null)
+        var user = email.Length == 0 ? null : await store.FindBalanceByEmailAsync(email, request.HttpContext.RequestAborted);
+        if (sessions.Refusal(form.Token, user?.Id) is { } refused) return refused;
+        if (user is not { } found)
             return Wire.Error("E-mail não encontrado", StatusCodes.Status404NotFound);
         if (!form.TryInt("score", out var total))
             return Wire.Error("Pontuação inválida.", StatusCodes.Status400BadRequest);
-        return total == user.Score
-            ? Wire.Text($"Success|Unchanged|{user.Score}")
-            : Wire.Error($"O saldo é mantido pelo servidor: {user.Score}", StatusCodes.Status403Forbidden);
+        return total == found.Score
+            ? Wire.Text($"Success|Unchanged|{found.Score}")
+            : Wire.Error($"O saldo é mantido pelo servidor: {found.Score}", StatusCodes.Status403Forbidden);
     }
 }

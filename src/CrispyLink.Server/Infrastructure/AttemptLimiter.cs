@@ -31,10 +31,18 @@ public sealed class AttemptLimiter
 
     readonly ConcurrentDictionary<string, Entry> _entries = new();
     readonly TimeProvider _clock;
+    // Several servers on one database count in it, so their limits hold across them.
+    readonly Storage.ISharedAttempts? _shared;
     readonly object _sweepLock = new();
     long _calls;
 
     public AttemptLimiter(TimeProvider clock) : this(clock, DefaultCapacity) { }
+
+    /// <summary>A limiter that counts in the database when the store keeps shared counters.</summary>
+    public AttemptLimiter(TimeProvider clock, Storage.IServerStore store) : this(clock, DefaultCapacity)
+    {
+        _shared = store as Storage.ISharedAttempts;
+    }
 
     public AttemptLimiter(TimeProvider clock, int capacity)
     {
@@ -57,6 +65,11 @@ public sealed class AttemptLimiter
     {
         key = Bounded(key);
         var now = _clock.GetUtcNow();
+        if (_shared is not null)
+        {
+            if (Interlocked.Increment(ref _calls) % 1024 == 0) _shared.Sweep(now);
+            return _shared.TryAcquire(key, max, window, now);
+        }
         MakeRoom(now);
         while (true)
         {
@@ -78,6 +91,7 @@ public sealed class AttemptLimiter
     /// <summary>True when the key has used up its attempts, without counting one.</summary>
     public bool IsExhausted(string key, int max, TimeSpan window)
     {
+        if (_shared is not null) return _shared.IsExhausted(Bounded(key), max, window, _clock.GetUtcNow());
         if (!_entries.TryGetValue(Bounded(key), out var entry)) return false;
         lock (entry)
         {
@@ -89,6 +103,7 @@ public sealed class AttemptLimiter
     /// <summary>Gives back the latest attempt counted for <paramref name="key"/>.</summary>
     public void Release(string key)
     {
+        if (_shared is not null) { _shared.Release(Bounded(key)); return; }
         if (!_entries.TryGetValue(Bounded(key), out var entry)) return;
         lock (entry)
         {
@@ -101,7 +116,11 @@ public sealed class AttemptLimiter
         }
     }
 
-    public void Reset(string key) => _entries.TryRemove(Bounded(key), out _);
+    public void Reset(string key)
+    {
+        if (_shared is not null) _shared.Reset(Bounded(key));
+        else _entries.TryRemove(Bounded(key), out _);
+    }
 
     static string Bounded(string key) => key.Length <= MaxKeyLength
         ? key

@@ -46,15 +46,29 @@ public sealed class FormFields
         {
             if (request.ContentType!.StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase))
             {
-                // Read with the stream reader rather than the framework's form feature, which
-                // refuses a whole form for one NUL: here that field alone is refused (see the indexer).
-                using var reader = new Microsoft.AspNetCore.WebUtilities.FormReader(request.Body, System.Text.Encoding.UTF8)
+                // The framework's pipe reader (the fast one) refuses a whole form for one NUL; a
+                // body that holds one (raw or %00) is read with the stream reader instead, where
+                // that field alone is refused (see the indexer).
+                var body = await ReadBodyAsync(request.BodyReader, ct);
+                Dictionary<string, Microsoft.Extensions.Primitives.StringValues> fields;
+                if (HoldsNul(body))
                 {
-                    ValueCountLimit = 1024,
-                    KeyLengthLimit = 2048,
-                    ValueLengthLimit = 1 << 20,
-                };
-                return new FormFields(new FormCollection(await reader.ReadFormAsync(ct)), 0, "");
+                    using var slow = new Microsoft.AspNetCore.WebUtilities.FormReader(new MemoryStream(body), Encoding.UTF8)
+                    {
+                        ValueCountLimit = ValueCountLimit, KeyLengthLimit = KeyLengthLimit, ValueLengthLimit = ValueLengthLimit,
+                    };
+                    fields = await slow.ReadFormAsync(ct);
+                }
+                else
+                {
+                    var fast = new Microsoft.AspNetCore.WebUtilities.FormPipeReader(
+                        System.IO.Pipelines.PipeReader.Create(new System.Buffers.ReadOnlySequence<byte>(body)), Encoding.UTF8)
+                    {
+                        ValueCountLimit = ValueCountLimit, KeyLengthLimit = KeyLengthLimit, ValueLengthLimit = ValueLengthLimit,
+                    };
+                    fields = await fast.ReadFormAsync(ct);
+                }
+                return new FormFields(new FormCollection(fields), 0, "");
             }
             return new FormFields(await request.ReadFormAsync(ct), 0, "");
         }
@@ -68,6 +82,26 @@ public sealed class FormFields
             return new FormFields(FormCollection.Empty, StatusCodes.Status400BadRequest, "Formulário ilegível.");
         }
     }
+
+    const int ValueCountLimit = 1024, KeyLengthLimit = 2048, ValueLengthLimit = 1 << 20;
+
+    // The whole body (Kestrel bounds its size), as bytes.
+    static async Task<byte[]> ReadBodyAsync(System.IO.Pipelines.PipeReader reader, CancellationToken ct)
+    {
+        while (true)
+        {
+            var read = await reader.ReadAsync(ct);
+            if (read.IsCompleted || read.IsCanceled)
+            {
+                var bytes = System.Buffers.BuffersExtensions.ToArray(read.Buffer);
+                reader.AdvanceTo(read.Buffer.End);
+                return bytes;
+            }
+            reader.AdvanceTo(read.Buffer.Start, read.Buffer.End);
+        }
+    }
+
+    static bool HoldsNul(ReadOnlySpan<byte> body) => body.IndexOf((byte)0) >= 0 || body.IndexOf("%00"u8) >= 0;
 
     /// <summary>The filter of the form endpoints: a POST whose body is not a readable form is
     /// refused with a 4xx, so no handler takes it for a form with every field empty.</summary>

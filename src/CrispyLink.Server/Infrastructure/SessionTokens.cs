@@ -83,7 +83,11 @@ public sealed class SessionTokens
     /// name that does not exist, so the guard tells no outsider which e-mails or ids are taken.
     /// With AcceptUnsignedRequests on, nothing is checked.
     /// </summary>
-    public ContentHttpResult? Refusal(string? token, UserAccount? owner)
+    public ContentHttpResult? Refusal(string? token, UserAccount? owner) => Refusal(token, owner?.Id);
+
+    /// <summary><see cref="Refusal(string?, UserAccount?)"/> for a request whose account is known
+    /// by its id only (null: it names no open account).</summary>
+    public ContentHttpResult? Refusal(string? token, int? ownerId)
     {
         if (_acceptUnsigned) return null;
         var check = Validate(token);
@@ -92,7 +96,7 @@ public sealed class SessionTokens
             Verdict.Missing => Wire.Error("Sessão necessária. Entre novamente.", StatusCodes.Status401Unauthorized),
             Verdict.Expired => Wire.Error("Sessão expirada. Entre novamente.", StatusCodes.Status401Unauthorized),
             Verdict.Forged => Wire.Error("Sessão inválida. Entre novamente.", StatusCodes.Status401Unauthorized),
-            _ when owner is null || owner.Id != check.UserId => Wire.Error("Sessão de outra conta.", StatusCodes.Status403Forbidden),
+            _ when ownerId is null || ownerId != check.UserId => Wire.Error("Sessão de outra conta.", StatusCodes.Status403Forbidden),
             _ => null,
         };
     }

@@ -20,8 +20,12 @@ public interface IServerStore : IAsyncDisposable
 
     Task<UserAccount?> FindByUniqueIdHashAsync(string uniqueIdHash, CancellationToken ct = default);
 
+    /// <summary>Id and balance of the open account with this e-mail (the balance endpoints' look-up).</summary>
+    ValueTask<AccountBalance?> FindBalanceByEmailAsync(string normalizedEmail, CancellationToken ct = default);
+
     /// <summary>Adds one credit to the balance unless the per-window count or the 24-hour cap
-    /// would be exceeded; the check and the update are one transaction.</summary>
+    /// would be exceeded; the check and the update are one transaction. Waiting credits are
+    /// committed together (group commit); the result comes only once its commit is durable.</summary>
     Task<CreditResult> CreditAsync(int userId, CreditLimits limits, DateTimeOffset now, CancellationToken ct = default);
 
     /// <summary>Closes the account: it can no longer sign in, its e-mail becomes free for a new

@@ -12,7 +12,7 @@ public abstract partial class SqlServerStore : IServerStore
 {
     const string UserColumns = "id, email, full_name, username, password_hash, pix_key, payout_type, score";
 
-    /// <summary>Clause appended to the balance read inside a credit, to hold the row until commit.</summary>
+    /// <summary>Clause appended to a row read inside a write, to hold the row until commit.</summary>
     protected abstract string LockRowClause { get; }
 
     /// <summary>Name of the embedded schema file, e.g. "sqlite".</summary>
@@ -100,63 +100,62 @@ public abstract partial class SqlServerStore : IServerStore
         PayoutType: Convert.ToInt32(r.GetValue(6)),
         Score: Convert.ToInt32(r.GetValue(7)));
 
-    public async Task<CreditResult> CreditAsync(int userId, CreditLimits limits, DateTimeOffset now, CancellationToken ct = default)
+    public Task<CreditResult> CreditAsync(int userId, CreditLimits limits, DateTimeOffset now, CancellationToken ct = default) =>
+        Credits.CreditAsync(new CreditJob(userId, limits, Millis(now)), ct);
+
+    CreditQueue? _credits;
+    bool _creditsStopped;
+    readonly object _creditsLock = new();
+
+    /// <summary>The group-commit queue of this store's credits, started on the first credit.</summary>
+    CreditQueue Credits
     {
-        // A credit that is already over a limit is refused from a plain read, without queuing for
-        // the write lock: the counts only grow until time moves on, so the refusal stands.
-        await using (var conn = await OpenAsync(ct))
+        get
         {
-            var early = await CheckCreditAsync(conn, null, userId, limits, now, lockRow: false, ct);
-            if (early.Outcome != CreditOutcome.Credited) return early;
+            if (_credits is { } q) return q;
+            lock (_creditsLock)
+            {
+                ObjectDisposedException.ThrowIf(_creditsStopped, this);
+                return _credits ??= new CreditQueue(RunCreditsAsync, CreditWriters);
+            }
         }
-
-        return await WriteAsync(async (conn, tx) =>
-        {
-            var check = await CheckCreditAsync(conn, tx, userId, limits, now, lockRow: true, ct);
-            if (check.Outcome != CreditOutcome.Credited) return check;
-
-            await using var ledger = Command(conn, tx,
-                "INSERT INTO credits (user_id, amount, created_at) VALUES (@id, @amount, @now)",
-                ("id", userId), ("amount", limits.Amount), ("now", Millis(now)));
-            await ledger.ExecuteNonQueryAsync(ct);
-
-            await using var update = Command(conn, tx,
-                "UPDATE users SET score = score + @amount WHERE id = @id RETURNING score",
-                ("id", userId), ("amount", limits.Amount));
-            var balance = Convert.ToInt32(await update.ExecuteScalarAsync(ct));
-            return new CreditResult(CreditOutcome.Credited, balance);
-        }, ct);
     }
 
-    /// <summary>Would this credit be accepted now? "Credited" means yes; inside the write
-    /// transaction the user row is locked first, so concurrent credits of one user are decided
-    /// one after the other.</summary>
-    async Task<CreditResult> CheckCreditAsync(DbConnection conn, DbTransaction? tx, int userId, CreditLimits limits, DateTimeOffset now, bool lockRow, CancellationToken ct)
+    /// <summary>Batches of credits in flight at once.</summary>
+    protected virtual int CreditWriters => 1;
+
+    /// <summary>Decides and applies <paramref name="jobs"/> in one transaction, in their order, and
+    /// commits it; the outcomes in the same order. A failure of the commit itself is thrown as a
+    /// <see cref="CreditCommitException"/>.</summary>
+    /// <remarks>
+    /// The limits are kept as running counters per user (table credit_windows): the credits and
+    /// points after a floor (the request time minus the window, minus 24 hours for the cap). When a
+    /// floor moves on, what passed it is taken off by an index range scan over the credits between
+    /// the old and the new floor, so each ledger row is counted in once and out once and a credit
+    /// costs the same after ten or ten million earlier credits. Per user, time never goes back: a
+    /// credit is booked at the later of its request time and the user's previous credit.
+    /// </remarks>
+    protected abstract Task<CreditResult[]> RunCreditsAsync(IReadOnlyList<CreditJob> jobs, CancellationToken ct);
+
+    /// <summary>Stops the credit queue after the credits already waiting.</summary>
+    protected async ValueTask StopCreditsAsync()
     {
-        await using var read = Command(conn, tx,
-            "SELECT score FROM users WHERE id = @id AND deleted_at IS NULL" + (lockRow ? LockRowClause : ""), ("id", userId));
-        var scoreValue = await read.ExecuteScalarAsync(ct);
-        if (scoreValue is null or DBNull)
-            return new CreditResult(CreditOutcome.UnknownUser, 0);
-        var score = Convert.ToInt32(scoreValue);
-
-        await using var recent = Command(conn, tx,
-            "SELECT COALESCE(SUM(CASE WHEN created_at > @window THEN 1 ELSE 0 END), 0), COALESCE(SUM(amount), 0) " +
-            "FROM credits WHERE user_id = @id AND created_at > @day",
-            ("id", userId), ("window", Millis(now - limits.Window)), ("day", Millis(now - TimeSpan.FromDays(1))));
-        long inWindow, inDay;
-        await using (var reader = await recent.ExecuteReaderAsync(ct))
-        {
-            await reader.ReadAsync(ct);
-            inWindow = Convert.ToInt64(reader.GetValue(0));
-            inDay = Convert.ToInt64(reader.GetValue(1));
-        }
-
-        if (inWindow >= limits.MaxPerWindow) return new CreditResult(CreditOutcome.RateLimited, score);
-        if (inDay + limits.Amount > limits.DailyCap) return new CreditResult(CreditOutcome.DailyCapReached, score);
-        if ((long)score + limits.Amount > int.MaxValue) return new CreditResult(CreditOutcome.BalanceOverflow, score);
-        return new CreditResult(CreditOutcome.Credited, score);
+        CreditQueue? q;
+        lock (_creditsLock) { q = _credits; _credits = null; _creditsStopped = true; }
+        if (q is not null) await q.DisposeAsync();
     }
+
+    /// <summary>The id and balance of the open account with this e-mail: all that the balance
+    /// endpoints need (no password hash or payout key is read for them).</summary>
+    public virtual async ValueTask<AccountBalance?> FindBalanceByEmailAsync(string normalizedEmail, CancellationToken ct = default)
+    {
+        await using var conn = await OpenAsync(ct);
+        await using var cmd = Command(conn, null, BalanceByEmailSql, ("v", normalizedEmail));
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        return await reader.ReadAsync(ct) ? new AccountBalance(Convert.ToInt32(reader.GetValue(0)), Convert.ToInt32(reader.GetValue(1))) : null;
+    }
+
+    protected const string BalanceByEmailSql = "SELECT id, score FROM users WHERE email = @v AND deleted_at IS NULL";
 
     public async Task<bool> CloseAccountAsync(int userId, DateTimeOffset now, CancellationToken ct = default)
     {

@@ -32,6 +32,8 @@ public enum CreditOutcome { Credited, UnknownUser, RateLimited, DailyCapReached,
 
 public readonly record struct CreditResult(CreditOutcome Outcome, int Balance);
 
+public readonly record struct AccountBalance(int Id, int Score);
+
 public sealed record Withdrawal(long Id, int UserId, int Level, string Amount, string Status, DateTimeOffset CreatedAt);
 
 public sealed record LeaderboardRow(int Rank, int UserId, string FullName, string Username, int Score);

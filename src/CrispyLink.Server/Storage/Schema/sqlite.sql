@@ -24,6 +24,17 @@ CREATE TABLE IF NOT EXISTS credits (
 -- covers the limit check: the credits of one user in a time range, with their amounts
 CREATE INDEX IF NOT EXISTS credits_by_user_time ON credits (user_id, created_at, amount);
 
+-- running counters of the credit limits, one row per user that was ever credited: the credits
+-- after window_floor and the points after day_floor (see CreditWindow)
+CREATE TABLE IF NOT EXISTS credit_windows (
+    user_id      INTEGER PRIMARY KEY REFERENCES users (id),
+    last_at      INTEGER NOT NULL,
+    window_floor INTEGER NOT NULL,
+    window_count INTEGER NOT NULL,
+    day_floor    INTEGER NOT NULL,
+    day_total    INTEGER NOT NULL
+);
+
 CREATE TABLE IF NOT EXISTS registered_levels (
     user_id    INTEGER NOT NULL REFERENCES users (id),
     level      INTEGER NOT NULL CHECK (level >= 0),
