@@ -4,11 +4,12 @@ using Npgsql;
 namespace CrispyLink.Server.Storage;
 
 /// <summary>
-/// The PostgreSQL engine for larger set-ups, also for several servers on one database. A credit
-/// is one statement (the function crispylink_credits, which takes all the waiting credits of one
-/// user): it locks the user's row, checks the bounds on the running counters and books the credits. Waiting credits go to the cluster together, one
-/// transaction per batch (group commit), each batch in user order so that batches of two servers
-/// never wait for each other in a circle. Statements are prepared automatically once used.
+/// The PostgreSQL engine for larger set-ups, also for several servers on one database. A batch of
+/// waiting credits is one statement (the function crispylink_credit_batch, which runs
+/// crispylink_credits for each user of the batch with all of that user's credits: it locks the
+/// user's row, checks the bounds on the running counters and books the credits), so one implicit
+/// transaction and one commit per batch (group commit), the users in id order so that batches of
+/// two servers never wait for each other in a circle. Statements are prepared automatically once used.
 /// The pool is bounded (the DatabasePoolSize setting, unless the connection string names
 /// its own Maximum Pool Size) and gives idle connections back to the cluster after a minute, so
 /// this server never holds more of the cluster's connections than it was given.
@@ -39,9 +40,10 @@ public sealed class PostgresServerStore : SqlServerStore, ISharedAttempts
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct) =>
         await _dataSource.OpenConnectionAsync(ct);
 
-    // A batch holds one pooled connection; a few batches in flight keep the cluster's group commit
-    // busy while leaving most of the pool to the readers.
-    protected override int CreditWriters => Math.Clamp(PoolSize / 2, 1, 8);
+    // A batch holds one pooled connection. A few batches in flight keep the cluster busy; more
+    // of them only make each batch smaller and each commit (a WAL flush) cover fewer credits:
+    // on the development machine 4 to 6 writers gave the most credits a second, 8 a fifth fewer.
+    protected override int CreditWriters => Math.Clamp(PoolSize / 4, 1, 6);
 
     public override async ValueTask<AccountBalance?> FindBalanceByEmailAsync(string normalizedEmail, CancellationToken ct = default)
     {
@@ -57,41 +59,48 @@ public sealed class PostgresServerStore : SqlServerStore, ISharedAttempts
         // id order, so every batch takes its row locks in the same order and two batches (of this
         // server or another) never wait for each other in a circle.
         var byUser = Enumerable.Range(0, jobs.Count).GroupBy(i => jobs[i].UserId).OrderBy(g => g.Key).Select(g => g.ToArray()).ToArray();
-        await using var conn = await _dataSource.OpenConnectionAsync(ct);
-        await using var tx = byUser.Length > 1 ? await conn.BeginTransactionAsync(ct) : null;
-        await using var batch = new NpgsqlBatch(conn, tx);
-        foreach (var credits in byUser)
+        var order = new int[jobs.Count];
+        var users = new int[byUser.Length];
+        var counts = new int[byUser.Length];
+        var k = 0;
+        for (var u = 0; u < byUser.Length; u++)
         {
-            var cmd = new NpgsqlBatchCommand("SELECT outcome, balance FROM crispylink_credits($1, $2, $3, $4, $5, $6)");
-            cmd.Parameters.Add(new NpgsqlParameter<int> { TypedValue = jobs[credits[0]].UserId });
-            cmd.Parameters.Add(new NpgsqlParameter<int[]> { TypedValue = credits.Select(i => jobs[i].Limits.Amount).ToArray() });
-            cmd.Parameters.Add(new NpgsqlParameter<long[]> { TypedValue = credits.Select(i => jobs[i].Now).ToArray() });
-            cmd.Parameters.Add(new NpgsqlParameter<long[]> { TypedValue = credits.Select(i => (long)jobs[i].Limits.Window.TotalMilliseconds).ToArray() });
-            cmd.Parameters.Add(new NpgsqlParameter<int[]> { TypedValue = credits.Select(i => jobs[i].Limits.MaxPerWindow).ToArray() });
-            cmd.Parameters.Add(new NpgsqlParameter<int[]> { TypedValue = credits.Select(i => jobs[i].Limits.DailyCap).ToArray() });
-            batch.BatchCommands.Add(cmd);
+            users[u] = jobs[byUser[u][0]].UserId;
+            counts[u] = byUser[u].Length;
+            foreach (var i in byUser[u]) order[k++] = i;
         }
+        await using var conn = await _dataSource.OpenConnectionAsync(ct);
+        // One statement, so one implicit transaction committed when it returns, in one round trip;
+        // a refused statement changes nothing.
+        await using var cmd = new NpgsqlCommand("SELECT outcome, balance FROM crispylink_credit_batch($1, $2, $3, $4, $5, $6, $7)", conn);
+        cmd.Parameters.Add(new NpgsqlParameter<int[]> { TypedValue = users });
+        cmd.Parameters.Add(new NpgsqlParameter<int[]> { TypedValue = counts });
+        cmd.Parameters.Add(new NpgsqlParameter<int[]> { TypedValue = order.Select(i => jobs[i].Limits.Amount).ToArray() });
+        cmd.Parameters.Add(new NpgsqlParameter<long[]> { TypedValue = order.Select(i => jobs[i].Now).ToArray() });
+        cmd.Parameters.Add(new NpgsqlParameter<long[]> { TypedValue = order.Select(i => (long)jobs[i].Limits.Window.TotalMilliseconds).ToArray() });
+        cmd.Parameters.Add(new NpgsqlParameter<int[]> { TypedValue = order.Select(i => jobs[i].Limits.MaxPerWindow).ToArray() });
+        cmd.Parameters.Add(new NpgsqlParameter<int[]> { TypedValue = order.Select(i => jobs[i].Limits.DailyCap).ToArray() });
 
         var results = new CreditResult[jobs.Count];
-        await using (var reader = await batch.ExecuteReaderAsync(ct))
-        {
-            foreach (var credits in byUser)
-            {
-                foreach (var i in credits)
-                {
-                    if (!await reader.ReadAsync(ct)) throw new InvalidOperationException("A credit statement returned too few rows.");
-                    results[i] = new CreditResult((CreditOutcome)reader.GetInt32(0), reader.GetInt32(1));
-                }
-                await reader.NextResultAsync(ct);
-            }
-        }
-        if (tx is null) return results; // one statement: committed when it returned
         try
         {
-            await tx.CommitAsync(ct);
+            await using var reader = await cmd.ExecuteReaderAsync(ct);
+            foreach (var i in order)
+            {
+                if (!await reader.ReadAsync(ct)) throw new InvalidOperationException("The credit statement returned too few rows.");
+                results[i] = new CreditResult((CreditOutcome)reader.GetInt32(0), reader.GetInt32(1));
+            }
+            // Disposing the reader reads on to the statement's end: the commit's answer.
+        }
+        catch (PostgresException)
+        {
+            // The cluster refused the statement or its commit: nothing of the batch happened.
+            throw;
         }
         catch (Exception e)
         {
+            // Anything else once the statement was sent (a lost connection, a cancelled read)
+            // leaves its outcome unknown: none of its credits is acknowledged, none is tried again.
             throw new CreditCommitException(e);
         }
         return results;

@@ -6,6 +6,10 @@ namespace CrispyLink.Server.Tests.Console;
 /// Without chromium on PATH a test skips on a developer machine and fails when CI=true.</summary>
 public static class Chromium
 {
+    /// <summary>How long a page action or wait may take: the suite runs beside heavy load tests, so
+    /// well over Playwright's 30 s default.</summary>
+    public const float PatienceMilliseconds = 90_000;
+
     public static string? Find()
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))

@@ -30,6 +30,7 @@ public sealed class ConsoleBrowserTests : ConsoleTestBase
         var brunoWithdrawal = await WithdrawalIdAsync(bruno);
 
         var context = await browser.NewContextAsync(new BrowserNewContextOptions { ViewportSize = new ViewportSize { Width = 1280, Height = 800 }, Locale = "pt-BR" });
+        context.SetDefaultTimeout(Chromium.PatienceMilliseconds);
         var page = await context.NewPageAsync();
         var dialogs = new List<string>();
         page.Dialog += async (_, d) => { dialogs.Add(d.Message); await d.AcceptAsync(); };
@@ -124,6 +125,7 @@ public sealed class ConsoleBrowserTests : ConsoleTestBase
         var withdrawal = await WithdrawalIdAsync(ana);
 
         var phone = await browser.NewContextAsync(new BrowserNewContextOptions { ViewportSize = new ViewportSize { Width = 390, Height = 844 }, IsMobile = true, HasTouch = true });
+        phone.SetDefaultTimeout(Chromium.PatienceMilliseconds);
         var page = await phone.NewPageAsync();
         page.Dialog += async (_, d) => await d.AcceptAsync();
         await page.GotoAsync(Server.BaseUrl + "/admin/entrar");
@@ -187,6 +189,7 @@ public sealed class ConsoleBrowserTests : ConsoleTestBase
         }
 
         var context = await browser.NewContextAsync(new BrowserNewContextOptions { ViewportSize = new ViewportSize { Width = 1280, Height = 800 }, Locale = "pt-BR" });
+        context.SetDefaultTimeout(Chromium.PatienceMilliseconds);
         var page = await context.NewPageAsync();
         await page.GotoAsync(server.BaseUrl + "/admin/anuncios");
         await page.FillAsync("#email", OperatorEmail);
@@ -241,6 +244,7 @@ public sealed class ConsoleBrowserTests : ConsoleTestBase
         foreach (var (name, width, height) in new[] { ("desktop", 1280, 800), ("celular", 390, 844) })
         {
             var context = await browser.NewContextAsync(new BrowserNewContextOptions { ViewportSize = new ViewportSize { Width = width, Height = height } });
+            context.SetDefaultTimeout(Chromium.PatienceMilliseconds);
             var page = await context.NewPageAsync();
             var problems = new List<string>();
             page.Console += (_, m) => { if (m.Type == "error") problems.Add(m.Text + " " + m.Location); };

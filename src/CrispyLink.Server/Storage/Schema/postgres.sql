@@ -111,6 +111,27 @@ BEGIN
 END
 $fn$;
 
+-- A whole batch in one statement: p_users in id order (so batches take their row locks in one
+-- order), p_counts[u] credits of user u, the credits' fields one after another in that order;
+-- one row per credit, in the order given.
+CREATE OR REPLACE FUNCTION crispylink_credit_batch(p_users INTEGER[], p_counts INTEGER[], p_amounts INTEGER[],
+    p_nows BIGINT[], p_windows BIGINT[], p_maxes INTEGER[], p_caps INTEGER[])
+RETURNS TABLE (outcome INTEGER, balance INTEGER)
+LANGUAGE plpgsql AS $fn$
+DECLARE
+    k INTEGER := 1;
+    e INTEGER;
+    u INTEGER;
+BEGIN
+    FOR u IN 1 .. COALESCE(array_length(p_users, 1), 0) LOOP
+        e := k + p_counts[u] - 1;
+        RETURN QUERY SELECT c.outcome, c.balance FROM crispylink_credits(p_users[u], p_amounts[k:e], p_nows[k:e],
+            p_windows[k:e], p_maxes[k:e], p_caps[k:e]) c;
+        k := e + 1;
+    END LOOP;
+END
+$fn$;
+
 -- Attempts counted by the sign-in and registration limits, shared by every server on this
 -- database: one row per counted attempt, gone once its window has passed.
 CREATE TABLE IF NOT EXISTS limiter_attempts (
