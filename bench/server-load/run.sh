@@ -20,6 +20,7 @@
 #
 # Usage: bench/server-load/run.sh [sqlite|postgres|both]
 #   env: DURATION=8 (s per measurement) ROUNDS=3 CONNECTIONS=64 THREADS=4 USERS=10000 FPM_CHILDREN=32
+#        SETTLE=3 (s of quiet before each measurement)
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 ROOT=$PWD
@@ -31,6 +32,7 @@ CONNECTIONS=${CONNECTIONS:-64}
 THREADS=${THREADS:-4}
 USERS=${USERS:-10000}
 FPM_CHILDREN=${FPM_CHILDREN:-32}
+SETTLE=${SETTLE:-3}
 LUA="$ROOT/bench/server-load/post.lua"
 PEER="$ROOT/bench/server-load/peer"
 WORK=$(mktemp -d /tmp/crispylink-load.XXXXXX)
@@ -133,8 +135,11 @@ EOF
   wait_http "http://127.0.0.1:$port/" "$WORK/peer-$port/nginx-error.log"
 }
 
-# One wrk run: prints "req/s p99_ms non2xx requests".
+# One wrk run: prints "req/s p99_ms non2xx requests". It starts SETTLE seconds after the one
+# before, so what a system still has queued when its run ends (the peer's PHP-FPM works off its
+# backlog for up to a second) is done before the next system is measured.
 wrk_run() { # $1 url, $2 body template, $3 users, $4 connections
+  sleep "$SETTLE"
   BODY="$2" USERS="$3" wrk -t"$THREADS" -c"$4" -d"${DURATION}s" -s "$LUA" "$1" | awk '/^RESULT/ { print $2, $3, $4, $5 }'
 }
 
