@@ -70,11 +70,15 @@ public static class ServerApp
         app.UseFailureAnswers();
 
         // ServerUrl root: login panel, registration form, deletion by e-mail, balance, payouts, report.
+        // The balance read refuses an unreadable form itself (it is the busiest request: no filter
+        // and no per-request item store for it); every other form endpoint through the filter.
         var main = app.MapGroup(ServerUrlRoot);
-        main.AddEndpointFilter(FormFields.RefuseUnreadable);
-        main.MapAccounts();
-        main.MapBalance();
-        main.MapPayouts();
+        main.MapBalanceRead();
+        var forms = main.MapGroup("");
+        forms.AddEndpointFilter(FormFields.RefuseUnreadable);
+        forms.MapAccounts();
+        forms.MapBalance();
+        forms.MapPayouts();
 
         // UrlServer root: hub manager and legacy panel accounts, score submissions, leaderboards.
         var launcher = app.MapGroup(UrlServerRoot);

@@ -9,13 +9,19 @@ namespace CrispyLink.Server.Earnings;
 /// <summary>The points balance: read, credit a reward, and the total-store call, under the main root.</summary>
 public static class BalanceEndpoints
 {
-    public static IEndpointRouteBuilder MapBalance(this IEndpointRouteBuilder root)
+    /// <summary>get_score.php, mapped outside the unreadable-form filter: it refuses such a form itself.</summary>
+    public static IEndpointRouteBuilder MapBalanceRead(this IEndpointRouteBuilder root)
     {
         // The balance read is the busiest request: its singletons are taken once here, so a read
         // opens no request scope of the service container.
         var store = root.ServiceProvider.GetRequiredService<IServerStore>();
         var sessions = root.ServiceProvider.GetRequiredService<SessionTokens>();
         root.MapPost("get_score.php", (HttpRequest request) => GetScore(request, store, sessions));
+        return root;
+    }
+
+    public static IEndpointRouteBuilder MapBalance(this IEndpointRouteBuilder root)
+    {
         root.MapPost("submit_score.php", Credit).AddEndpointFilter<Ads.RewardedViewGate>();
         root.MapPost("update_score.php", UpdateTotal);
         return root;
@@ -24,7 +30,8 @@ public static class BalanceEndpoints
     // Fields: email, session_token. The answer is the balance as bare decimal text.
     static async Task<ContentHttpResult> GetScore(HttpRequest request, IServerStore store, SessionTokens sessions)
     {
-        var form = await FormFields.ReadAsync(request);
+        var form = await FormFields.ReadUnsharedAsync(request);
+        if (form.Refusal is { } unreadable) return unreadable;
         var email = AccountRules.NormalizeEmail(form["email"]);
         var user = email.Length == 0 ? null : await store.FindBalanceByEmailAsync(email, request.HttpContext.RequestAborted);
         if (sessions.Refusal(form.Token, user?.Id) is { } refused) return refused;

@@ -1,4 +1,5 @@
 using System.Text;
+using Microsoft.AspNetCore.Http.HttpResults;
 
 namespace CrispyLink.Server.Infrastructure;
 
@@ -36,6 +37,13 @@ public sealed class FormFields
         request.HttpContext.Items[CacheKey] = form;
         return form;
     }
+
+    /// <summary>The request's form for a handler that alone reads it (no filter before it), not
+    /// kept for anyone else.</summary>
+    public static Task<FormFields> ReadUnsharedAsync(HttpRequest request) => ReadOnceAsync(request);
+
+    /// <summary>The 4xx answer for an unreadable body; null for a readable form.</summary>
+    public ContentHttpResult? Refusal => Unreadable ? Wire.Error(Reason, UnreadableStatus) : null;
 
     static async Task<FormFields> ReadOnceAsync(HttpRequest request)
     {
@@ -111,7 +119,7 @@ public sealed class FormFields
         if (HttpMethods.IsPost(request.Method))
         {
             var form = await ReadAsync(request);
-            if (form.Unreadable) return Wire.Error(form.Reason, form.UnreadableStatus);
+            if (form.Refusal is { } refused) return refused;
         }
         return await next(context);
     }
