@@ -38,12 +38,16 @@ PEER="$ROOT/bench/server-load/peer"
 WORK=$(mktemp -d /tmp/crispylink-load.XXXXXX)
 chmod 755 "$WORK"
 PIDS=()
+# Each system (ours, the peer, bare) runs in a process group of its own; while one is measured the
+# others are stopped (SIGSTOP), so nothing one of them still does (the peer's PHP-FPM works off
+# its backlog, a server's timers) runs into another's measurement. Port -> its process groups.
+declare -A SYS_PIDS=()
 PGBIN=""
 
 free_port() { python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1]); s.close()'; }
 
 cleanup() {
-  for pid in "${PIDS[@]}"; do kill "$pid" 2>/dev/null || true; done
+  for pid in "${PIDS[@]}"; do kill -CONT -- "-$pid" 2>/dev/null || true; kill "$pid" 2>/dev/null || true; done
   for pid in "${PIDS[@]}"; do wait "$pid" 2>/dev/null || true; done
   if [[ -n "$PGBIN" ]]; then su postgres -c "$PGBIN/pg_ctl -D $WORK/pg -m fast stop" >/dev/null 2>&1 || true; fi
   rm -rf "$WORK"
@@ -72,18 +76,20 @@ wait_http() { # $1 url, $2 log
 
 start_ours() { # $1 port, $2 database; started from another folder than its own, as an operator would
   local port=$1 db=$2
-  (cd "$WORK" && exec dotnet "$DLL" --urls "http://127.0.0.1:$port" --database "$db" \
+  (cd "$WORK" && exec setsid dotnet "$DLL" --urls "http://127.0.0.1:$port" --database "$db" \
       --CrispyLink:AcceptUnsignedRequests=true --CrispyLink:SessionSigningKey="$KEY" \
       --CrispyLink:MaxCreditsPerWindow=2000000000 --CrispyLink:DailyCreditCap=2000000000 \
       --CrispyLink:Ads:RequireVerifiedViews=false \
       >"$WORK/ours-$port.log" 2>&1) &
   PIDS+=($!)
+  SYS_PIDS[$port]=$!
   wait_http "http://127.0.0.1:$port/generate_204" "$WORK/ours-$port.log"
 }
 
 start_bare() { # $1 port
-  dotnet "$BARE" --urls "http://127.0.0.1:$1" >"$WORK/bare.log" 2>&1 &
+  setsid dotnet "$BARE" --urls "http://127.0.0.1:$1" >"$WORK/bare.log" 2>&1 &
   PIDS+=($!)
+  SYS_PIDS[$1]=$!
   wait_http "http://127.0.0.1:$1/" "$WORK/bare.log"
 }
 
@@ -128,10 +134,12 @@ http {
   }
 }
 EOF
-  php-fpm8.2 -R -F -y "$WORK/peer-$port/fpm.conf" >"$WORK/peer-$port/fpm.out" 2>&1 &
+  setsid php-fpm8.2 -R -F -y "$WORK/peer-$port/fpm.conf" >"$WORK/peer-$port/fpm.out" 2>&1 &
   PIDS+=($!)
-  nginx -c "$WORK/peer-$port/nginx.conf" -p "$WORK/peer-$port" >"$WORK/peer-$port/nginx.out" 2>&1 &
+  SYS_PIDS[$port]=$!
+  setsid nginx -c "$WORK/peer-$port/nginx.conf" -p "$WORK/peer-$port" >"$WORK/peer-$port/nginx.out" 2>&1 &
   PIDS+=($!)
+  SYS_PIDS[$port]+=" $!"
   wait_http "http://127.0.0.1:$port/" "$WORK/peer-$port/nginx-error.log"
 }
 
@@ -139,8 +147,20 @@ EOF
 # before, so what a system still has queued when its run ends (the peer's PHP-FPM works off its
 # backlog for up to a second) is done before the next system is measured.
 wrk_run() { # $1 url, $2 body template, $3 users, $4 connections
+  if [[ -z "${SOLO_PORTS:-}" ]]; then local port=${1#http://127.0.0.1:}; solo "${port%%/*}"; fi
   sleep "$SETTLE"
   BODY="$2" USERS="$3" wrk -t"$THREADS" -c"$4" -d"${DURATION}s" -s "$LUA" "$1" | awk '/^RESULT/ { print $2, $3, $4, $5 }'
+}
+
+# Lets the systems on the given ports run and stops every other one.
+solo() {
+  local port pid keep p
+  for port in "${!SYS_PIDS[@]}"; do
+    keep=0; for p in "$@"; do [[ $p == "$port" ]] && keep=1; done
+    for pid in ${SYS_PIDS[$port]}; do
+      if (( keep )); then kill -CONT -- "-$pid" 2>/dev/null || true; else kill -STOP -- "-$pid" 2>/dev/null || true; fi
+    done
+  done
 }
 
 # Results: one line per measurement in $WORK/results: backend scenario system rps p99 non2xx requests
@@ -185,6 +205,7 @@ run_backend() { # $1 backend name, $2 our database, $3 peer DSN, $4 our DSN for 
     # Two instances on one database: each gets half the connections, the throughputs add up.
     second=$(free_port)
     start_ours "$second" "$2"
+    SOLO_PORTS="$ours $second"; solo $SOLO_PORTS
     for round in $(seq 1 "$ROUNDS"); do
       record "$backend" credit_random one $(wrk_run "http://127.0.0.1:$ours/server/submit_score.php" "$CREDIT" "$USERS" "$CONNECTIONS")
       wrk_run "http://127.0.0.1:$ours/server/submit_score.php" "$CREDIT" "$USERS" $((CONNECTIONS / 2)) >"$WORK/two-a" &
@@ -195,8 +216,10 @@ run_backend() { # $1 backend name, $2 our database, $3 peer DSN, $4 our DSN for 
       record "$backend" credit_random two "$((${ra%.*} + ${rb%.*}))" "$(printf '%s\n%s\n' "$pa" "$pb" | sort -n | tail -1)" "$((na + nb))" "$((qa + qb))"
     done
   fi
-  for pid in "${PIDS[@]:1}"; do kill "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true; done
+  SOLO_PORTS=""
+  for pid in "${PIDS[@]:1}"; do kill -CONT -- "-$pid" 2>/dev/null || true; kill "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true; done
   PIDS=("${PIDS[0]}")
+  for port in "${!SYS_PIDS[@]}"; do [[ $port == "$BARE_PORT" ]] || unset "SYS_PIDS[$port]"; done
 }
 
 if [[ "$WHICH" == sqlite || "$WHICH" == both ]]; then
