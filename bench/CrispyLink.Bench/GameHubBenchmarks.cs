@@ -169,17 +169,7 @@ public class GameHubBenchmarks
     private void Submit()
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var host = _window!;
-        var renderer = host.Renderer!;
-        host.Engine.Step(1f / 60f);
-        Raylib_cs.Raylib.BeginDrawing();
-        Raylib_cs.Raylib.BeginMode2D(new Raylib_cs.Camera2D { Zoom = host.CanvasScale });
-        renderer.BeginFrame();
-        host.Engine.Render(renderer);
-        Raylib_cs.Raylib.EndMode2D();
-        Raylib_cs.Rlgl.DrawRenderBatchActive();
-        host.Engine.EndOfFrame();
-        host.Input.BeginFrame();
+        BenchHosts.Submit(_window!);
         _mainThreadBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         _frames++;
     }

@@ -87,18 +87,5 @@ public class TickerBenchmarks
 
     /// <summary>The update and the frame's raylib draw calls up to the batch flush, without the buffer swap.</summary>
     [Benchmark]
-    public void RunningWindowSubmit()
-    {
-        var host = _window!;
-        var renderer = host.Renderer!;
-        host.Engine.Step(1f / 60f);
-        Raylib_cs.Raylib.BeginDrawing();
-        Raylib_cs.Raylib.BeginMode2D(new Raylib_cs.Camera2D { Zoom = host.CanvasScale });
-        renderer.BeginFrame();
-        host.Engine.Render(renderer);
-        Raylib_cs.Raylib.EndMode2D();
-        Raylib_cs.Rlgl.DrawRenderBatchActive();
-        host.Engine.EndOfFrame();
-        host.Input.BeginFrame();
-    }
+    public void RunningWindowSubmit() => BenchHosts.Submit(_window!);
 }

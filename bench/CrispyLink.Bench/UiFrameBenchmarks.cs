@@ -105,20 +105,7 @@ public class UiFrameBenchmarks
     [Benchmark]
     public void Grid200WindowSubmit() => Submit();
 
-    private void Submit()
-    {
-        var host = _window!;
-        var renderer = host.Renderer!;
-        host.Engine.Step(1f / 60f);
-        Raylib_cs.Raylib.BeginDrawing();
-        Raylib_cs.Raylib.BeginMode2D(new Raylib_cs.Camera2D { Zoom = host.CanvasScale });
-        renderer.BeginFrame();
-        host.Engine.Render(renderer);
-        Raylib_cs.Raylib.EndMode2D();
-        Raylib_cs.Rlgl.DrawRenderBatchActive();
-        host.Engine.EndOfFrame();
-        host.Input.BeginFrame();
-    }
+    private void Submit() => BenchHosts.Submit(_window!);
 
     [Benchmark]
     public void GalleryHeadlessFrame() => _headless!.Step();

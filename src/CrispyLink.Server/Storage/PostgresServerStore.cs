@@ -55,9 +55,9 @@ public sealed class PostgresServerStore : SqlServerStore, ISharedAttempts
 
     protected override async Task<CreditResult[]> RunCreditsAsync(IReadOnlyList<CreditJob> jobs, CancellationToken ct)
     {
-        // One statement per user of the batch, with that user's credits in their order; users in
-        // id order, so every batch takes its row locks in the same order and two batches (of this
-        // server or another) never wait for each other in a circle.
+        // The batch's credits grouped by user, each user's in their order; users in id order, so
+        // every batch takes its row locks in the same order and two batches (of this server or
+        // another) never wait for each other in a circle.
         var byUser = Enumerable.Range(0, jobs.Count).GroupBy(i => jobs[i].UserId).OrderBy(g => g.Key).Select(g => g.ToArray()).ToArray();
         var order = new int[jobs.Count];
         var users = new int[byUser.Length];

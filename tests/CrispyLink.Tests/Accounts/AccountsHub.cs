@@ -140,88 +140,23 @@ public sealed class AccountsHub : IDisposable
     }
 }
 
-/// <summary>A scripted loopback server that also records each request's form body.</summary>
+/// <summary>A scripted loopback server, named by its root, that also records each request's form body.</summary>
 public sealed class FormServer : IDisposable
 {
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly Func<string, (int Status, string Body)> _script;
-    private readonly CancellationTokenSource _stop = new();
+    private readonly LoopbackServer _server;
 
-    public FormServer(Func<string, (int Status, string Body)> script)
-    {
-        _script = script;
-        _listener.Start();
-        _ = Task.Run(AcceptLoop);
-    }
+    public FormServer(Func<string, (int Status, string Body)> script) => _server = new LoopbackServer(script);
 
     public FormServer(int status, string body) : this(_ => (status, body)) { }
 
-    public string Root => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/server/";
+    public string Root => _server.BaseUrl + "/server/";
 
     /// <summary>(target, decoded form fields in order) of each request.</summary>
-    public ConcurrentQueue<(string Target, List<KeyValuePair<string, string>> Form)> Requests { get; } = new();
+    public ConcurrentQueue<(string Target, List<KeyValuePair<string, string>> Form)> Requests => _server.Requests;
 
     /// <summary>The requests to one endpoint ("/server/login.php"); the hub's other components may call the same server.</summary>
     public List<(string Target, List<KeyValuePair<string, string>> Form)> To(string path) =>
         Requests.Where(r => r.Target == path).ToList();
 
-    private async Task AcceptLoop()
-    {
-        while (!_stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
-            catch (Exception) { return; }
-            _ = Task.Run(() => Serve(client));
-        }
-    }
-
-    private async Task Serve(TcpClient client)
-    {
-        using (client)
-        {
-            try
-            {
-                var stream = client.GetStream();
-                var head = new StringBuilder();
-                var one = new byte[1];
-                while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal))
-                {
-                    if (await stream.ReadAsync(one) == 0) return;
-                    head.Append((char)one[0]);
-                }
-                string headers = head.ToString();
-                string target = headers.Split(' ')[1];
-                int length = 0;
-                foreach (var line in headers.Split("\r\n"))
-                    if (line.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase)) length = int.Parse(line[15..].Trim());
-                var body = new byte[length];
-                int read = 0;
-                while (read < length)
-                {
-                    int n = await stream.ReadAsync(body.AsMemory(read));
-                    if (n == 0) break;
-                    read += n;
-                }
-                var form = Encoding.ASCII.GetString(body, 0, read).Split('&', StringSplitOptions.RemoveEmptyEntries)
-                    .Select(p => p.Split('=', 2))
-                    .Select(p => new KeyValuePair<string, string>(WebUtility.UrlDecode(p[0]), WebUtility.UrlDecode(p.Length > 1 ? p[1] : "")))
-                    .ToList();
-                Requests.Enqueue((target, form));
-                var (status, answer) = _script(target);
-                byte[] bytes = Encoding.UTF8.GetBytes(answer);
-                string reply = $"HTTP/1.1 {status} {(status < 400 ? "OK" : "Internal Server Error")}\r\nContent-Type: text/html; charset=UTF-8\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";
-                await stream.WriteAsync(Encoding.ASCII.GetBytes(reply));
-                await stream.WriteAsync(bytes);
-                client.Client.Shutdown(SocketShutdown.Send);
-            }
-            catch (IOException) { }
-        }
-    }
-
-    public void Dispose()
-    {
-        _stop.Cancel();
-        _listener.Stop();
-    }
+    public void Dispose() => _server.Dispose();
 }

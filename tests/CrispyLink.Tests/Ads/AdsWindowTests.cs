@@ -49,8 +49,7 @@ public class AdsWindowTests
                 var script = driver.AddComponent<FrameScript>();
                 script.Host = host;
                 var clock = host.Engine.Clock;
-                float at = 0;
-                bool After(float seconds) { if (at == 0) at = clock.UnscaledTime; if (clock.UnscaledTime < at + seconds) return false; at = 0; return true; }
+                bool After(float seconds) => script.After(seconds);
                 FullScreenAdView? Showing() => FullScreenAdView.Showing(host.Engine);
                 HubAds.Parts Ads() => HubAds.Current!;
                 bool TimedOut() => clock.UnscaledTime > 90;

@@ -76,8 +76,7 @@ public class EarningsWindowTests
                 var script = driver.AddComponent<FrameScript>();
                 script.Host = host;
                 var clock = host.Engine.Clock;
-                float at = 0;
-                bool After(float seconds) { if (at == 0) at = clock.UnscaledTime; if (clock.UnscaledTime < at + seconds) return false; at = 0; return true; }
+                bool After(float seconds) => script.After(seconds);
                 HubLayout Hub() => HubScreen.Current!;
                 bool Timeout() => clock.UnscaledTime > 90;
 

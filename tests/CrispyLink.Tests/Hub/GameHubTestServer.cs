@@ -1,6 +1,4 @@
 using System.Collections.Concurrent;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 
 namespace CrispyLink.Tests.Hub;
@@ -11,75 +9,31 @@ namespace CrispyLink.Tests.Hub;
 /// </summary>
 public sealed class GameHubTestServer : IDisposable
 {
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource _stop = new();
+    private readonly LoopbackServer _server;
+    private Func<string, (int Status, string ContentType, byte[] Body)?> _script;
 
     public GameHubTestServer(Func<string, (int Status, string ContentType, byte[] Body)?> script)
     {
-        Script = script;
-        _listener.Start();
-        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        _ = Task.Run(AcceptLoop);
+        _script = script;
+        _server = new LoopbackServer(target => _script(target) is { } a
+            ? new LoopbackReply(a.Status, a.Status switch { 200 => "OK", 204 => "No Content", 404 => "Not Found", _ => "Error" }, a.ContentType, a.Body)
+            : null);
     }
 
     /// <summary>Answers by request target; null resets the connection.</summary>
-    public Func<string, (int Status, string ContentType, byte[] Body)?> Script { get; set; }
+    public Func<string, (int Status, string ContentType, byte[] Body)?> Script
+    {
+        get => _script;
+        set => _script = value;
+    }
 
-    public int Port { get; }
+    public int Port => _server.Port;
 
-    public string BaseUrl => $"http://127.0.0.1:{Port}";
+    public string BaseUrl => _server.BaseUrl;
 
-    public ConcurrentQueue<string> Targets { get; } = new();
+    public ConcurrentQueue<string> Targets => _server.Targets;
 
     public static (int, string, byte[])? Text(int status, string body) => (status, "text/plain; charset=utf-8", Encoding.UTF8.GetBytes(body));
 
-    private async Task AcceptLoop()
-    {
-        while (!_stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
-            catch (Exception) { return; }
-            _ = Task.Run(() => Serve(client));
-        }
-    }
-
-    private async Task Serve(TcpClient client)
-    {
-        using (client)
-        {
-            try
-            {
-                var stream = client.GetStream();
-                var head = new StringBuilder();
-                var one = new byte[1];
-                while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal))
-                {
-                    if (await stream.ReadAsync(one) == 0) return;
-                    head.Append((char)one[0]);
-                }
-                string target = head.ToString().Split(' ')[1];
-                Targets.Enqueue(target);
-                var answer = Script(target);
-                if (answer is not { } a)
-                {
-                    client.LingerState = new LingerOption(true, 0);
-                    client.Client.Close();
-                    return;
-                }
-                string reason = a.Status switch { 200 => "OK", 204 => "No Content", 404 => "Not Found", _ => "Error" };
-                string header = $"HTTP/1.1 {a.Status} {reason}\r\nContent-Type: {a.ContentType}\r\nContent-Length: {a.Body.Length}\r\nConnection: close\r\n\r\n";
-                await stream.WriteAsync(Encoding.ASCII.GetBytes(header));
-                await stream.WriteAsync(a.Body);
-                client.Client.Shutdown(SocketShutdown.Send);
-            }
-            catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException) { }
-        }
-    }
-
-    public void Dispose()
-    {
-        _stop.Cancel();
-        _listener.Stop();
-    }
+    public void Dispose() => _server.Dispose();
 }

@@ -49,8 +49,7 @@ public class SupportWindowTests
                 var script = driver.AddComponent<FrameScript>();
                 script.Host = host;
                 var clock = host.Engine.Clock;
-                float at = 0;
-                bool After(float seconds) { if (at == 0) at = clock.UnscaledTime; if (clock.UnscaledTime < at + seconds) return false; at = 0; return true; }
+                bool After(float seconds) => script.After(seconds);
                 HubLayout Hub() => HubScreen.Current!;
                 script.Steps.Add((() => host.Engine.Screens.Active?.Name == HubScreen.Name && After(0.3f), () => Hub().ManagerSystem.EnterAsGuest()));
                 script.Steps.Add((() => After(9f), () => host.CaptureAtEndOfFrame(paths[0])));
@@ -125,8 +124,7 @@ public class SupportWindowTests
                 var script = driver.AddComponent<FrameScript>();
                 script.Host = host;
                 var clock = host.Engine.Clock;
-                float at = 0;
-                bool After(float seconds) { if (at == 0) at = clock.UnscaledTime; if (clock.UnscaledTime < at + seconds) return false; at = 0; return true; }
+                bool After(float seconds) => script.After(seconds);
                 script.Steps.Add((() => host.Engine.Screens.Active?.Name == HubScreen.Name && After(0.3f), () =>
                 {
                     HubScreen.Current!.ManagerSystem.EnterAsGuest();

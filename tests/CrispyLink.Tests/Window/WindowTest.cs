@@ -63,6 +63,18 @@ public sealed class FrameScript : Component
     public readonly List<(Func<bool> When, Action Do)> Steps = new();
     public WindowHost? Host;
     private int _next;
+    private float _waitFrom;
+
+    /// <summary>For a step's condition: true once <paramref name="seconds"/> of unscaled time have
+    /// passed since the condition was first asked (then the wait starts afresh for the next step).</summary>
+    public bool After(float seconds)
+    {
+        float now = Engine.Clock.UnscaledTime;
+        if (_waitFrom == 0) _waitFrom = now;
+        if (now < _waitFrom + seconds) return false;
+        _waitFrom = 0;
+        return true;
+    }
 
     protected override void Update()
     {
