@@ -249,6 +249,14 @@ public sealed class BrowserPage
                             break;
                         case CommandKind.Viewport:
                             await ApplyViewportAsync(client).ConfigureAwait(false);
+                            // A page that stays still may send no frame after the resize (a busy
+                            // browser can leave it for long): a restarted screencast begins with a
+                            // frame at the new size.
+                            if (_streamStarted)
+                            {
+                                await client.SendAsync("Page.stopScreencast").ConfigureAwait(false);
+                                await client.SendAsync("Page.startScreencast", ScreencastArgs).ConfigureAwait(false);
+                            }
                             break;
                         case CommandKind.Streaming:
                             await ApplyStreamingAsync(client).ConfigureAwait(false);
@@ -307,12 +315,14 @@ public sealed class BrowserPage
         await ApplyStreamingAsync(client).ConfigureAwait(false);
     }
 
+    private static readonly object ScreencastArgs = new { format = "png", everyNthFrame = 1, maxWidth = 4096, maxHeight = 4096 };
+
     private async Task ApplyStreamingAsync(ICDPSession client)
     {
         bool on = _streaming;
         if (on == _streamStarted) return;
         _streamStarted = on;
-        if (on) await client.SendAsync("Page.startScreencast", new { format = "png", everyNthFrame = 1, maxWidth = 4096, maxHeight = 4096 }).ConfigureAwait(false);
+        if (on) await client.SendAsync("Page.startScreencast", ScreencastArgs).ConfigureAwait(false);
         else await client.SendAsync("Page.stopScreencast").ConfigureAwait(false);
     }
 
