@@ -65,6 +65,7 @@ public static class HubScreen
         HubWindows.AllGamesSheet(hub);
         HubWindows.EmailSheet(hub);
         var sections = HubWindows.Sections(hub);
+        HubWindows.Frame(hub);
         HubWindows.SideMenu(hub, switches, sections, loading);
 
         HubPopups.ConfirmPopups(hub);
