@@ -2,6 +2,7 @@ using CrispyLink.Accounts;
 using CrispyLink.Earnings;
 using CrispyLink.Platform.Core;
 using CrispyLink.Platform.Ui;
+using CrispyLink.Shell;
 
 namespace CrispyLink.Ads;
 
@@ -18,6 +19,9 @@ public sealed class PopupControllerRewarded : Component
     public const float countdownTime = 50f;
     public float timeRemaining;
     public bool isPopupActive;
+    /// <summary>The screen's pop-up queue: with one, a finished countdown waits there for a calm moment
+    /// (the countdown stays at its end meanwhile) instead of opening over whatever is on screen.</summary>
+    public PopupQueue? queue;
 
     protected override void Start()
     {
@@ -39,6 +43,17 @@ public sealed class PopupControllerRewarded : Component
 
     private void ShowPopupIfAllowed()
     {
+        if (queue != null)
+        {
+            if (btnPopupRewarded.ActiveSelf) return;
+            isPopupActive = true;
+            queue.Enqueue(QueueName, () =>
+            {
+                btnPopupRewarded.SetActive(false);
+                btnPopupRewarded.SetActive(true);
+            });
+            return;
+        }
         var window = ManagerModal.currentWindow;
         if (btnPopupRewarded.ActiveSelf || window is not (ManagerModal.CurrentWindow.Login or ManagerModal.CurrentWindow.WorkSpace)) return;
         // Hidden first, so the button goes through its hide and show effects.
@@ -61,8 +76,11 @@ public sealed class PopupControllerRewarded : Component
         }
     }
 
+    public const string QueueName = "bonus";
+
     public void HidePopUp()
     {
+        queue?.Cancel(QueueName);
         btnPopupRewarded.SetActive(false);
         isPopupActive = false;
         timeRemaining = countdownTime;

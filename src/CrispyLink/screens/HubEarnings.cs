@@ -252,7 +252,7 @@ public static class HubEarnings
 
         var content = Inset(card, "Content", Space.M, Space.M + 56 + Space.S, Space.M, Space.M);
         var group = content.AddComponent<VerticalLayoutGroup>();
-        group.Spacing = 8f;
+        group.Spacing = 6f;
         group.ChildControlWidth = true;
         group.ChildForceExpandWidth = true;
         group.ChildControlHeight = true;
@@ -267,7 +267,7 @@ public static class HubEarnings
     /// <summary>The row template: a raised band with the rank, the name and the score.</summary>
     private static ScreenObject LeaderboardRow(ScreenObject content)
     {
-        const float rowH = 62f;
+        const float rowH = 54f;
         float w = CardW - 2 * Space.M;
         var row = content.CreateChild("LeaderboardItem", new RectTransform(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(w, rowH)));
         row.AddComponent<LayoutElement>().PreferredHeightOverride = rowH;

@@ -45,7 +45,23 @@ public static class HubGames
         var orientation = games.CreateChild("AlternarOrientacao").AddComponent<AlternarOrientacao>();
         orientation.webView = view;
         orientation.url = a.HubPage;
-        orientation.rectTransformWebViewGO = (RectTransform)viewObj.Transform;
+        // A game the page opens goes to the game view's body; the switch below moves the view back.
+        orientation.rectTransformWebViewGO = (RectTransform)hub.GameViewBody.Transform;
+        // Page audio follows the app's sound setting (the puzzle's sound button), read as the browser starts.
+        BrowserEngine.Install(services).Settings.MuteAudio = services.Prefs.GetFloat(CrispyLink.Puzzle.AudioManager.SoundVolumeKey, 1f) <= 0f;
+
+        // The game view: the view's frame follows what it shows; the bar leads back to the hub page.
+        var gameView = games.CreateChild("GameViewSwitch").AddComponent<GameViewSwitch>();
+        hub.GameViewSwitch = gameView;
+        gameView.webView = view;
+        gameView.hubFrame = (RectTransform)viewObj.Transform;
+        gameView.gameFrame = (RectTransform)hub.GameViewBody.Transform;
+        gameView.gameChrome = hub.GameView;
+        gameView.hubUrl = a.HubPage;
+        var shots = games.CreateChild("Screenshoots").AddComponent<Screenshoots>();
+        shots.FilePath = "screenshots/hub.png";
+        GameViewBar(hub, gameView, shots);
+        if (HubAds.Current?.Admob is { } admob) gameView.Closed += admob.RequestInterstitial;
 
         var status = Text(hub.StatusLine, "", TypeScale.Caption, Palette.Muted, TextAnchor.MiddleLeft);
         var checker = games.CreateChild("ConnectionChecker").AddComponent<ConnectionChecker>();
@@ -109,9 +125,26 @@ public static class HubGames
         var update = games.CreateChild("ForceUpdateChecker").AddComponent<ForceUpdateChecker>();
         update.versionCheckURL = a.VersionFile;
         update.playStoreURL = a.StoreDetails + AppPackage;
-        games.CreateChild("GameDownloader").AddComponent<GameDownloader>().downloadUrl = a.ContentPackage;
+        var downloader = games.CreateChild("GameDownloader").AddComponent<GameDownloader>();
+        downloader.downloadUrl = a.ContentPackage;
         games.CreateChild("PublisherImageLoade").AddComponent<PublisherImageLoade>().xmlFile = a.BannerXml;
-        games.CreateChild("Screenshoots").AddComponent<Screenshoots>().FilePath = "screenshots/hub.png";
+        // The content package's download: an action of the all-games sheet's bar.
+        if (hub.Canvas.Find("AllGamesSheet/TitleBar") is { } sheetBar)
+            IconButton(Box(sheetBar, "Download", 1080 - Space.Page - 104 + 10, 28, 104, 104), HubIconKind.Download, downloader.DownloadGame);
+    }
+
+    /// <summary>The game view's bar: back to the hub page, the game's title, a screenshot, home (the work space).</summary>
+    private static void GameViewBar(HubLayout hub, GameViewSwitch gameView, Screenshoots shots)
+    {
+        var bar = hub.GameViewBar;
+        Button(Box(bar, "BackToGames", Space.Page - 10, 28, 260, 104), "Jogos", Secondary, gameView.BackToHubPage, HubIconKind.Back, TypeScale.Label, 52);
+        TextAt(bar, "Title", 300, 30, 420, 100, "Jogando", TypeScale.Title, Palette.Paper, TextAnchor.MiddleCenter, bold: true);
+        IconButton(Box(bar, "Screenshot", 1080 - Space.Page - 232 + 10, 28, 104, 104), HubIconKind.Camera, shots.TakeScreenshot);
+        IconButton(Box(bar, "Home", 1080 - Space.Page - 104 + 10, 28, 104, 104), HubIconKind.Home, () =>
+        {
+            gameView.BackToHubPage();
+            hub.ManagerSystem.OnWorkSpace();
+        }, Primary);
     }
 
     private static ScreenObject IconButtonPrefab(ScreenObject parent)

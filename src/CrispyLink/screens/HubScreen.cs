@@ -48,6 +48,7 @@ public static class HubScreen
         hub.ManagerPanelModal = switches.AddComponent<ManagerPanelModal>();
         hub.ManagerMenuUI = switches.AddComponent<ManagerMenuUI>();
         hub.MenuController = switches.AddComponent<MenuController>();
+        hub.PopupQueue = switches.AddComponent<PopupQueue>();
 
         hub.Canvas = UiBuild.Canvas(screen, "HubCanvas");
         var background = Fill(hub.Canvas, "Background");
@@ -81,11 +82,62 @@ public static class HubScreen
         HubGames.Attach(hub);
         HubSupport.Attach(hub);
 
+        Interruptions(hub);
+
         // Components added by the attach steps draw over the hub's close button only if it sinks.
         hub.RegisterSuccessPanel.Find("Close")?.SetAsLastSibling();
         // Start as the window state says, so the first frame already shows the right window.
         hub.ManagerModal.Apply();
         hub.ManagerPanelModal.Apply();
+        // A player signed in on this computer starts (and comes back from the puzzle) on the work space.
+        switches.AddComponent<StartWindow>().hub = hub;
         return hub;
+    }
+
+    /// <summary>
+    /// Wires the pop-up queue: the player is busy while any pop-up of the overlay, a sheet, a
+    /// section or the side menu is shown, while another window than the work space is in front, or
+    /// while a game fills the game view; the bonus pop-up and the tutorial wait for the calm.
+    /// </summary>
+    private static void Interruptions(HubLayout hub)
+    {
+        var queue = hub.PopupQueue;
+        foreach (var child in hub.Overlay.Children)
+            if (child.GetComponent<Image>() != null) queue.popups.Add(child);
+        queue.popups.Add(hub.SideMenu);
+        foreach (var name in new[] { "MenuSections", "AllGamesSheet", "EmailSheet" })
+            if (hub.Canvas.Find(name) is { } sheet) queue.popups.Add(sheet);
+        queue.isBusy.Add(() => ManagerModal.currentWindow != ManagerModal.CurrentWindow.WorkSpace);
+        var games = hub.GameViewSwitch;
+        queue.isBusy.Add(() => games.IsOpen);
+        if (HubAds.Current is { } ads)
+        {
+            ads.Popup.queue = queue;
+            if (ads.Admob != null) ads.Admob.queue = queue;
+        }
+        if (hub.ManagerModal.ScreenObject.GetComponent<TutorialPopupController>() is { } tutorial) tutorial.queue = queue;
+    }
+}
+
+/// <summary>
+/// Picks the first window once every component has woken: a player the hub manager or the login
+/// component restored (signing in again on the way) starts on the work space, anyone else on the
+/// account window.
+/// </summary>
+public sealed class StartWindow : Component
+{
+    public HubLayout hub = null!;
+
+    protected override void Start()
+    {
+        if (SignedIn()) ManagerModal.currentWindow = ManagerModal.CurrentWindow.WorkSpace;
+        hub.ManagerModal.Apply();
+    }
+
+    private bool SignedIn()
+    {
+        if (ManagerSystem.isLoggedIn) return true;
+        var login = hub.LoginPanel.GetComponent<LoginManager>();
+        return login != null && (login.isUserLoggedIn || (login.idUser.Length > 0 && login.passwordInputField is { Text.Length: > 0 }));
     }
 }

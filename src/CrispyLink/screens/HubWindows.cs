@@ -158,6 +158,18 @@ internal static class HubWindows
         Tile(tiles, "PuzzleTile", 3, sideW, tileH, HubIconKind.Puzzle, "Quebra-cabeça", () => loading.LoadSceneAsync(PuzzleScreen.Name));
         float listY = y + 4 * tileH + 3 * Space.S + Space.M;
         hub.GameListStrip = Box(ws, "GameListStrip", sideX, listY, sideW, bottom - listY);
+
+        // The full game view: drawn over every card of the work space and under the web view, whose
+        // place is therefore drawn last; the games subsystem fills its bar.
+        var gameView = Fill(ws, "GameView");
+        gameView.AddComponent<Gradient>();
+        gameView.AddComponent<Image>().Color = Color.Clear;
+        hub.GameView = gameView;
+        hub.GameViewBar = Row(gameView, "TitleBar", 0, Space.BarHeight);
+        hub.GameViewBar.AddComponent<Image>().Color = Palette.Deep;
+        hub.GameViewBody = Box(gameView, "Body", Space.Page, ScreenRegions.ContentTop, CardW, ScreenRegions.ContentHeight);
+        gameView.SetActive(false);
+        hub.GameHubArea.SetAsLastSibling();
     }
 
     private static void Tile(ScreenObject column, string name, int index, float width, float height, HubIconKind icon, string caption, Action onClick)
@@ -189,7 +201,8 @@ internal static class HubWindows
         bar.AddComponent<Image>().Color = Palette.Deep;
         IconButton(Box(bar, "Back", Space.Page - 10, 28, 104, 104), HubIconKind.Back, onBack);
         Icon(Box(bar, "Icon", 170, 50, 60, 60), icon, Palette.Gold, Palette.Deep);
-        var label = TextAt(bar, "Title", 250, 30, W - 300, 100, title, TypeScale.Title, Palette.Paper, bold: true);
+        // The title leaves the bar's right end free for a sheet's own action.
+        var label = TextAt(bar, "Title", 250, 30, W - 420, 100, title, TypeScale.Title, Palette.Paper, bold: true);
         var body = Inset(sheet, "Body", Space.Page, ScreenRegions.ContentTop, Space.Page, H - ScreenRegions.ContentBottom);
         return (sheet, body, label);
     }
@@ -415,7 +428,14 @@ internal static class HubWindows
             Button(Box(drawer, name, Space.M, y, drawerW - 2 * Space.M, 88), caption, style ?? Ghost, action, icon, TypeScale.Label, 24, TextAnchor.MiddleLeft);
             y += 96;
         }
-        Entry("Home", "Início", HubIconKind.Home, () => { system.OnWorkSpace(); sections.SetActive(false); controller.Close(); });
+        Entry("Home", "Início", HubIconKind.Home, () =>
+        {
+            system.OnWorkSpace();
+            sections.SetActive(false);
+            controller.Close();
+            // Home is the work space with the hub page, also from a game.
+            if (hub.GameViewSwitch is { IsOpen: true } games) games.BackToHubPage();
+        });
         Entry("Games", "Jogos", HubIconKind.Games, () => OpenSection(hub, hub.ManagerMenuUI.ButtonGames));
         Entry("Wallet", "Carteira", HubIconKind.Wallet, () => OpenSection(hub, hub.ManagerMenuUI.ButtonWallet));
         Entry("Payments", "Pagamentos", HubIconKind.Payments, () => OpenSection(hub, hub.ManagerMenuUI.ButtonPayments));
