@@ -72,7 +72,7 @@ public sealed class PopupControllerRewarded : Component
         {
             var reward = FindObjectOfType<LoadReward>();
             // Without the server's amount the bonus is announced without a figure.
-            countdownText.Text = reward != null ? "Bônus \n +" + reward.valor_ : "Bônus";
+            countdownText.Text = reward != null ? Lang.Format(this, "bonus_amount", "Bônus \n +{0}", reward.valor_) : Lang.Translate(this, "Bônus");
         }
     }
 

@@ -5,6 +5,7 @@ using CrispyLink.Platform.Services.Http;
 using CrispyLink.Platform.Services.Json;
 using CrispyLink.Platform.Ui;
 using CrispyLink.Store;
+using CrispyLink.Shell;
 
 namespace CrispyLink.Earnings;
 
@@ -144,7 +145,7 @@ public sealed class ManagerPayments : Component
         }
         else if ((float)(balance - Before(k)) >= (float)tiers[k].maxScore)
         {
-            SetStatus(string.Format(Services.Device.Culture, "Disponível R$ {0:F2}", tiers[k].valorSaque));
+            SetStatus(string.Format(Lang.NumberCulture(this), Lang.Text(this, "pay_ready_amount", "Disponível R$ {0:F2}"), tiers[k].valorSaque));
             SetPayInteractable(!saqueSolicitadoParaNivelAtual);
         }
 
@@ -153,8 +154,8 @@ public sealed class ManagerPayments : Component
         if (levelComplete < 0 || levelComplete >= n)
         {
             availableValue = 0f;
-            SetText(statusCurrentCoin, "Available value: R$ 0.00");
-            SetText(currentMoney, "R$ 0.00");
+            SetText(statusCurrentCoin, Lang.Format(this, "pay_available", "Available value: {0}", Lang.Money(this, 0m)));
+            SetText(currentMoney, Lang.Money(this, 0m));
         }
         else
         {
@@ -165,14 +166,14 @@ public sealed class ManagerPayments : Component
             share = t.maxScore > 0 ? p / t.maxScore : 0f;
             float earned = MathF.Floor(t.valorSaque * share * 100f) / 100f;
             availableValue = earned;
-            SetText(statusCurrentCoin, "Available value: R$ " + Balance.Amount(earned));
-            SetText(currentMoney, "R$ " + Balance.Amount(t.valorSaque));
+            SetText(statusCurrentCoin, Lang.Format(this, "pay_available", "Available value: {0}", Lang.Money(this, (decimal)earned)));
+            SetText(currentMoney, Lang.Money(this, (decimal)t.valorSaque));
         }
 
         // 4. Progress text.
         if (levelComplete >= n)
         {
-            SetText(currentScoreText, TextAllComplete);
+            SetText(currentScoreText, Lang.Translate(this, TextAllComplete));
             share = 1f;
         }
         else if (levelComplete >= 0)
@@ -180,15 +181,15 @@ public sealed class ManagerPayments : Component
             var t = tiers[levelComplete];
             float p = MathF.Max(0f, (float)(balance - Before(levelComplete)));
             float m = t.maxScore;
-            var culture = Services.Device.Culture;
+            var culture = Lang.NumberCulture(this);
             if (p < m)
             {
                 float r = MathF.Min(Math.Clamp(p / m, 0f, 1f), 0.99f);
-                SetText(currentScoreText, string.Format(culture, "{0:F0} / {1:F0} Progress: {2:P0}", p, m, r));
+                SetText(currentScoreText, string.Format(culture, Lang.Text(this, "pay_progress", "{0:F0} / {1:F0} Progress: {2:P0}"), p, m, r));
             }
             else
             {
-                SetText(currentScoreText, string.Format(culture, "{0:F0} / {1:F0} (Progress: 100%)", p, m));
+                SetText(currentScoreText, string.Format(culture, Lang.Text(this, "pay_progress_full", "{0:F0} / {1:F0} (Progress: 100%)"), p, m));
             }
         }
         if (progressFill != null) progressFill.FillAmount = Math.Clamp(share, 0f, 1f);
@@ -430,7 +431,7 @@ public sealed class ManagerPayments : Component
         if (buttonPay != null) buttonPay.Interactable = on;
     }
 
-    private void SetStatus(string text) => SetText(statusButtonRequest, text);
+    private void SetStatus(string text) => SetText(statusButtonRequest, Lang.Translate(this, text));
 
     private void SetNotice(string text) => SetText(requestNotice, text);
 

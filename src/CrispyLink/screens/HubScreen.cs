@@ -83,6 +83,8 @@ public static class HubScreen
         HubSupport.Attach(hub);
 
         Interruptions(hub);
+        // Every text the layouts wrote goes through the translation module.
+        LanguageKeys.Attach(screen.Engine.Services, screen.Roots);
 
         // Components added by the attach steps draw over the hub's close button only if it sinks.
         hub.RegisterSuccessPanel.Find("Close")?.SetAsLastSibling();
@@ -120,24 +122,52 @@ public static class HubScreen
 }
 
 /// <summary>
-/// Picks the first window once every component has woken: a player the hub manager or the login
-/// component restored (signing in again on the way) starts on the work space, anyone else on the
-/// account window.
+/// Picks the first window once every component has woken: a player the hub manager restored starts
+/// on the work space at once; a saved login the login component is signing in again moves there as
+/// soon as that sign-in succeeds (its request runs on the account window's panel), unless the
+/// player went elsewhere meanwhile. Anyone else stays on the account window.
 /// </summary>
 public sealed class StartWindow : Component
 {
+    /// <summary>How long a restored login may take before the account window stays.</summary>
+    public const float PatienceSeconds = 60f;
+
     public HubLayout hub = null!;
+    private LoginManager? _pending;
+    private float _waited;
 
     protected override void Start()
     {
-        if (SignedIn()) ManagerModal.currentWindow = ManagerModal.CurrentWindow.WorkSpace;
-        hub.ManagerModal.Apply();
+        if (ManagerSystem.isLoggedIn)
+        {
+            ManagerModal.currentWindow = ManagerModal.CurrentWindow.WorkSpace;
+            hub.ManagerModal.Apply();
+            return;
+        }
+        var login = hub.LoginPanel.GetComponent<LoginManager>();
+        if (login == null) return;
+        if (login.isUserLoggedIn)
+        {
+            ManagerModal.currentWindow = ManagerModal.CurrentWindow.WorkSpace;
+            hub.ManagerModal.Apply();
+        }
+        else if (login.idUser.Length > 0 && login.passwordInputField is { Text.Length: > 0 })
+        {
+            _pending = login;
+        }
     }
 
-    private bool SignedIn()
+    protected override void Update()
     {
-        if (ManagerSystem.isLoggedIn) return true;
-        var login = hub.LoginPanel.GetComponent<LoginManager>();
-        return login != null && (login.isUserLoggedIn || (login.idUser.Length > 0 && login.passwordInputField is { Text.Length: > 0 }));
+        if (_pending == null) return;
+        _waited += Time.UnscaledDeltaTime;
+        if (ManagerModal.currentWindow != ManagerModal.CurrentWindow.Login || _waited > PatienceSeconds || _pending.IsDestroyed)
+        {
+            _pending = null;
+            return;
+        }
+        if (!_pending.isUserLoggedIn) return;
+        _pending = null;
+        ManagerModal.currentWindow = ManagerModal.CurrentWindow.WorkSpace;
     }
 }

@@ -216,16 +216,74 @@ internal static class HubWindows
 
         var card = Fill(body, "Card");
         Card(card);
+        // The viewer's label carries its messages (and the table the component writes); the list
+        // beside it shows the same withdrawals as rows with coloured status chips.
         var tableObj = Inset(card, "Table", Space.L, Space.L, Space.L, Space.L);
-        var table = UiBuild.Text(tableObj, "", TypeScale.Caption, Palette.Paper, TextAnchor.UpperLeft, Typeface.Mono);
+        var table = UiBuild.Text(tableObj, "", TypeScale.Body, Palette.Muted, TextAnchor.MiddleCenter);
         table.RichText = true;
-        // The report's status tags name pure green and red, which fall under 4.5:1 on the card:
-        // on this card they take the palette's mint and rose (yellow stands out as it is).
-        table.NamedColors = new NamedColors(("green", Palette.Mint), ("red", Palette.Rose));
+        table.Wrap = true;
         var viewer = card.AddComponent<ReportViewer>();
         viewer.reportText = table;
         viewer.serverUrl = hub.ServerUrl;
+
+        var header = Row(card, "Header", Space.M, 56, Space.L);
+        TextAt(header, "Date", 0, 0, 300, 56, "Data", TypeScale.Small, Palette.Muted, bold: true);
+        TextAt(header, "Amount", 330, 0, 260, 56, "Valor", TypeScale.Small, Palette.Muted, TextAnchor.MiddleRight, bold: true);
+        TextAt(header, "Status", CardW - 2 * Space.L - 260, 0, 260, 56, "Status", TypeScale.Small, Palette.Muted, TextAnchor.MiddleCenter, bold: true);
+        var rows = ScrollList(Inset(card, "Rows", Space.M, Space.M + 56 + Space.S, Space.M, Space.M));
+        var list = card.AddComponent<ReportList>();
+        list.viewer = viewer;
+        list.rows = rows;
+        list.rowPrefab = ReportRow;
+        header.AddComponent<ShowWith>().target = rows;
         sheet.SetActive(false);
+    }
+
+    /// <summary>A masked, vertically scrolling list inside <paramref name="viewport"/>; returns the object rows go under.</summary>
+    internal static ScreenObject ScrollList(ScreenObject viewport)
+    {
+        viewport.AddComponent<RectMask>();
+        viewport.AddComponent<Image>().Color = Color.Clear;
+        var content = viewport.CreateChild("Content", new RectTransform(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero));
+        var group = content.AddComponent<VerticalLayoutGroup>();
+        group.Spacing = Space.S;
+        group.ChildControlWidth = true;
+        group.ChildForceExpandWidth = true;
+        group.ChildControlHeight = true;
+        group.ChildForceExpandHeight = false;
+        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var scroll = viewport.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        scroll.Viewport = (RectTransform)viewport.Transform;
+        scroll.Content = (RectTransform)content.Transform;
+        scroll.MovementType = MovementType.Clamped;
+        return content;
+    }
+
+    /// <summary>One withdrawal: the date, the amount in gold, the status on a chip of its colour.</summary>
+    internal static ScreenObject ReportRow(ScreenObject rows, string date, string amount, string status, ReportList.StatusRole role)
+    {
+        float w = CardW - 2 * Space.M;
+        const float h = 104f;
+        var row = rows.CreateChild("Withdrawal", new RectTransform(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(w, h)));
+        row.AddComponent<LayoutElement>().PreferredHeightOverride = h;
+        Card(row, Palette.CardRaised, 24f, shadow: false);
+        var dateLabel = TextAt(row, "Date", Space.M, 0, 300, h, date, TypeScale.Caption, Palette.Paper);
+        dateLabel.Wrap = false;
+        var amountLabel = TextAt(row, "Amount", Space.M + 310, 0, 260, h, amount, TypeScale.Label, Palette.Gold, TextAnchor.MiddleRight, bold: true);
+        amountLabel.Wrap = false;
+        var (face, text) = role switch
+        {
+            ReportList.StatusRole.Paid => (Palette.Mint, Palette.Ink),
+            ReportList.StatusRole.Pending => (Palette.Gold, Palette.Ink),
+            ReportList.StatusRole.Refused => (Palette.Danger, Palette.Ink),
+            _ => (Palette.Deep, Palette.Paper),
+        };
+        var chip = Box(row, "Chip", w - Space.M - 260 + Space.M, (h - 60) / 2, 260 - Space.M, 60);
+        UiBuild.Panel(chip, face, 30f).RaycastTarget = false;
+        var chipText = Text(Fill(chip, "Status"), status, TypeScale.Small, text, TextAnchor.MiddleCenter, bold: true);
+        chipText.Wrap = false;
+        return row;
     }
 
     public static void LeaderboardWindow(HubLayout hub, ScreenObject switches)

@@ -122,6 +122,9 @@ public static class PuzzleScreen
         var pause = play.AddComponent<PauseGame>();
         pause.pausePanel = pausePanel;
         pause.timer = play.AddComponent<Timer_>();
+
+        // Every text the layout wrote goes through the translation module.
+        CrispyLink.Shell.LanguageKeys.Attach(engine.Services, screen.Roots);
     }
 
     // ================================================================ cells

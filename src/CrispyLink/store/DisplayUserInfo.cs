@@ -1,5 +1,6 @@
 using CrispyLink.Platform.Core;
 using CrispyLink.Platform.Ui;
+using CrispyLink.Shell;
 
 namespace CrispyLink.Store;
 
@@ -30,9 +31,9 @@ public sealed class DisplayUserInfo : Component
             Log.Warning("Dados do usuário não foram carregados.");
             return;
         }
-        if (emailText != null) emailText.Text = "Email: " + manager.GetEmail();
-        if (userIDText != null) userIDText.Text = "User ID: " + manager.GetUserID();
-        if (nomeCompletoText != null) nomeCompletoText.Text = "Nome Completo: " + manager.GetNomeCompleto();
-        if (chavePixText != null) chavePixText.Text = "Chave Pix: " + manager.GetChavePix();
+        if (emailText != null) emailText.Text = Lang.Text(this, "profile_email", "Email: ") + manager.GetEmail();
+        if (userIDText != null) userIDText.Text = Lang.Text(this, "profile_user_id", "User ID: ") + manager.GetUserID();
+        if (nomeCompletoText != null) nomeCompletoText.Text = Lang.Text(this, "profile_full_name", "Nome Completo: ") + manager.GetNomeCompleto();
+        if (chavePixText != null) chavePixText.Text = Lang.Text(this, "profile_pix_key", "Chave Pix: ") + manager.GetChavePix();
     }
 }

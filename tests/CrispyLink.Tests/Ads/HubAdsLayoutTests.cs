@@ -82,7 +82,12 @@ public sealed class HubAdsLayoutTests
 
             Assert.True(workSpaceHidden, "the account window was expected to cover the work space");
             Assert.True(barDone, "the video bar stopped while hidden");
-            Assert.True(ads.Popup.btnPopupRewarded.ActiveSelf, "no bonus pop-up over the account window");
+            // The countdown ran out behind the account window: the bonus waits for the work space.
+            Assert.False(ads.Popup.btnPopupRewarded.ActiveSelf, "the bonus pop-up opened over the account window");
+            Assert.Contains(CrispyLink.Ads.PopupControllerRewarded.QueueName, hub.PopupQueue.Waiting);
+            hub.ManagerSystem.EnterAsGuest();
+            host.StepSeconds(2.5f);
+            Assert.True(ads.Popup.btnPopupRewarded.ActiveSelf, "no bonus pop-up on the work space");
         }
         finally
         {

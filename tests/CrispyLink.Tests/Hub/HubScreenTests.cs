@@ -116,7 +116,7 @@ public sealed class HubScreenTests : IDisposable
         Tap(_hub.SideMenu.Find("Drawer/Wallet")!);
         Assert.True(_hub.WalletSection.ActiveInHierarchy);
         Assert.False(_hub.GamesSection.ActiveSelf);
-        Assert.Equal("Wallet", _hub.ManagerMenuUI.titleHeader!.Text);
+        Assert.Equal("Carteira", _hub.ManagerMenuUI.titleHeader!.Text);
         _host.StepSeconds(0.5f);
         Assert.False(_hub.SideMenu.ActiveSelf);
         Tap(_hub.Canvas.Find("MenuSections/TitleBar/Back")!);
@@ -244,6 +244,8 @@ public sealed class HubScreenTests : IDisposable
         void Walk(ScreenObject obj, CrispyLink.Platform.Rendering.RectF? clip)
         {
             if (!obj.ActiveSelf || obj == frame || obj.Transform is not RectTransform rt) return;
+            // A faded-out notice is not seen (nor does it take taps).
+            if (obj.GetComponent<CanvasGroup>() is { Alpha: <= 0f }) return;
             var rect = rt.CanvasRect;
             if (obj.GetComponent<Image>() is { RaycastTarget: true, IsActiveAndEnabled: true } && rect.Width >= 1079 && rect.Height >= 1919)
             {
