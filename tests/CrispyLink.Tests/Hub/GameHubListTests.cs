@@ -215,9 +215,7 @@ public sealed class GameHubListTests : IDisposable
             c.playStoreURL = "http://127.0.0.1:9/store/apps/details?id=com.crispylink.hub";
         });
         _host.StepUntilReal(() => _server.Targets.Count > 0, 10, "the version request");
-        _host.StepFrames(30);
-        Thread.Sleep(100);
-        _host.StepFrames(5);
+        _host.StepUntilReal(() => _host.Engine.Tasks.BusyCount(c => c == checker) == 0, 30, "the end of the version check");
         Assert.Equal(opens ? ["http://127.0.0.1:9/store/apps/details?id=com.crispylink.hub"] : [], _opener.Opened);
         Assert.Equal(status != 200 || published == "HUGE", _log.Entries.Any(e => e.Message.StartsWith("Erro ao verificar versão: ", StringComparison.Ordinal)));
         Assert.NotEmpty(checker.localVersion);

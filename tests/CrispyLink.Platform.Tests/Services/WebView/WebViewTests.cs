@@ -269,8 +269,10 @@ public sealed class WebViewTests : IDisposable
         if (!File.Exists("/bin/false")) return;
         var (host, view) = HostWithView(browserPath: "/bin/false");
         view.Load("http://127.0.0.1:9/");
-        StepUntil(host, () => view.ShowsFallback, 30, "the fallback panel");
+        // Noticed when the process ends, well before the launch would time out (30 s).
+        StepUntil(host, () => view.ShowsFallback, 5, "the fallback panel");
         Assert.True(view.BrowserEngine.LaunchFailed);
+        Assert.False(string.IsNullOrWhiteSpace(view.BrowserEngine.LaunchError));
         var labels = view.ScreenObject.GetComponentsInChildren<Label>();
         Assert.Contains(labels, l => l.Text == Platform.Services.WebView.WebView.LaunchFailedTitle);
     }
