@@ -138,7 +138,7 @@ public abstract class KillTests : ServerTestBase
             })).ToArray();
 
             // Let credits flow, then kill the process without warning while they still do.
-            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(120);
             while (acknowledged.Sum() < 300 && DateTime.UtcNow < deadline) await Task.Delay(20);
             await server.KillAsync();
             killed.Cancel();

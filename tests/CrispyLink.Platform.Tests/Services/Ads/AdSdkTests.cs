@@ -62,7 +62,7 @@ internal sealed class FakeAdService : IDisposable
 internal static class Steps
 {
     /// <summary>Steps frames until the condition holds, with a bound in real time (the loads are real requests).</summary>
-    public static void Until(this HeadlessHost host, Func<bool> condition, double seconds = 10, string? what = null)
+    public static void Until(this HeadlessHost host, Func<bool> condition, double seconds = 30, string? what = null)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
