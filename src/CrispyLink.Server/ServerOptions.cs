@@ -71,6 +71,13 @@ public sealed class ServerOptions
     /// written exactly as the app reports its own version.</summary>
     public string AppVersion { get; set; } = "1.0.0";
 
+    /// <summary>The package id of the app itself: its store page shows the published version and how to update.</summary>
+    public string AppPackage { get; set; } = "com.crispylink.hub";
+
+    /// <summary>Where the app's store page sends a player for the current version (a package or a
+    /// download page). Empty: the page explains the update without a download link.</summary>
+    public string AppDownloadUrl { get; set; } = "";
+
     /// <summary>Accept the requests that move money, close accounts or read a balance or report
     /// without a session token (older apps). Off: they need the token the login answers carry.</summary>
     public bool AcceptUnsignedRequests { get; set; }

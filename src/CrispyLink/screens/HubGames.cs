@@ -1,6 +1,7 @@
 using System.Numerics;
 using CrispyLink.Hub;
 using CrispyLink.Platform.Core;
+using CrispyLink.Platform.Rendering;
 using CrispyLink.Platform.Rendering.Text;
 using CrispyLink.Platform.Services.WebView;
 using CrispyLink.Platform.Ui;
@@ -120,6 +121,8 @@ public static class HubGames
         var demo = section.AddComponent<Demo>();
         demo.url = a.DemoList;
         demo.cardPrefab = DemoCardPrefab;
+        // A demo whose icon fails to load shows our own game picture instead of an empty image.
+        demo.defaultIcon = DefaultGameIcon();
 
         // Once a start: the version check; the content package and banner switches as configured.
         var update = games.CreateChild("ForceUpdateChecker").AddComponent<ForceUpdateChecker>();
@@ -182,5 +185,36 @@ public static class HubGames
         TextAt(obj, "Name", 190, 24, 700, 60, "", TypeScale.Label, Palette.Paper, TextAnchor.MiddleLeft, bold: true);
         TextAt(obj, "Description", 190, 88, 700, 70, "", TypeScale.Small, Palette.Muted, TextAnchor.UpperLeft);
         return obj;
+    }
+
+    private static Sprite? s_gameIcon;
+
+    /// <summary>A game picture drawn in code: a raised rounded tile with a gold cross pad and two buttons.</summary>
+    public static Sprite DefaultGameIcon()
+    {
+        if (s_gameIcon != null && !s_gameIcon.Texture.IsDisposed) return s_gameIcon;
+        const int size = 128;
+        var px = new byte[size * size * 4];
+        var face = Palette.CardRaised;
+        var gold = Palette.Gold;
+        var mint = Palette.Mint;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                // The tile: a rounded square, its edge softened over one pixel.
+                float cx = Math.Clamp(x + 0.5f, 24, size - 24), cy = Math.Clamp(y + 0.5f, 24, size - 24);
+                float edge = 24 - MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy));
+                float a = Math.Clamp(edge, 0, 1);
+                var c = face;
+                bool padH = x >= 22 && x < 62 && y >= 56 && y < 72, padV = x >= 34 && x < 50 && y >= 44 && y < 84;
+                if (padH || padV) c = gold;
+                float d1 = MathF.Sqrt((x - 86) * (x - 86) + (y - 56) * (y - 56)), d2 = MathF.Sqrt((x - 102) * (x - 102) + (y - 72) * (y - 72));
+                if (d1 < 9) c = gold;
+                if (d2 < 9) c = mint;
+                int i = (y * size + x) * 4;
+                px[i] = c.RByte; px[i + 1] = c.GByte; px[i + 2] = c.BByte; px[i + 3] = (byte)(a * 255);
+            }
+        s_gameIcon = new Sprite(new Texture(size, size, px, "game-icon"));
+        return s_gameIcon;
     }
 }

@@ -122,10 +122,11 @@ public static class HubScreen
 }
 
 /// <summary>
-/// Picks the first window once every component has woken: a player the hub manager restored starts
-/// on the work space at once; a saved login the login component is signing in again moves there as
-/// soon as that sign-in succeeds (its request runs on the account window's panel), unless the
-/// player went elsewhere meanwhile. Anyone else stays on the account window.
+/// Picks the first window once every component has woken. A saved login the login component is
+/// signing in again keeps the account window (whose panel runs that request) until the answer is
+/// in; then a signed-in player goes to the work space, unless they went elsewhere meanwhile. A
+/// player the hub manager restored, with nothing to wait for, starts on the work space at once.
+/// Anyone else stays on the account window.
 /// </summary>
 public sealed class StartWindow : Component
 {
@@ -138,22 +139,28 @@ public sealed class StartWindow : Component
 
     protected override void Start()
     {
-        if (ManagerSystem.isLoggedIn)
+        var login = hub.LoginPanel.GetComponent<LoginManager>();
+        if (login != null && !login.isUserLoggedIn && SavedLogin())
         {
-            ManagerModal.currentWindow = ManagerModal.CurrentWindow.WorkSpace;
+            // The panel signs the saved login in when it wakes, which it does on the account window.
+            _pending = login;
+            ManagerModal.currentWindow = ManagerModal.CurrentWindow.Login;
             hub.ManagerModal.Apply();
             return;
         }
-        var login = hub.LoginPanel.GetComponent<LoginManager>();
-        if (login == null) return;
-        if (login.isUserLoggedIn)
+        if (ManagerSystem.isLoggedIn || login is { isUserLoggedIn: true }) ToWorkSpace();
+    }
+
+    // A saved record the login component signs in with by itself: an e-mail and a real password.
+    private bool SavedLogin()
+    {
+        try
         {
-            ManagerModal.currentWindow = ManagerModal.CurrentWindow.WorkSpace;
-            hub.ManagerModal.Apply();
+            return SaveSystem.LoadUserData() is { email.Length: > 0, password.Length: > 0 } saved && saved.password != "Senha";
         }
-        else if (login.idUser.Length > 0 && login.passwordInputField is { Text.Length: > 0 })
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or InvalidOperationException)
         {
-            _pending = login;
+            return false;
         }
     }
 
@@ -161,13 +168,23 @@ public sealed class StartWindow : Component
     {
         if (_pending == null) return;
         _waited += Time.UnscaledDeltaTime;
-        if (ManagerModal.currentWindow != ManagerModal.CurrentWindow.Login || _waited > PatienceSeconds || _pending.IsDestroyed)
+        if (_pending.IsDestroyed || _waited > PatienceSeconds)
         {
             _pending = null;
             return;
         }
-        if (!_pending.isUserLoggedIn) return;
+        // The sign-in is over once it succeeded, or once the panel woke (it knows the saved id) and
+        // its button takes taps again.
+        bool over = _pending.isUserLoggedIn || _pending.idUser.Length > 0 && _pending.btnLogin is { Interactable: true } && _waited > 0.1f;
+        if (!over) return;
+        bool signedIn = _pending.isUserLoggedIn || ManagerSystem.isLoggedIn;
         _pending = null;
+        if (signedIn && ManagerModal.currentWindow == ManagerModal.CurrentWindow.Login) ToWorkSpace();
+    }
+
+    private void ToWorkSpace()
+    {
         ManagerModal.currentWindow = ManagerModal.CurrentWindow.WorkSpace;
+        hub.ManagerModal.Apply();
     }
 }

@@ -276,7 +276,7 @@ internal static class HubWindows
         {
             ReportList.StatusRole.Paid => (Palette.Mint, Palette.Ink),
             ReportList.StatusRole.Pending => (Palette.Gold, Palette.Ink),
-            ReportList.StatusRole.Refused => (Palette.Danger, Palette.Ink),
+            ReportList.StatusRole.Refused => (Palette.Rose, Palette.Ink),
             _ => (Palette.Deep, Palette.Paper),
         };
         var chip = Box(row, "Chip", w - Space.M - 260 + Space.M, (h - 60) / 2, 260 - Space.M, 60);

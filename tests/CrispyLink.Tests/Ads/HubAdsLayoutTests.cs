@@ -47,7 +47,7 @@ public sealed class HubAdsLayoutTests
                     problems.Add($"{label.ScreenObject.Parent?.Name}/{label.Name} \"{label.Text}\" needs {label.PreferredWidth:F0}x{label.PreferredHeight:F0}, has {rect.Width:F0}x{rect.Height:F0}");
             }
             Assert.Empty(problems);
-            if (view == "cooldown") Assert.StartsWith("Next reward in: 09:5", ads.PremiumCooldown.timerText.Text);
+            if (view == "cooldown") Assert.StartsWith("Próxima recompensa em: 09:5", ads.PremiumCooldown.timerText.Text);
             if (view == "popup") Assert.True(ads.Popup.btnPopupRewarded.ActiveInHierarchy);
         }
         finally

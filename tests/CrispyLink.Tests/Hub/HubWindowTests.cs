@@ -32,7 +32,9 @@ public class HubWindowTests
             string[] names = { "Ana Souza", "Bruno Lima", "Carla Dias", "Diego Alves", "Elisa Rocha" };
             foreach (var n in names)
                 await store.RegisterAsync(new NewAccount(n.Split(' ')[0].ToLowerInvariant() + "@example.com", n, n.Split(' ')[0].ToLowerInvariant(), null, "123.456.789-00", 0, null), DateTimeOffset.UtcNow);
+            // The shipped settings: the ads on, so the work space is pictured with its banner.
             var settings = new AppSettings { DeveloperGallery = true };
+            settings.Ads.Enabled = true;
             settings.ResolveAddresses(server.BaseUrl);
             var paths = Shots.Select(WindowTest.ScreenshotPath).ToArray();
             foreach (var p in paths) File.Delete(p);
@@ -59,8 +61,11 @@ public class HubWindowTests
                     script.Steps.Add((when, () => host.CaptureAtEndOfFrame(paths[i])));
                     script.Steps.Add((() => File.Exists(paths[i]), next));
                 }
-                Shot(0, () => host.Engine.Screens.Active?.Name == HubScreen.Name && After(0.5f), () => Hub().ManagerSystem.OnWorkSpace());
-                Shot(1, () => After(0.5f), () =>
+                // The restored player starts on the work space; the account window is pictured first all the same.
+                script.Steps.Add((() => host.Engine.Screens.Active?.Name == HubScreen.Name, () => ManagerModal.currentWindow = ManagerModal.CurrentWindow.Login));
+                Shot(0, () => After(0.5f), () => Hub().ManagerSystem.OnWorkSpace());
+                bool Banner() => Platform.Ui.OverlayLayer.Root(host.Engine).Find("Banner/Card") != null;
+                Shot(1, () => (Banner() || After(20f)) && After(0.5f), () =>
                 {
                     Hub().ManagerSystem.OpenLeaderboard();
                     Hub().Canvas.Find("LeaderboardSheet/Body/Tabs/TopTen")!.GetComponent<Platform.Ui.Button>()!.OnClick.Invoke();
@@ -78,7 +83,8 @@ public class HubWindowTests
             // Account: the selected tab in gold, the guest button on a raised face.
             Assert.True(Near(At(pictures[0], 240, 490), Palette.Gold), "account: no gold tab");
             Assert.True(Near(At(pictures[0], 540, 1696), Palette.CardRaised), "account: no guest button");
-            // Work space: the top bar, a quick-action tile and its gold icon.
+            // Work space: the top bar, a quick-action tile and its gold icon, the banner in its strip.
+            Assert.True(Share(pictures[1], 80, ScreenRegions.BannerTop + 10, 1000, ScreenRegions.BannerBottom - 10, Palette.Deep) < 0.9, "work space: no banner in its strip");
             Assert.True(Near(At(pictures[1], 540, 10), Palette.Deep), "work space: no top bar");
             Assert.True(Share(pictures[1], 808, 904, 1040, 1000, Palette.Gold) > 0.01, "work space: no tile icons");
             // Top ten: five rows, the first with a gold medal, scores in gold.
