@@ -76,15 +76,12 @@ public static class HubGames
         report.webView = view;
         report.baseUrl = a.StatusPage;
 
-        // The current game list: square icon buttons in a row.
+        // The current game list: square icon buttons in rows under the quick actions.
         var strip = hub.GameListStrip;
-        var row = strip.AddComponent<HorizontalLayoutGroup>();
-        row.Spacing = Space.M;
-        row.ChildAlignment = TextAnchor.MiddleLeft;
-        row.ChildControlWidth = false;
-        row.ChildControlHeight = false;
-        row.ChildForceExpandWidth = false;
-        row.ChildForceExpandHeight = false;
+        var row = strip.AddComponent<GridLayoutGroup>();
+        row.CellSize = new Vector2(104, 104);
+        row.Spacing = new Vector2(Space.S, Space.S);
+        row.ChildAlignment = TextAnchor.UpperCenter;
         var list = games.CreateChild("GameListLoader").AddComponent<GameListLoader>();
         list.contentParent = strip;
         list.url = a.GameList;
