@@ -64,7 +64,7 @@ public static class LauncherAccountsEndpoints
             return Wire.Error("Muitos cadastros deste endereço. Tente novamente mais tarde.", StatusCodes.Status429TooManyRequests);
 
         var result = await store.RegisterAsync(
-            new NewAccount(email, name, username, await hasher.HashAsync(password, request.HttpContext.RequestAborted), key, AccountRules.GuessPayoutType(key), null),
+            new NewAccount(email, name, username, await hasher.HashAsync(password, request.HttpContext.RequestAborted), key, AccountRules.GuessPayoutType(key), null, ClientAddress.LimitKey(request.HttpContext)),
             clock.GetUtcNow(), request.HttpContext.RequestAborted);
         return result.Outcome == RegisterOutcome.Created
             ? Wire.Text($"Success|Registered|{result.UserId}")
@@ -91,7 +91,7 @@ public static class LauncherAccountsEndpoints
 
         var hash = AccountRules.HashUniqueId(uniqueId);
         var result = await store.RegisterAsync(
-            new NewAccount(email, name, "", null, key, AccountRules.GuessPayoutType(key), hash), clock.GetUtcNow(), request.HttpContext.RequestAborted);
+            new NewAccount(email, name, "", null, key, AccountRules.GuessPayoutType(key), hash, ClientAddress.LimitKey(request.HttpContext)), clock.GetUtcNow(), request.HttpContext.RequestAborted);
         switch (result.Outcome)
         {
             case RegisterOutcome.Created:

@@ -75,7 +75,7 @@ public class AdsWindowTests
                     host.Services.Log.Written += e => { if (e.Message.StartsWith("Usuário ganhou a recompensa")) rewarded = true; };
                     Showing()?.Close();
                 }));
-                Shot(3, () => rewarded && After(0.45f), () => coinsAtShot = Ads().Coins.coinEffects.Sum(e => e.AliveCount));
+                Shot(3, () => rewarded && After(0.2f), () => coinsAtShot = Ads().Coins.coinEffects.Sum(e => e.AliveCount));
                 script.Steps.Add((() => After(1.5f), () =>
                 {
                     Ads().Popup.StopPopupTimer();
