@@ -72,6 +72,12 @@ public static class AdminConsole
         await app.Services.GetRequiredService<PublishedSettings>().LoadAsync();
 
         var admin = app.MapGroup("/admin");
+        var zone = app.Services.GetRequiredService<IOptions<ServerOptions>>().Value.Admin.Zone();
+        admin.AddEndpointFilter((context, next) =>
+        {
+            AdminLayout.UseZone(zone);
+            return next(context);
+        });
         admin.MapSignIn();
 
         // Everything else needs a signed-in operator; signed out, the cookie handler sends the
