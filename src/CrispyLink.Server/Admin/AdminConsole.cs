@@ -23,6 +23,7 @@ public static class AdminConsole
     public static IServiceCollection AddAdminConsole(this IServiceCollection services)
     {
         services.AddSingleton(sp => (IAdminStore)sp.GetRequiredService<IServerStore>());
+        services.AddSingleton(sp => (ISupportStore)sp.GetRequiredService<IServerStore>());
         services.AddAuthentication().AddCookie(Scheme);
         services.AddOptions<CookieAuthenticationOptions>(Scheme).Configure<IOptions<ServerOptions>>((c, server) =>
         {

@@ -216,6 +216,9 @@ public static class AdminLayout
         .aviso{border-radius:10px;padding:12px 14px;margin-bottom:14px;font-weight:600}
         .aviso.ok{background:var(--verde-f);color:var(--verde-t)} .aviso.info{background:var(--amarelo-f);color:var(--amarelo-t)} .aviso.erro{background:var(--vermelho-f);color:var(--vermelho-t)}
         footer.fuso{margin-top:28px;text-align:center}
+        .resposta{margin-top:10px;padding-left:10px;border-left:3px solid #a5b4fc}
+        details.responder summary{list-style:none} details.responder summary::-webkit-details-marker{display:none}
+        details.responder[open]{flex-basis:100%} details.responder form{margin-top:8px;display:grid;gap:6px;min-width:260px}
         .vazio{padding:28px;text-align:center;color:var(--suave)}
         .busca{display:flex;gap:8px} .busca input{flex:1}
         .icone{width:40px;height:40px;border-radius:10px;border:1px solid var(--borda);display:block}
