@@ -66,6 +66,10 @@ public static class SaveSystem
         }
         s_setup = new Setup(folder, services.Log, keys);
         ServerSession.Instance.Keep(folder, keys);
+        User_Data? saved;
+        try { saved = File.Exists(UserDataPath) ? LoadUserData() : null; }
+        catch (Exception e) when (e is NrbfFormatException or IOException or UnauthorizedAccessException) { saved = null; }
+        PlayerAccount.Restore(saved, services.Log.Error);
     }
 
     private static Setup Current => s_setup
@@ -103,6 +107,7 @@ public static class SaveSystem
             byte[] bytes = UserRecordFiles.Encode(data, ProtectPassword(setup, data.password));
             AtomicFile.WriteAllBytes(UserRecordFiles.PathIn(setup.DataFolder, UserRecordFiles.UserDataFile), bytes, OwnerOnly);
         }
+        PlayerAccount.FollowSaved(data);
     }
 
     /// <summary>
@@ -164,6 +169,7 @@ public static class SaveSystem
         {
             setup.Log.Warning("Nenhum arquivo de dados do usuário encontrado para exclusão.");
         }
+        PlayerAccount.SignOut();
     }
 
     /// <summary>
