@@ -85,6 +85,9 @@ public sealed class ManagerSystem : Component
         }
         else
         {
+            // Nobody to restore: whatever an earlier screen of this process left, this hub is a guest's.
+            isLoggedIn = false;
+            userId = "";
             ManagerModal.currentWindow = ManagerModal.CurrentWindow.Login;
         }
         PlayerAccount.Changed += OnPlayerChanged;

@@ -76,10 +76,10 @@ public sealed class DownScores : Component
             StopCoroutine(_load);
             _load = null;
             highestScore = levelScore = lastSavedScore = 0;
-            loginIn = false;
             email = change.After.Email;
             if (textCoinReward != null) textCoinReward.Text = "0";
         }
+        loginIn = change.State == PlayerState.SignedIn;
         if (change.State == PlayerState.SignedIn && IsActiveAndEnabled) CallScoreDataBase();
     }
 

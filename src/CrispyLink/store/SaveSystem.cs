@@ -66,10 +66,7 @@ public static class SaveSystem
         }
         s_setup = new Setup(folder, services.Log, keys);
         ServerSession.Instance.Keep(folder, keys);
-        User_Data? saved;
-        try { saved = File.Exists(UserDataPath) ? LoadUserData() : null; }
-        catch (Exception e) when (e is NrbfFormatException or IOException or UnauthorizedAccessException) { saved = null; }
-        PlayerAccount.Restore(saved, services.Log.Error);
+        PlayerAccount.Restore(SavedIdentity(folder), services.Log.Error);
     }
 
     private static Setup Current => s_setup
@@ -151,6 +148,22 @@ public static class SaveSystem
 
             setup.Log.Error("Falha ao carregar o arquivo após várias tentativas.");
             return null;
+        }
+    }
+
+    // The saved login's identity, read quietly (the password is not needed, so not decrypted); null when there is none.
+    private static User_Data? SavedIdentity(string folder)
+    {
+        string path = UserRecordFiles.PathIn(folder, UserRecordFiles.UserDataFile);
+        lock (lockObject)
+        {
+            try
+            {
+                if (!File.Exists(path)) return null;
+                using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+                return UserRecordFiles.DecodeUser_Data(stream, out _);
+            }
+            catch (Exception e) when (e is NrbfFormatException or IOException or UnauthorizedAccessException) { return null; }
         }
     }
 
