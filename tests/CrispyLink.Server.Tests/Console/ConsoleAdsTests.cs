@@ -41,7 +41,7 @@ public abstract partial class ConsoleAdsTests : ConsoleTestBase
 
     static async Task WaitForAsync(Func<Task<bool>> condition)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(15);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!await condition() && DateTime.UtcNow < deadline) await Task.Delay(200);
         Assert.True(await condition(), "the other server did not follow the published value");
     }

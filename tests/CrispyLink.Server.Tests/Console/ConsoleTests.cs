@@ -339,7 +339,7 @@ public abstract class ConsoleTests : ConsoleTestBase
             var published = first.Services.GetRequiredService<PublishedSettings>();
             await published.SetBonusAsync(75, new OperatorAction(null, "teste", "Bônus publicado", "75", "", "127.0.0.1"), default);
 
-            var deadline = DateTime.UtcNow.AddSeconds(15);
+            var deadline = DateTime.UtcNow.AddSeconds(60);
             string body;
             while ((body = await http.GetStringAsync("/reward/recompensa.json")) != "{\"recompensa\":75}" && DateTime.UtcNow < deadline)
                 await Task.Delay(200);

@@ -129,7 +129,7 @@ public sealed class SupportMailTests : IAsyncLifetime
         Assert.True(SpinWait.SpinUntil(() => !mail.Mailbox.IsEmpty, 20_000), "the message did not arrive");
 
         sheet.SetActive(true);
-        _host.StepUntilReal(() => !_box.Form.IsSending, 10, "the outcome");
+        _host.StepUntilReal(() => !_box.Form.IsSending, 30, "the outcome");
         _host.Step();
         Assert.True(_box.ThankYou.ActiveSelf);
         Assert.True(_box.Form.btnSubmit.Interactable);

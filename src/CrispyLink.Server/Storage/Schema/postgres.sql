@@ -224,6 +224,16 @@ CREATE TABLE IF NOT EXISTS operators (
     password_set_at BIGINT NOT NULL          -- sessions issued before this are void
 );
 
+-- Open console sessions, by the SHA-256 of the id their cookie carries: "Sair", a new password
+-- and expiry delete the row, so a copied cookie opens nothing once its session ended.
+CREATE TABLE IF NOT EXISTS operator_sessions (
+    id            TEXT PRIMARY KEY,
+    operator_id   INTEGER NOT NULL REFERENCES operators (id),
+    created_at    BIGINT NOT NULL,
+    seen_at       BIGINT NOT NULL
+);
+CREATE INDEX IF NOT EXISTS operator_sessions_by_operator ON operator_sessions (operator_id);
+
 -- One decision per withdrawal: the primary key makes a second one impossible.
 CREATE TABLE IF NOT EXISTS withdrawal_decisions (
     withdrawal_id  BIGINT PRIMARY KEY REFERENCES withdrawals (id),
