@@ -228,6 +228,18 @@ public sealed class ManagerPayments : Component
         if (progressFill != null) progressFill.FillAmount = Math.Clamp(share, 0f, 1f);
     }
 
+    /// <summary>Whether a withdrawal can be asked for now: a completed tier, not withdrawn, not already requested, the balance still holding it.</summary>
+    public bool CanRequest
+    {
+        get
+        {
+            int k = levelComplete - 1;
+            if (k < 0 || k >= niveisPagamento.Count || registeredLevels.Contains(k) || saqueSolicitadoParaNivelAtual) return false;
+            long balance = downScore != null ? downScore.highestScore : 0;
+            return balance - Before(k) >= niveisPagamento[k].maxScore;
+        }
+    }
+
     // ---------------- operations ----------------
 
     /// <summary>The pay button's action: requests the withdrawal of the last completed tier.</summary>
@@ -450,6 +462,9 @@ public sealed class ManagerPayments : Component
         {
             case SaqueState.Recorded:
                 SetNotice(NoticeRecorded);
+                // Recorded is confirmed, also for a retry whose tier the server already had
+                // (its submit_level.php was refused, so the pop-up did not open there).
+                if (popupSendPayments != null && !popupSendPayments.ActiveSelf) popupSendPayments.SetActive(true);
                 break;
             case SaqueState.Refused:
                 // Withdrawn before: the tier is done with.
