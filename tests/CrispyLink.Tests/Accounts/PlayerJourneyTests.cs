@@ -43,8 +43,10 @@ public sealed class PlayerJourneyTests : IAsyncLifetime
                 o.PasswordHashIterations = 100_000;
                 o.Ads.RewardedSeconds = 1;
                 o.Ads.InterstitialCloseSeconds = 1;
-                // The bonus the server advertises pays the first tier in one view.
+                // The operator's figures, consistent as they must be: the mediation SDK's rewarded
+                // view pays 1000 (the first tier in one view), and so does the bonus it advertises.
                 o.BonusAmount = 1000;
+                o.Ads.SdkRewards = new() { ["network"] = 10, ["mediation"] = 1000 };
             },
         });
     }
@@ -80,6 +82,7 @@ public sealed class PlayerJourneyTests : IAsyncLifetime
         _log = _host.Services.Log.Capture();
         var settings = new AppSettings();
         settings.Ads.Enabled = true;
+        settings.Ads.RewardAmount = 1000;
         settings.ResolveAddresses(_server.BaseUrl);
         AppScreens.Register(_host, settings);
         _host.Services.Prefs.SetInt(TutorialPopupController.ShownKey, 1);
@@ -203,15 +206,16 @@ public sealed class PlayerJourneyTests : IAsyncLifetime
         Settle();
 
         // A rewarded view (the premium video): the server confirms the view and credits it.
+        Assert.Equal("+1000 moedas", Hub.EarnButtons.Find("PremiumVideo")!.Find("Subtitle")!.GetComponent<Label>()!.Text);
         Until(() => AppLovinAdsManager.Instance!.IsRewardedAvailable, "a rewarded ad");
         Click(Ads.PremiumButton);
         WatchToEnd();
-        Until(() => Credits.highestScore == 50, "the premium reward's credit");
+        Until(() => Credits.highestScore == 1000, "the premium reward's credit");
         Settle();
-        Assert.Equal(50, await ServerBalance(FirstEmail));
-        Assert.Equal(50, Balance.highestScore);
-        Assert.Equal("50", Balance.textCoinReward.Text);
-        Assert.Equal(50, Credits.highestScore);
+        Assert.Equal(1000, await ServerBalance(FirstEmail));
+        Assert.Equal(1000, Balance.highestScore);
+        Assert.Equal("1000", Balance.textCoinReward.Text);
+        Assert.Equal(1000, Credits.highestScore);
 
         // "Enviar minha pontuação", then the top ten shows the player's own score.
         Hub.ManagerSystem.LoadScores();
@@ -219,7 +223,7 @@ public sealed class PlayerJourneyTests : IAsyncLifetime
         Settle();
         Hub.ManagerSystem.OpenLeaderboard();
         Settle();
-        Assert.Equal(50, Hub.ManagerSystem.leaderboardScore);
+        Assert.Equal(1000, Hub.ManagerSystem.leaderboardScore);
         Hub.ManagerSystem.OnWorkSpace();
 
         // The bonus: the figure the server advertises is the one shown, told and granted.
@@ -231,10 +235,10 @@ public sealed class PlayerJourneyTests : IAsyncLifetime
         Until(() => AppLovinAdsManager.Instance!.IsRewardedAvailable, "a rewarded ad for the bonus");
         Click(Ads.BonusButton);
         WatchToEnd();
-        Until(() => Credits.highestScore == 1050, "the bonus reward's credit");
+        Until(() => Credits.highestScore == 2000, "the bonus reward's credit");
         Settle();
-        Assert.Equal(1050, await ServerBalance(FirstEmail));
-        Assert.Equal(1050, Balance.highestScore);
+        Assert.Equal(2000, await ServerBalance(FirstEmail));
+        Assert.Equal(2000, Balance.highestScore);
 
         // The first tier is complete: withdraw it.
         Hub.ManagerSystem.OpenManagerPay();
@@ -293,7 +297,7 @@ public sealed class PlayerJourneyTests : IAsyncLifetime
         Settle();
         Assert.Equal(10, await ServerBalance(SecondEmail));
         Assert.Equal(10, Balance.highestScore);
-        Assert.Equal(1050, await ServerBalance(FirstEmail));
+        Assert.Equal(2000, await ServerBalance(FirstEmail));
 
         // Restart (a new process: the process-wide window state starts over): still the second account, with its balance.
         Stop();
