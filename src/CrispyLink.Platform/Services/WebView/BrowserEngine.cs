@@ -50,6 +50,7 @@ public sealed partial class BrowserEngine : IDisposable
         if (services.TryGet<BrowserEngine>() is { } existing) return existing;
         var engine = new BrowserEngine(BrowserLocator.Find(browserPath), services.Log);
         if (services.TryGet<IDisplay>() is WindowHost window) engine.PixelScale = () => window.CanvasScale;
+        engine.FrameSignal = services.TryGet<CrispyLink.Platform.Core.FrameSignal>();
         services.Add(engine);
         if (engine.ExecutablePath == null)
             services.Log.Warning("Nenhum navegador (chromium, chrome) encontrado: o hub mostra seus jogos no navegador do sistema.");
@@ -79,6 +80,9 @@ public sealed partial class BrowserEngine : IDisposable
     public string? ProfileFolder => _profile;
 
     public WebViewGlobalSettings Settings { get; } = new();
+
+    /// <summary>Wakes the window host when a page's new picture is ready (none on headless hosts).</summary>
+    public CrispyLink.Platform.Core.FrameSignal? FrameSignal { get; set; }
 
     /// <summary>Window pixels per canvas unit (the window host's scale): a view's page is as many CSS pixels wide as the view is on screen.</summary>
     public Func<float> PixelScale { get; set; } = () => 0.5f;
