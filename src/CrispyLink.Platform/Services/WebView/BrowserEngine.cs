@@ -111,6 +111,20 @@ public sealed partial class BrowserEngine : IDisposable
         }
     }
 
+    /// <summary>
+    /// The fewest processes that keep a page apart from the app: the page's renderer keeps a process
+    /// (and its sandbox) of its own, away from the app and from the browser; the GPU process (there
+    /// is no GPU: software drawing), the network service and the spare renderer kept warm for a next
+    /// page, none of which a single embedded view needs, fold into the browser process or go.
+    /// Site isolation stays: a page's frames from other sites still get renderers of their own.
+    /// </summary>
+    internal static readonly string[] FewestProcesses =
+    {
+        "--in-process-gpu", "--enable-features=NetworkServiceInProcess2",
+        "--disable-features=SpareRendererForSitePerProcess,Translate,MediaRouter,OptimizationHints",
+        "--disable-breakpad", "--disable-crash-reporter",
+    };
+
     private async Task<IBrowser> LaunchAsync()
     {
         if (ExecutablePath == null) throw new InvalidOperationException("No browser is installed.");
@@ -125,8 +139,9 @@ public sealed partial class BrowserEngine : IDisposable
             "--mute-audio", "--hide-scrollbars", "--deny-permission-prompts",
         };
         if (Settings.MediaAutoplay) args.Add("--autoplay-policy=no-user-gesture-required");
-        // The sandbox cannot start as root; everyone else keeps it.
-        if (!OperatingSystem.IsWindows() && geteuid() == 0) args.Add("--no-sandbox");
+        args.AddRange(FewestProcesses);
+        // The sandbox cannot start as root; everyone else keeps it (and the zygote that starts its renderers).
+        if (!OperatingSystem.IsWindows() && geteuid() == 0) args.AddRange(new[] { "--no-sandbox", "--no-zygote" });
         var options = new LaunchOptions
         {
             ExecutablePath = ExecutablePath,
