@@ -173,6 +173,52 @@ public abstract class AccountsTests : ServerTestBase
         Assert.NotNull(await server.Services.GetRequiredService<IServerStore>().FindByEmailAsync("c@example.com"));
     }
 
+    // The three registration forms and how each says "refused": the registration panel and the hub
+    // manager with 200 "Error|...", the legacy unique-id panel with an HTTP error.
+    public static TheoryData<string, string> HostileKeys => new()
+    {
+        { "panel", "<img src=x onerror=alert(1)>" },
+        { "hub", "<img src=x onerror=alert(1)>" },
+        { "legacy", "<img src=x onerror=alert(1)>" },
+        { "hub", "k" },
+        { "legacy", "qualquer coisa" },
+        { "hub", "123.456" },
+        { "legacy", "javascript:alert(1)@x" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(HostileKeys))]
+    public async Task Every_registration_form_refuses_a_key_that_is_neither_pix_nor_paypal(string form, string key)
+    {
+        var a = await RegisterThrough(form, "ana@example.com", key);
+
+        if (form == "legacy") Assert.Equal(HttpStatusCode.BadRequest, a.Status);
+        else Assert.Equal((HttpStatusCode.OK, "Error"), (a.Status, a.Body.Split('|')[0]));
+        Assert.Null(await Server.Services.GetRequiredService<IServerStore>().FindByEmailAsync("ana@example.com"));
+    }
+
+    [SkippableTheory]
+    [InlineData("panel", "123.456.789-01", 1)]
+    [InlineData("hub", "(11) 98765-4321", 1)]
+    [InlineData("hub", "bia.paypal@example.com", 1)]
+    [InlineData("legacy", "123e4567-e89b-12d3-a456-426614174000", 1)]
+    [InlineData("legacy", "  caio@pix.com ", 1)]
+    public async Task Every_registration_form_keeps_a_pix_key_or_paypal_address(string form, string key, int payoutType)
+    {
+        var a = await RegisterThrough(form, "ana@example.com", key);
+
+        Assert.StartsWith("Success|", a.Body);
+        var user = await Server.Services.GetRequiredService<IServerStore>().FindByEmailAsync("ana@example.com");
+        Assert.Equal((key.Trim(), payoutType), (user!.PixKey, user.PayoutType));
+    }
+
+    Task<Answer> RegisterThrough(string form, string email, string key) => form switch
+    {
+        "panel" => Post(Main + "register.php", ("nameComplete", "Ana"), ("loginEmail", email), ("password", BirthDate), ("keypix", key), ("typeCount", "1")),
+        "hub" => Post(Launcher + "register.php", ("nome_completo", "Ana"), ("email", email), ("username", "ana"), ("password", "segredo123"), ("chavepix", key)),
+        _ => Post(Launcher + "register.php", ("uniqueID", "device-" + Guid.NewGuid().ToString("N")), ("nameComplete", "Ana"), ("loginEmail", email), ("keypix", key)),
+    };
+
     [SkippableFact]
     public async Task Hub_manager_registration_answers_three_parts_and_its_refusals_a_reason()
     {
@@ -231,7 +277,7 @@ public abstract class AccountsTests : ServerTestBase
     {
         await RegisterAsync("ana@example.com");
 
-        var takenEmail = await Post(Launcher + "register.php", ("uniqueID", "dev-1"), ("nameComplete", "X"), ("loginEmail", "ana@example.com"), ("keypix", "k"));
+        var takenEmail = await Post(Launcher + "register.php", ("uniqueID", "dev-1"), ("nameComplete", "X"), ("loginEmail", "ana@example.com"), ("keypix", "x@pix.com"));
         var noId = await Post(Launcher + "register.php", ("uniqueID", " "), ("nameComplete", "X"), ("loginEmail", "x@example.com"), ("keypix", "k"));
         var unknown = await Post(Launcher + "login.php", ("uniqueID", "never-registered"));
 

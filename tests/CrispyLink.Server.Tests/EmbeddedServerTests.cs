@@ -83,7 +83,7 @@ public abstract class EmbeddedServerTests : ServerTestBase
         await RegisterAsync(http, "ana@example.com", password: "24121987");
         await Post(http, Main + "login.php", ("email", "ana@example.com"), ("password", "24121987"));
         await Post(http, Main + "login.php", ("email", "ana@example.com"), ("password", "99999999"));
-        await Post(http, Launcher + "register.php", ("nome_completo", "Bia"), ("email", "bia@example.com"), ("username", "bia"), ("password", "hub-Pass-777"), ("chavepix", "k"));
+        await Post(http, Launcher + "register.php", ("nome_completo", "Bia"), ("email", "bia@example.com"), ("username", "bia"), ("password", "hub-Pass-777"), ("chavepix", "bia@pix.com"));
 
         Assert.NotEmpty(logs.Lines);
         Assert.DoesNotContain(logs.Lines, l => l.Contains("24121987") || l.Contains("99999999") || l.Contains("hub-Pass-777"));

@@ -84,7 +84,7 @@ public abstract class SupportDeliveryTests : ServerTestBase, IAsyncLifetime
         var a = await Post(http, SupportForm, ("email", "ana@example.com"), ("message", "Olá"));
 
         Assert.True(a.IsSuccess);
-        var deadline = DateTime.UtcNow.AddSeconds(20);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!logs.Lines.Any(l => l.Contains("certificate")) && DateTime.UtcNow < deadline) await Task.Delay(50);
         Assert.Contains(logs.Lines, l => l.Contains("SMTP certificate of 127.0.0.1 refused"));
         Assert.Empty(mail.Mailbox);

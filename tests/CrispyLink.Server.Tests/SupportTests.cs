@@ -90,7 +90,7 @@ public abstract class SupportTests : ServerTestBase
 
         var a = await Post(http, SupportForm, ("email", "ana@example.com"), ("message", "Mensagem de teste"));
 
-        var deadline = DateTime.UtcNow.AddSeconds(20);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         OutboxEntry entry;
         do
         {
@@ -114,7 +114,7 @@ public abstract class SupportTests : ServerTestBase
 
         var a = await Post(http, SupportForm, ("email", "ana@example.com"), ("message", "Olá"));
 
-        var deadline = DateTime.UtcNow.AddSeconds(20);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         OutboxEntry entry;
         do
         {

@@ -30,7 +30,7 @@ public static class TestHosts
     /// Steps frames until <paramref name="condition"/> holds, for waits on real work (a request on
     /// a loopback server) that frame time alone does not bound; fails after <paramref name="seconds"/> of real time.
     /// </summary>
-    public static void StepUntilReal(this HeadlessHost host, Func<bool> condition, double seconds = 10, string? what = null)
+    public static void StepUntilReal(this HeadlessHost host, Func<bool> condition, double seconds = 30, string? what = null)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())

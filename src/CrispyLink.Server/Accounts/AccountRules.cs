@@ -55,6 +55,18 @@ public static class AccountRules
     /// <summary>The payout kind of a key given without one (the hub manager's form).</summary>
     public static int GuessPayoutType(string key) => IsValidEmail(NormalizeEmail(key)) && !IsValidPixKey(key) ? 2 : 1;
 
+    /// <summary>The one rule every registration form applies to its payout key: trimmed, within
+    /// its length, and a PIX key or a PayPal address (of <paramref name="typeCount"/>'s kind when
+    /// the form says which; guessed from the key when it does not). Anything else never reaches
+    /// the withdrawal queue, whichever form it came through.</summary>
+    public static bool TryPayoutKey(string raw, int? typeCount, out string key, out int payoutType)
+    {
+        payoutType = 0;
+        if (!TryCleanText(raw, MaxPixKeyLength, out key)) return false;
+        payoutType = typeCount ?? GuessPayoutType(key);
+        return IsValidPayoutKey(payoutType, key);
+    }
+
     /// <summary>Unique ids act as bearer credentials, so only their SHA-256 is kept.</summary>
     public static string HashUniqueId(string uniqueId) =>
         Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(uniqueId)));

@@ -79,13 +79,13 @@ public static class AccountsEndpoints
             return Wire.Error("A senha deve ter pelo menos 8 caracteres.", StatusCodes.Status200OK);
         if (!form.TryInt("typeCount", out var typeCount) || typeCount is not (1 or 2))
             return Wire.Error("Selecione Pix ou PayPal.", StatusCodes.Status200OK);
-        if (!AccountRules.TryCleanText(form["keypix"], AccountRules.MaxPixKeyLength, out var key) || !AccountRules.IsValidPayoutKey(typeCount, key))
+        if (!AccountRules.TryPayoutKey(form["keypix"], typeCount, out var key, out _))
             return Wire.Error("Chave de pagamento inválida.", StatusCodes.Status200OK);
         if (LoginAttempts.RegistrationRefused(request.HttpContext, limiter, options.Value))
             return Wire.Error("Muitos cadastros deste endereço. Tente novamente mais tarde.", StatusCodes.Status429TooManyRequests);
 
         var result = await store.RegisterAsync(
-            new NewAccount(email, name, "", await hasher.HashAsync(password, request.HttpContext.RequestAborted), key, typeCount, null), clock.GetUtcNow(), request.HttpContext.RequestAborted);
+            new NewAccount(email, name, "", await hasher.HashAsync(password, request.HttpContext.RequestAborted), key, typeCount, null, ClientAddress.LimitKey(request.HttpContext)), clock.GetUtcNow(), request.HttpContext.RequestAborted);
         return result.Outcome == RegisterOutcome.Created
             ? Wire.Text($"Success|Registered|{result.UserId}")
             : Wire.Error("E-mail já cadastrado.", StatusCodes.Status200OK);

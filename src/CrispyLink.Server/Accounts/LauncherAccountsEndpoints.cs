@@ -58,13 +58,15 @@ public static class LauncherAccountsEndpoints
         var password = form["password"];
         if (password.Length < AccountRules.MinPasswordLength || password.Length > PasswordHasher.MaxPasswordLength)
             return Wire.Error("A senha deve ter pelo menos 8 caracteres.", StatusCodes.Status200OK);
-        if (!AccountRules.TryCleanText(form["chavepix"], AccountRules.MaxPixKeyLength, out var key))
+        if (form["chavepix"].Trim().Length == 0)
             return Wire.Error("Por favor, preencha o campo Chave Pix.", StatusCodes.Status200OK);
+        if (!AccountRules.TryPayoutKey(form["chavepix"], null, out var key, out var payoutType))
+            return Wire.Error("Chave Pix inválida: use CPF, celular, e-mail ou chave aleatória.", StatusCodes.Status200OK);
         if (LoginAttempts.RegistrationRefused(request.HttpContext, limiter, options))
             return Wire.Error("Muitos cadastros deste endereço. Tente novamente mais tarde.", StatusCodes.Status429TooManyRequests);
 
         var result = await store.RegisterAsync(
-            new NewAccount(email, name, username, await hasher.HashAsync(password, request.HttpContext.RequestAborted), key, AccountRules.GuessPayoutType(key), null),
+            new NewAccount(email, name, username, await hasher.HashAsync(password, request.HttpContext.RequestAborted), key, payoutType, null, ClientAddress.LimitKey(request.HttpContext)),
             clock.GetUtcNow(), request.HttpContext.RequestAborted);
         return result.Outcome == RegisterOutcome.Created
             ? Wire.Text($"Success|Registered|{result.UserId}")
@@ -84,14 +86,14 @@ public static class LauncherAccountsEndpoints
         var email = AccountRules.NormalizeEmail(form["loginEmail"]);
         if (!AccountRules.IsValidEmail(email))
             return Wire.Error("E-mail inválido.", StatusCodes.Status400BadRequest);
-        if (!AccountRules.TryCleanText(form["keypix"], AccountRules.MaxPixKeyLength, out var key))
+        if (!AccountRules.TryPayoutKey(form["keypix"], null, out var key, out var payoutType))
             return Wire.Error("Chave de pagamento inválida.", StatusCodes.Status400BadRequest);
         if (LoginAttempts.RegistrationRefused(request.HttpContext, limiter, options))
             return Wire.Error("Muitos cadastros deste endereço. Tente novamente mais tarde.", StatusCodes.Status429TooManyRequests);
 
         var hash = AccountRules.HashUniqueId(uniqueId);
         var result = await store.RegisterAsync(
-            new NewAccount(email, name, "", null, key, AccountRules.GuessPayoutType(key), hash), clock.GetUtcNow(), request.HttpContext.RequestAborted);
+            new NewAccount(email, name, "", null, key, payoutType, hash, ClientAddress.LimitKey(request.HttpContext)), clock.GetUtcNow(), request.HttpContext.RequestAborted);
         switch (result.Outcome)
         {
             case RegisterOutcome.Created:

@@ -1,6 +1,7 @@
 using System.Security.Claims;
 using CrispyLink.Server.Storage;
 using Microsoft.AspNetCore.Authentication;
+using Microsoft.AspNetCore.Antiforgery;
 using Microsoft.AspNetCore.Authentication.Cookies;
 using Microsoft.AspNetCore.DataProtection;
 using Microsoft.Extensions.Options;
@@ -18,11 +19,13 @@ public static class AdminConsole
     public const string OperatorClaim = "crispylink:operator";
     public const string PasswordSetClaim = "crispylink:password_set";
     public const string SignedInClaim = "crispylink:signed_in";
+    public const string SessionClaim = "crispylink:session";
     public const string SignInPath = "/admin/entrar";
 
     public static IServiceCollection AddAdminConsole(this IServiceCollection services)
     {
         services.AddSingleton(sp => (IAdminStore)sp.GetRequiredService<IServerStore>());
+        services.AddSingleton(sp => (ISupportStore)sp.GetRequiredService<IServerStore>());
         services.AddAuthentication().AddCookie(Scheme);
         services.AddOptions<CookieAuthenticationOptions>(Scheme).Configure<IOptions<ServerOptions>>((c, server) =>
         {
@@ -31,7 +34,7 @@ public static class AdminConsole
             c.Cookie.Path = "/admin";
             c.Cookie.HttpOnly = true;
             c.Cookie.SameSite = SameSiteMode.Strict;
-            c.Cookie.SecurePolicy = CookieSecurePolicy.SameAsRequest;
+            c.Cookie.SecurePolicy = SecurePolicy(server.Value);
             c.LoginPath = SignInPath;
             c.LogoutPath = "/admin/sair";
             c.AccessDeniedPath = SignInPath;
@@ -39,11 +42,19 @@ public static class AdminConsole
             c.ExpireTimeSpan = TimeSpan.FromMinutes(Math.Max(1, o.IdleMinutes));
             c.SlidingExpiration = true;
             c.Events.OnValidatePrincipal = ValidateSessionAsync;
+            // The handler builds its redirects from the request's Host header, which the caller
+            // chooses: they go to the public base URL or the local address instead.
+            c.Events.OnRedirectToLogin = RedirectFromPublicBase;
+            c.Events.OnRedirectToAccessDenied = RedirectFromPublicBase;
+            c.Events.OnRedirectToLogout = RedirectFromPublicBase;
+            c.Events.OnRedirectToReturnUrl = RedirectFromPublicBase;
         });
         services.AddAuthorization(a => a.AddPolicy(Policy, p => p
             .AddAuthenticationSchemes(Scheme)
             .RequireAuthenticatedUser()
             .RequireClaim(OperatorClaim)));
+        services.AddOptions<AntiforgeryOptions>().PostConfigure(a =>
+            a.Cookie.SecurePolicy = CookieSecurePolicy.SameAsRequest);
         services.AddAntiforgery(a =>
         {
             a.Cookie.Name = "CrispyLink.Formulario";
@@ -66,12 +77,37 @@ public static class AdminConsole
         return services;
     }
 
+    /// <summary>Every console cookie is Secure on a request that came in over TLS; the session
+    /// cookie also whenever the public address is https (TLS ended by a proxy in front). The
+    /// anti-forgery cookie follows the request only: ASP.NET Core refuses to issue an always-Secure
+    /// one on a plain request, so behind such a proxy the forwarded-headers middleware tells it.</summary>
+    static CookieSecurePolicy SecurePolicy(ServerOptions o) =>
+        o.PublicBaseUrl?.Trim().StartsWith("https://", StringComparison.OrdinalIgnoreCase) == true
+            ? CookieSecurePolicy.Always
+            : CookieSecurePolicy.SameAsRequest;
+
+    static Task RedirectFromPublicBase(RedirectContext<CookieAuthenticationOptions> context)
+    {
+        var target = context.RedirectUri;
+        if (Uri.TryCreate(target, UriKind.Absolute, out var uri)) target = uri.PathAndQuery;
+        if (!target.StartsWith('/') || target.StartsWith("//", StringComparison.Ordinal)) target = SignInPath;
+        var links = context.HttpContext.RequestServices.GetRequiredService<Infrastructure.PublicLinks>();
+        context.Response.Redirect(links.To(context.Request, target));
+        return Task.CompletedTask;
+    }
+
     /// <summary>Loads what the operator published and maps every console route.</summary>
     public static async Task MapAdminConsoleAsync(this WebApplication app)
     {
         await app.Services.GetRequiredService<PublishedSettings>().LoadAsync();
 
         var admin = app.MapGroup("/admin");
+        var zone = app.Services.GetRequiredService<IOptions<ServerOptions>>().Value.Admin.Zone();
+        admin.AddEndpointFilter((context, next) =>
+        {
+            AdminLayout.UseZone(zone);
+            return next(context);
+        });
         admin.MapSignIn();
 
         // Everything else needs a signed-in operator; signed out, the cookie handler sends the
@@ -89,30 +125,64 @@ public static class AdminConsole
             AdminLayout.Page(c, "Página não encontrada", "", H.Of($"<div class=\"cartao vazio\">Esta página não existe. <a href=\"/admin/saques\">Voltar aos saques</a>.</div>"), status: StatusCodes.Status404NotFound));
     }
 
-    // A session stands while the operator exists, the password is the one it was opened with, and
-    // the absolute lifetime has not run out.
+    // A session stands while its row in the database does (sign-out, a new password and expiry
+    // delete it: the cookie alone proves nothing once its session ended), the operator exists, the
+    // password is the one it was opened with, and neither the idle time nor the absolute lifetime
+    // has run out.
     static async Task ValidateSessionAsync(CookieValidatePrincipalContext context)
     {
         var services = context.HttpContext.RequestServices;
         var options = services.GetRequiredService<IOptions<ServerOptions>>().Value.Admin;
-        var clock = services.GetRequiredService<TimeProvider>();
+        var store = services.GetRequiredService<IAdminStore>();
+        var ct = context.HttpContext.RequestAborted;
+        var now = services.GetRequiredService<TimeProvider>().GetUtcNow();
         var principal = context.Principal;
         var valid = false;
-        if (principal is not null
-            && int.TryParse(principal.FindFirstValue(ClaimTypes.NameIdentifier), out var id)
+        var session = principal?.FindFirstValue(SessionClaim) is { Length: > 0 } id ? SessionHash(id) : null;
+        if (principal is not null && session is not null
+            && int.TryParse(principal.FindFirstValue(ClaimTypes.NameIdentifier), out var operatorId)
             && long.TryParse(principal.FindFirstValue(PasswordSetClaim), out var passwordSet)
-            && long.TryParse(principal.FindFirstValue(SignedInClaim), out var signedIn)
-            && clock.GetUtcNow().ToUnixTimeMilliseconds() - signedIn < TimeSpan.FromHours(Math.Max(1, options.MaxSessionHours)).TotalMilliseconds)
+            && await store.FindOperatorSessionAsync(session, ct) is { } open
+            && open.OperatorId == operatorId
+            && now - open.CreatedAt < MaxSession(options)
+            && now - open.SeenAt < Idle(options))
         {
-            var op = await services.GetRequiredService<IAdminStore>().FindOperatorByIdAsync(id, context.HttpContext.RequestAborted);
+            var op = await store.FindOperatorByIdAsync(operatorId, ct);
             valid = op is not null && op.PasswordSetAt.ToUnixTimeMilliseconds() == passwordSet;
+            // Seen again: at most one write a minute per session.
+            if (valid && now - open.SeenAt >= TimeSpan.FromMinutes(1)) await store.TouchOperatorSessionAsync(session, now, ct);
         }
         if (!valid)
         {
+            if (session is not null) await store.EndOperatorSessionAsync(session, ct);
             context.RejectPrincipal();
             await context.HttpContext.SignOutAsync(Scheme);
         }
     }
+
+    static TimeSpan Idle(AdminOptions o) => TimeSpan.FromMinutes(Math.Max(1, o.IdleMinutes));
+    static TimeSpan MaxSession(AdminOptions o) => TimeSpan.FromHours(Math.Max(1, o.MaxSessionHours));
+
+    /// <summary>A new session: its id goes into the cookie, only the id's hash into the database.</summary>
+    public static async Task<string> OpenSessionAsync(HttpContext context, int operatorId, DateTimeOffset now)
+    {
+        var services = context.RequestServices;
+        var options = services.GetRequiredService<IOptions<ServerOptions>>().Value.Admin;
+        var id = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+        await services.GetRequiredService<IAdminStore>().OpenOperatorSessionAsync(SessionHash(id), operatorId, now,
+            now - Idle(options), now - MaxSession(options), context.RequestAborted);
+        return id;
+    }
+
+    /// <summary>Ends the session of this request's cookie in the database.</summary>
+    public static async Task EndSessionAsync(HttpContext context)
+    {
+        if (context.User.FindFirstValue(SessionClaim) is { Length: > 0 } id)
+            await context.RequestServices.GetRequiredService<IAdminStore>().EndOperatorSessionAsync(SessionHash(id), context.RequestAborted);
+    }
+
+    static string SessionHash(string id) =>
+        Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(id)));
 
     /// <summary>Who is acting, for the activity log.</summary>
     public static OperatorAction Action(HttpContext context, string action, string target, string detail = "")

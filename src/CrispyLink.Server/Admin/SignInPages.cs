@@ -57,9 +57,18 @@ public static class SignInPages
         if (email.Length > 254 || !AccountRules.IsValidEmail(email))
             return Form(context, email, voltar, "Informe um e-mail válido.", StatusCodes.Status400BadRequest);
 
+        // Both limits are counted before the password is hashed: the hash is slow, so a count read
+        // before it and added after let a burst of simultaneous guesses all through. The e-mail's
+        // attempt is given back when it succeeds; what stays counted are the failures.
         var emailKey = "admin-signin:" + email;
-        if (!limiter.TryAcquire("admin-signin-client:" + ClientAddress.Of(context), Math.Max(1, o.MaxSignInsPerClient), window)
-            || limiter.IsExhausted(emailKey, Math.Max(1, o.MaxFailedSignInsPerEmail), window))
+        var clientKey = "admin-signin-client:" + ClientAddress.Of(context);
+        var reserved = limiter.TryAcquire(clientKey, Math.Max(1, o.MaxSignInsPerClient), window);
+        if (reserved && !limiter.TryAcquire(emailKey, Math.Max(1, o.MaxFailedSignInsPerEmail), window))
+        {
+            limiter.Release(clientKey);
+            reserved = false;
+        }
+        if (!reserved)
         {
             await store.LogActivityAsync(new OperatorAction(null, email, "Entrada bloqueada", "", "Tentativas demais", ClientAddress.Of(context)), clock.GetUtcNow(), ct);
             return Form(context, email, voltar, "Muitas tentativas de entrada. Aguarde alguns minutos e tente de novo.", StatusCodes.Status429TooManyRequests);
@@ -70,11 +79,10 @@ public static class SignInPages
         var ok = await hasher.VerifyAsync(password.Length <= PasswordHasher.MaxPasswordLength ? password : "", op?.PasswordHash, ct) && op is not null;
         if (!ok)
         {
-            limiter.TryAcquire(emailKey, int.MaxValue, window);
             await store.LogActivityAsync(new OperatorAction(null, email, "Entrada recusada", "", "E-mail ou senha incorretos", ClientAddress.Of(context)), clock.GetUtcNow(), ct);
             return Form(context, email, voltar, "E-mail ou senha incorretos.", StatusCodes.Status401Unauthorized);
         }
-        limiter.Reset(emailKey);
+        limiter.Release(emailKey);
 
         var now = clock.GetUtcNow();
         var identity = new ClaimsIdentity([
@@ -83,6 +91,7 @@ public static class SignInPages
             new Claim(AdminConsole.OperatorClaim, "1"),
             new Claim(AdminConsole.PasswordSetClaim, op.PasswordSetAt.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture)),
             new Claim(AdminConsole.SignedInClaim, now.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture)),
+            new Claim(AdminConsole.SessionClaim, await AdminConsole.OpenSessionAsync(context, op.Id, now)),
         ], AdminConsole.Scheme);
         await context.SignInAsync(AdminConsole.Scheme, new ClaimsPrincipal(identity), new AuthenticationProperties { IsPersistent = false });
         await store.LogActivityAsync(new OperatorAction(op.Id, op.Email, "Entrou", "", "", ClientAddress.Of(context)), now, ct);
@@ -94,6 +103,7 @@ public static class SignInPages
         var form = await AdminForms.ReadAsync(context);
         if (form is null) return AdminForms.Refused(context);
         await store.LogActivityAsync(AdminConsole.Action(context, "Saiu", ""), clock.GetUtcNow(), context.RequestAborted);
+        await AdminConsole.EndSessionAsync(context);
         await context.SignOutAsync(AdminConsole.Scheme);
         return Results.Redirect(AdminConsole.SignInPath);
     }

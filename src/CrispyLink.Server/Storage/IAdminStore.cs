@@ -17,6 +17,17 @@ public interface IAdminStore
 
     Task LogActivityAsync(OperatorAction action, DateTimeOffset now, CancellationToken ct = default);
 
+    /// <summary>Opens a console session (kept by the hash of its id), and drops the sessions that
+    /// were last seen before <paramref name="staleBefore"/> or opened before <paramref name="openedBefore"/>.</summary>
+    Task OpenOperatorSessionAsync(string sessionHash, int operatorId, DateTimeOffset now, DateTimeOffset staleBefore, DateTimeOffset openedBefore, CancellationToken ct = default);
+
+    /// <summary>The open session, or null when it ended (signed out, password changed, expired).</summary>
+    Task<OperatorSession?> FindOperatorSessionAsync(string sessionHash, CancellationToken ct = default);
+
+    Task TouchOperatorSessionAsync(string sessionHash, DateTimeOffset now, CancellationToken ct = default);
+
+    Task EndOperatorSessionAsync(string sessionHash, CancellationToken ct = default);
+
     Task<IReadOnlyList<ActivityEntry>> GetActivityAsync(int count, CancellationToken ct = default);
 
     Task<IReadOnlyList<PendingWithdrawal>> GetPendingWithdrawalsAsync(CancellationToken ct = default);
@@ -54,6 +65,8 @@ public interface IAdminStore
 
     Task SetPublishedSettingAsync(string name, string value, OperatorAction action, DateTimeOffset now, CancellationToken ct = default);
 }
+
+public sealed record OperatorSession(int OperatorId, DateTimeOffset CreatedAt, DateTimeOffset SeenAt);
 
 public sealed record OperatorAccount(int Id, string Email, string PasswordHash, DateTimeOffset PasswordSetAt);
 

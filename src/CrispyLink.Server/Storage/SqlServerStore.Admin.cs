@@ -14,7 +14,14 @@ public abstract partial class SqlServerStore : IAdminStore
             await using var update = Command(conn, tx,
                 "UPDATE operators SET password_hash = @hash, password_set_at = @now WHERE email = @email",
                 ("email", normalizedEmail), ("hash", passwordHash), ("now", Millis(now)));
-            if (await update.ExecuteNonQueryAsync(ct) == 1) return false;
+            if (await update.ExecuteNonQueryAsync(ct) == 1)
+            {
+                // A new password ends every session opened with the old one.
+                await using var end = Command(conn, tx,
+                    "DELETE FROM operator_sessions WHERE operator_id = (SELECT id FROM operators WHERE email = @email)", ("email", normalizedEmail));
+                await end.ExecuteNonQueryAsync(ct);
+                return false;
+            }
             await using var insert = Command(conn, tx,
                 "INSERT INTO operators (email, password_hash, created_at, password_set_at) VALUES (@email, @hash, @now, @now)",
                 ("email", normalizedEmail), ("hash", passwordHash), ("now", Millis(now)));
@@ -36,6 +43,47 @@ public abstract partial class SqlServerStore : IAdminStore
         await using var r = await cmd.ExecuteReaderAsync(ct);
         if (!await r.ReadAsync(ct)) return null;
         return new OperatorAccount(Convert.ToInt32(r.GetValue(0)), r.GetString(1), r.GetString(2), FromMillis(Convert.ToInt64(r.GetValue(3))));
+    }
+
+    public async Task OpenOperatorSessionAsync(string sessionHash, int operatorId, DateTimeOffset now, DateTimeOffset staleBefore, DateTimeOffset openedBefore, CancellationToken ct = default)
+    {
+        await WriteAsync(async (conn, tx) =>
+        {
+            await using var sweep = Command(conn, tx, "DELETE FROM operator_sessions WHERE seen_at < @stale OR created_at < @opened",
+                ("stale", Millis(staleBefore)), ("opened", Millis(openedBefore)));
+            await sweep.ExecuteNonQueryAsync(ct);
+            await using var insert = Command(conn, tx, "INSERT INTO operator_sessions (id, operator_id, created_at, seen_at) VALUES (@id, @op, @now, @now)",
+                ("id", sessionHash), ("op", operatorId), ("now", Millis(now)));
+            await insert.ExecuteNonQueryAsync(ct);
+            return 0;
+        }, ct);
+    }
+
+    public async Task<OperatorSession?> FindOperatorSessionAsync(string sessionHash, CancellationToken ct = default)
+    {
+        await using var conn = await OpenAsync(ct);
+        await using var cmd = Command(conn, null, "SELECT operator_id, created_at, seen_at FROM operator_sessions WHERE id = @id", ("id", sessionHash));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct)) return null;
+        return new OperatorSession(Convert.ToInt32(r.GetValue(0)), FromMillis(Convert.ToInt64(r.GetValue(1))), FromMillis(Convert.ToInt64(r.GetValue(2))));
+    }
+
+    public async Task TouchOperatorSessionAsync(string sessionHash, DateTimeOffset now, CancellationToken ct = default)
+    {
+        await WriteAsync(async (conn, tx) =>
+        {
+            await using var cmd = Command(conn, tx, "UPDATE operator_sessions SET seen_at = @now WHERE id = @id AND seen_at < @now", ("id", sessionHash), ("now", Millis(now)));
+            return await cmd.ExecuteNonQueryAsync(ct);
+        }, ct);
+    }
+
+    public async Task EndOperatorSessionAsync(string sessionHash, CancellationToken ct = default)
+    {
+        await WriteAsync(async (conn, tx) =>
+        {
+            await using var cmd = Command(conn, tx, "DELETE FROM operator_sessions WHERE id = @id", ("id", sessionHash));
+            return await cmd.ExecuteNonQueryAsync(ct);
+        }, ct);
     }
 
     public async Task LogActivityAsync(OperatorAction action, DateTimeOffset now, CancellationToken ct = default)

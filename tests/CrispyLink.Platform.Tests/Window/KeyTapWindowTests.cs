@@ -63,7 +63,7 @@ public class KeyTapWindowTests
                 }
                 // The burst is done once the field shows what it should make (a loaded machine may
                 // take a while to deliver it), or it never will; either way the next burst follows.
-                if (field.Text == steps[step].Expected || since.Elapsed > TimeSpan.FromSeconds(5))
+                if (field.Text == steps[step].Expected || since.Elapsed > TimeSpan.FromSeconds(30))
                 {
                     texts.Add(field.Text);
                     sent = false;

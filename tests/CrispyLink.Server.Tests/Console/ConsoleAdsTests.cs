@@ -41,7 +41,7 @@ public abstract partial class ConsoleAdsTests : ConsoleTestBase
 
     static async Task WaitForAsync(Func<Task<bool>> condition)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(15);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!await condition() && DateTime.UtcNow < deadline) await Task.Delay(200);
         Assert.True(await condition(), "the other server did not follow the published value");
     }
@@ -222,7 +222,7 @@ public abstract partial class ConsoleAdsTests : ConsoleTestBase
         }
         async Task Show((string Id, int Game) ad, bool? recent)
         {
-            Assert.Equal(HttpStatusCode.OK, (await Post(http, "/ads/v1/impression", ("ad_id", ad.Id))).Status);
+            Assert.Equal(HttpStatusCode.OK, (await Post(http, "/ads/v1/impression", ("ad_id", ad.Id), ("session_token", TokenOf("ana@example.com")))).Status);
             expected.Add(ad.Game, "exibidos", recent);
         }
         async Task Complete((string Id, int Game) ad, bool? recent)

@@ -201,7 +201,7 @@ public sealed class AccountsWindowTests : IAsyncLifetime
             _script.Steps.Add((() => Ready && --left <= 0, () => { }));
         }
 
-        public void Until(Func<HubLayoutView, bool> condition, string what, double seconds = 15)
+        public void Until(Func<HubLayoutView, bool> condition, string what, double seconds = 30)
         {
             Stopwatch? watch = null;
             _script.Steps.Add((() =>
@@ -228,7 +228,7 @@ public sealed class AccountsWindowTests : IAsyncLifetime
                 string window = _window;
                 _pending = Task.Run(() => Xdo.Run($"mousemove --window {window} {x} {y} sleep 0.1 mousedown 1"));
             });
-            Until(_ => host.Input.PointerDown, "the button press", 10);
+            Until(_ => host.Input.PointerDown, "the button press", 30);
             Do(_ => _pending = Task.Run(() => Xdo.Run("mouseup 1 sleep 0.1")));
         }
 

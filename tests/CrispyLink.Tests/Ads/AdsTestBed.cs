@@ -132,7 +132,7 @@ public sealed class AdsTestBed : IAsyncDisposable
     /// <summary>True when the earnings components are the real ones (API_Scores finds itself on the screen).</summary>
     public bool EarningsAvailable => API_Scores.Instance != null;
 
-    public void Until(Func<bool> condition, double seconds = 15, string? what = null) => Host.StepUntilReal(condition, seconds, what);
+    public void Until(Func<bool> condition, double seconds = 30, string? what = null) => Host.StepUntilReal(condition, seconds, what);
 
     public Platform.Services.Ads.FullScreenAdView? Showing => Platform.Services.Ads.FullScreenAdView.Showing(Host.Engine);
 

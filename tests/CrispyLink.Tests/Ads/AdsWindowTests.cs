@@ -49,13 +49,15 @@ public class AdsWindowTests
                 var script = driver.AddComponent<FrameScript>();
                 script.Host = host;
                 var clock = host.Engine.Clock;
+                float normalStep = clock.MaximumDeltaTime;
                 bool After(float seconds) => script.After(seconds);
                 FullScreenAdView? Showing() => FullScreenAdView.Showing(host.Engine);
                 HubAds.Parts Ads() => HubAds.Current!;
                 bool TimedOut() => clock.UnscaledTime > 90;
-                void Shot(int i, Func<bool> when, Action next)
+                // atShot runs in the frame the picture is taken of, next once the picture is saved.
+                void Shot(int i, Func<bool> when, Action next, Action? atShot = null)
                 {
-                    script.Steps.Add((() => when() || TimedOut(), () => host.CaptureAtEndOfFrame(paths[i])));
+                    script.Steps.Add((() => when() || TimedOut(), () => { atShot?.Invoke(); host.CaptureAtEndOfFrame(paths[i]); }));
                     script.Steps.Add((() => File.Exists(paths[i]), next));
                 }
                 bool rewarded = false;
@@ -73,9 +75,14 @@ public class AdsWindowTests
                 script.Steps.Add((() => Showing()?.RewardReached == true || TimedOut(), () =>
                 {
                     host.Services.Log.Written += e => { if (e.Message.StartsWith("Usuário ganhou a recompensa")) rewarded = true; };
+                    // The coins fly for well under a second: on a loaded machine a few long frames
+                    // (each counted up to a third of a second) would carry them home between two
+                    // frames. Short frame steps keep the flight in step with the frames drawn.
+                    clock.MaximumDeltaTime = 1f / 30f;
                     Showing()?.Close();
                 }));
-                Shot(3, () => rewarded && After(0.45f), () => coinsAtShot = Ads().Coins.coinEffects.Sum(e => e.AliveCount));
+                Shot(3, () => rewarded && After(0.45f), () => clock.MaximumDeltaTime = normalStep,
+                    atShot: () => coinsAtShot = Ads().Coins.coinEffects.Sum(e => e.AliveCount));
                 script.Steps.Add((() => After(1.5f), () =>
                 {
                     Ads().Popup.StopPopupTimer();

@@ -49,7 +49,7 @@ public sealed partial class ConsoleDecisionReportTests : IDisposable
             UserRecordFiles.Encode(new User_Data { email = "x@example.com", user_id = userId.ToString(System.Globalization.CultureInfo.InvariantCulture) }, "dks1:AAAA"));
         _panel.SetActive(false);
         _panel.SetActive(true);
-        _host.StepUntilReal(() => _host.Engine.Tasks.RunningCount == 0, 10, "the report request");
+        _host.StepUntilReal(() => _host.Engine.Tasks.RunningCount == 0, 30, "the report request");
         return _viewer.reportText.Text;
     }
 

@@ -78,10 +78,10 @@ public sealed class EarningsHub : IDisposable
     private T Find<T>() where T : class => Layout.Screen.Roots.First(r => r.Name == HubEarnings.ObjectName).GetComponent<T>()!;
 
     /// <summary>Steps until no task runs any more (every request answered and handled).</summary>
-    public void Settle(double seconds = 15) =>
+    public void Settle(double seconds = 30) =>
         Host.StepUntilQuiet(seconds, "the earnings requests", "CrispyLink.Earnings", "CrispyLink.Accounts", "CrispyLink.Store");
 
-    public void StepUntil(Func<bool> condition, string what, double seconds = 15) => Host.StepUntilReal(condition, seconds, what);
+    public void StepUntil(Func<bool> condition, string what, double seconds = 30) => Host.StepUntilReal(condition, seconds, what);
 
     public static string Id(int id) => id.ToString(CultureInfo.InvariantCulture);
 

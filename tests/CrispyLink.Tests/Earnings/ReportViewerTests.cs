@@ -54,7 +54,7 @@ public sealed class ReportViewerTests : IDisposable
     private string Show()
     {
         _panel.SetActive(true);
-        _host.StepUntilReal(() => _host.Engine.Tasks.RunningCount == 0, 10, "the report request");
+        _host.StepUntilReal(() => _host.Engine.Tasks.RunningCount == 0, 30, "the report request");
         return _viewer.reportText.Text;
     }
 

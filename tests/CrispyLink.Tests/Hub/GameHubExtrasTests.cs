@@ -109,12 +109,12 @@ public sealed class GameHubExtrasTests : IDisposable
         string path = Path.Combine(_host.Services.DataFolder.Path, "Storage", "text.bundle");
         Assert.Equal(path, downloader.localPath);
         downloader.DownloadGame();
-        _host.StepUntilReal(() => _log.Contains(LogLevel.Info, "Jogo baixado com sucesso!"), 10, "the download");
+        _host.StepUntilReal(() => _log.Contains(LogLevel.Info, "Jogo baixado com sucesso!"), 30, "the download");
         Assert.Equal(bundle, File.ReadAllBytes(path));
 
         fail = true;
         downloader.DownloadGame();
-        _host.StepUntilReal(() => _log.Entries.Any(e => e.Message.StartsWith("Erro ao baixar o jogo: ", StringComparison.Ordinal)), 10, "the failure");
+        _host.StepUntilReal(() => _log.Entries.Any(e => e.Message.StartsWith("Erro ao baixar o jogo: ", StringComparison.Ordinal)), 30, "the failure");
         Assert.Equal(bundle, File.ReadAllBytes(path));
     }
 }

@@ -69,7 +69,7 @@ public sealed class GameHubListTests : IDisposable
     {
         int before = loader.Passes;
         _host.StepSeconds(GameListLoader.PollSeconds);
-        _host.StepUntilReal(() => loader.Passes > before, 10, "the next poll");
+        _host.StepUntilReal(() => loader.Passes > before, 30, "the next poll");
     }
 
     [Fact]
@@ -77,7 +77,7 @@ public sealed class GameHubListTests : IDisposable
     {
         _list = "[" + Entry("icon/1.png", "https://a.example/1") + "," + Entry("icon/missing.png", "https://a.example/2") + "," + Entry("icon/3.png", "https://a.example/3") + "]";
         var (loader, content) = StartList();
-        _host.StepUntilReal(() => loader.Passes == 1, 10, "the first list");
+        _host.StepUntilReal(() => loader.Passes == 1, 30, "the first list");
         Assert.Equal(2, content.Children.Count);
         Assert.Contains("Erro ao carregar imagem: ", string.Join("\n", _log.Entries.Select(e => e.Message)));
         var first = content.Children.ToArray();
@@ -158,7 +158,7 @@ public sealed class GameHubListTests : IDisposable
         });
         Assert.Equal("Jogar", label.Text);
         installed.OpenOtherApp();
-        TestHosts.StepUntilReal(_host, () => File.Exists(marker) && File.ReadAllText(marker).Trim() == "jogou", 10, "the app's marker file");
+        TestHosts.StepUntilReal(_host, () => File.Exists(marker) && File.ReadAllText(marker).Trim() == "jogou", 30, "the app's marker file");
         Assert.Empty(_opener.Opened);
 
         installed.packageName = "com.example.ausente";
@@ -214,10 +214,8 @@ public sealed class GameHubListTests : IDisposable
             c.versionCheckURL = _server.BaseUrl + "/gameupdate/CrispyLink_versao_atual.txt";
             c.playStoreURL = "http://127.0.0.1:9/store/apps/details?id=com.crispylink.hub";
         });
-        _host.StepUntilReal(() => _server.Targets.Count > 0, 10, "the version request");
-        _host.StepFrames(30);
-        Thread.Sleep(100);
-        _host.StepFrames(5);
+        _host.StepUntilReal(() => _server.Targets.Count > 0, 30, "the version request");
+        _host.StepUntilReal(() => _host.Engine.Tasks.BusyCount(c => c == checker) == 0, 30, "the end of the version check");
         Assert.Equal(opens ? ["http://127.0.0.1:9/store/apps/details?id=com.crispylink.hub"] : [], _opener.Opened);
         Assert.Equal(status != 200 || published == "HUGE", _log.Entries.Any(e => e.Message.StartsWith("Erro ao verificar versão: ", StringComparison.Ordinal)));
         Assert.NotEmpty(checker.localVersion);

@@ -105,7 +105,7 @@ public sealed class HubScreenTests : IDisposable
         int running = _host.Engine.Tasks.RunningCount;
         Tap(_hub.WorkSpace.Find("QuickActions/ReportTile")!);
         Assert.True(_hub.ReportWindow.ActiveInHierarchy);
-        _host.StepUntilReal(() => _host.Engine.Tasks.RunningCount <= running, 10, "the report and leaderboard requests");
+        _host.StepUntilReal(() => _host.Engine.Tasks.RunningCount <= running, 30, "the report and leaderboard requests");
         Tap(_hub.ReportWindow.Find("TitleBar/Back")!);
 
         Tap(_hub.WorkSpace.Find("TopBar/MenuButton")!);

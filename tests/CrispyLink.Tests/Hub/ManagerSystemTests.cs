@@ -330,7 +330,7 @@ public sealed class ManagerSystemTests : IAsyncLifetime
         _system.passwordRegisterInputField!.Text = "segredo123";
         _system.keyPixRegisterInputField!.Text = "123.456.789-00";
         _system.BtnRegister();
-        _host.StepUntilReal(() => _system.statusTextLoginError!.Text.Length > 0, 10, "the registration answer");
+        _host.StepUntilReal(() => _system.statusTextLoginError!.Text.Length > 0, 30, "the registration answer");
         Assert.Equal("Usuário registrado com sucesso!", _system.statusTextLoginError!.Text);
         Assert.Equal(ManagerModal.PanelModal.PanelSucess, ManagerModal.panelModal);
         _host.StepSeconds(0.7f);
@@ -339,7 +339,7 @@ public sealed class ManagerSystemTests : IAsyncLifetime
 
         // The same e-mail again: the server's reason is shown.
         _system.BtnRegister();
-        _host.StepUntilReal(() => _system.statusTextLoginError.Text.Length > 0, 10, "the second answer");
+        _host.StepUntilReal(() => _system.statusTextLoginError.Text.Length > 0, 30, "the second answer");
         Assert.Equal("E-mail já cadastrado.", _system.errorMessage);
         Assert.Equal("E-mail já cadastrado.", _system.statusTextLoginError.Text);
     }

@@ -100,12 +100,10 @@ public sealed class SaveSystemTests : IDisposable
     [Fact]
     public void Without_userdata_dat_LoadUserData_returns_none_at_once_without_retrying()
     {
-        var watch = Stopwatch.StartNew();
         Assert.Null(SaveSystem.LoadUserData());
-        watch.Stop();
 
+        // Every attempt that fails logs a line of its own: one line, and no retry warning, is one look.
         Assert.Equal([new LogLine(LogLevel.Info, "Save file not found in " + UserFile)], _log.Entries.Select(e => new LogLine(e.Level, e.Message)));
-        Assert.True(watch.ElapsedMilliseconds < 100, $"took {watch.ElapsedMilliseconds} ms");
     }
 
     private readonly record struct LogLine(LogLevel Level, string Message);

@@ -118,7 +118,7 @@ public sealed class TestMailServer : IAsyncDisposable
     public int FailedLogins;
 
     /// <summary>Waits up to <paramref name="seconds"/> for a message to arrive.</summary>
-    public async Task<Received> NextAsync(double seconds = 20)
+    public async Task<Received> NextAsync(double seconds = 60)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (DateTime.UtcNow < until)

@@ -45,6 +45,15 @@ public sealed partial class AppProcess : IDisposable
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
+        if (SigIntIgnored())
+        {
+            // A run started in the background of a script ignores SIGINT, and the app would inherit
+            // that (as it should: so does every program started there). A player's terminal does
+            // not: the app starts as from one, with SIGINT at its default (env execs, the pid stays).
+            start.FileName = "env";
+            start.ArgumentList.Add("--default-signal=INT");
+            start.ArgumentList.Add("dotnet");
+        }
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "CrispyLink.dll"));
         start.ArgumentList.Add("--settings");
         start.ArgumentList.Add(settings);
@@ -55,6 +64,16 @@ public sealed partial class AppProcess : IDisposable
             else start.Environment[name] = value;
         }
         return new AppProcess(Process.Start(start)!, data);
+    }
+
+    // Whether this process ignores SIGINT (bit 2 of the SigIgn mask): its children start so too.
+    private static bool SigIntIgnored()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        foreach (string line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
+                return (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << 1)) != 0;
+        return false;
     }
 
     /// <summary>Waits for a console line matching <paramref name="pattern"/>; fails with the console so far after <paramref name="seconds"/>.</summary>

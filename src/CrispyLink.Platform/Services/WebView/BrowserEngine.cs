@@ -155,7 +155,7 @@ public sealed partial class BrowserEngine : IDisposable
         };
         try
         {
-            var browser = await Puppeteer.LaunchAsync(options).ConfigureAwait(false);
+            var browser = await LaunchWatchingExitAsync(options).ConfigureAwait(false);
             _processId = browser.Process?.Id ?? 0;
             lock (_gate)
             {
@@ -187,6 +187,52 @@ public sealed partial class BrowserEngine : IDisposable
             TryDelete(profile);
             throw;
         }
+    }
+
+    /// <summary>
+    /// Launches the browser, failing as soon as its process ends while starting. Over a pipe the
+    /// launcher notices a browser that died at start only when its launch time-out runs out (it
+    /// waits for the pipe to connect), which would leave a player with a broken browser looking at
+    /// a blank view for half a minute; so the process is watched here too.
+    /// </summary>
+    private static async Task<IBrowser> LaunchWatchingExitAsync(LaunchOptions options)
+    {
+        var launcher = new Launcher();
+        var launching = launcher.LaunchAsync(options);
+        while (!launching.IsCompleted)
+        {
+            if (ExitCodeOf(launcher.Process?.Process) is int code)
+            {
+                // The launch still ends on its own (at its time-out); what it ends with is dropped.
+                _ = launching.ContinueWith(t =>
+                {
+                    if (t.IsCompletedSuccessfully) t.Result.Dispose();
+                    else _ = t.Exception;
+                }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+                throw EndedWhileStarting(code, null);
+            }
+            await Task.WhenAny(launching, Task.Delay(25)).ConfigureAwait(false);
+        }
+        try
+        {
+            return await launching.ConfigureAwait(false);
+        }
+        catch (PuppeteerException e) when (ExitCodeOf(launcher.Process?.Process) is int code)
+        {
+            // The launcher may notice the end first: the reason is the same either way.
+            throw EndedWhileStarting(code, e);
+        }
+    }
+
+    private static InvalidOperationException EndedWhileStarting(int exitCode, Exception? inner) =>
+        new($"o processo do navegador terminou ao iniciar (código {exitCode}).", inner);
+
+    // The exit code of a started process that has ended; null while it runs or before it started.
+    private static int? ExitCodeOf(Process? process)
+    {
+        if (process == null) return null;
+        try { return process.HasExited ? process.ExitCode : null; }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException) { return null; }
     }
 
     // Pages opened by a page (window.open, target=_blank) are closed at once: a view shows one page.

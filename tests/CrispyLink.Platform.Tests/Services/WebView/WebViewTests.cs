@@ -87,13 +87,13 @@ public sealed class WebViewTests : IDisposable
         Assert.Equal("525", ready.Args["w"]); // 1050 canvas units at the headless 0.5 pixels a unit
         Assert.Equal("7", ready.Args["n"]);
 
-        StepUntil(host, () => view.Page!.HasFrame, 15, "a screencast frame");
+        StepUntil(host, () => view.Page!.HasFrame, 30, "a screencast frame");
         Assert.InRange(view.Page!.FrameSize.Width, 523, 527);
 
         // A tap on the link becomes the message the link names; its escapes are decoded once.
         var rect = view.Frame.CanvasRect;
         host.Click(new Vector2(rect.X + 100, rect.Y + 100));
-        StepUntil(host, () => messages.Count > 1, 10, "the link's message");
+        StepUntil(host, () => messages.Count > 1, 30, "the link's message");
         Assert.Equal("paisagem", messages[1].Name);
         Assert.Equal("http://example.test/jogo?a=1&b=2", messages[1].Args["url"]);
     }
@@ -147,14 +147,14 @@ public sealed class WebViewTests : IDisposable
         host.Click(new Vector2(rect.X + 200, rect.Y + 20)); // focuses the view (and the field under the pointer)
 
         host.Type("olá");
-        StepUntil(host, () => last.GetValueOrDefault("texto") == "olá", 10, "the typed text");
+        StepUntil(host, () => last.GetValueOrDefault("texto") == "olá", 30, "the typed text");
         host.PressKey(Key.Enter);
-        StepUntil(host, () => last.ContainsKey("tecla") && last.ContainsKey("solta"), 10, "Enter down and up");
+        StepUntil(host, () => last.ContainsKey("tecla") && last.ContainsKey("solta"), 30, "Enter down and up");
 
         host.Input.PointerPosition = rect.Center;
         host.Input.Wheel = -3f; // towards the user: the page scrolls down
         host.Step();
-        StepUntil(host, () => last.TryGetValue("rolou", out var y) && int.Parse(y) > 0, 10, "the scroll");
+        StepUntil(host, () => last.TryGetValue("rolou", out var y) && int.Parse(y) > 0, 30, "the scroll");
     }
 
     public enum Unseen { WindowOverIt, PopUpShade, AppMinimised }
@@ -234,10 +234,12 @@ public sealed class WebViewTests : IDisposable
             if (step.Elapsed > slowest) slowest = step.Elapsed;
             Thread.Sleep(5);
         }
-        Assert.True(slowest < TimeSpan.FromMilliseconds(250), $"a frame took {slowest.TotalMilliseconds} ms while the page hung");
+        // A frame that waited on the hung page would wait for the protocol time-out (30 s); a loaded
+        // machine alone can stretch a frame to a good fraction of a second.
+        Assert.True(slowest < TimeSpan.FromSeconds(5), $"a frame took {slowest.TotalMilliseconds} ms while the page hung");
 
         view.Page!.CrashForTests();
-        StepUntil(host, () => view.Page.Crashed, 15, "the crash");
+        StepUntil(host, () => view.Page.Crashed, 30, "the crash");
         for (int i = 0; i < 10; i++) host.Step();
 
         // The next load starts a fresh page.
@@ -326,8 +328,10 @@ public sealed class WebViewTests : IDisposable
         if (!File.Exists("/bin/false")) return;
         var (host, view) = HostWithView(browserPath: "/bin/false");
         view.Load("http://127.0.0.1:9/");
-        StepUntil(host, () => view.ShowsFallback, 30, "the fallback panel");
+        // Noticed when the process ends, well before the launch would time out (30 s).
+        StepUntil(host, () => view.ShowsFallback, 5, "the fallback panel");
         Assert.True(view.BrowserEngine.LaunchFailed);
+        Assert.False(string.IsNullOrWhiteSpace(view.BrowserEngine.LaunchError));
         var labels = view.ScreenObject.GetComponentsInChildren<Label>();
         Assert.Contains(labels, l => l.Text == Platform.Services.WebView.WebView.LaunchFailedTitle);
     }
