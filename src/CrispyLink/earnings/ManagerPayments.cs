@@ -179,7 +179,12 @@ public sealed class ManagerPayments : Component
         }
         else if ((float)(balance - Before(k)) >= (float)tiers[k].maxScore)
         {
-            SetStatus(string.Format(Lang.NumberCulture(this), Lang.Text(this, "pay_ready_amount", "Disponível R$ {0:F2}"), tiers[k].valorSaque));
+            if (_readyShown != (k, tiers[k].valorSaque))
+            {
+                _readyShown = (k, tiers[k].valorSaque);
+                _readyText = string.Format(Lang.NumberCulture(this), Lang.Text(this, "pay_ready_amount", "Disponível R$ {0:F2}"), tiers[k].valorSaque);
+            }
+            SetStatus(_readyText);
             SetPayInteractable(!saqueSolicitadoParaNivelAtual);
         }
 
@@ -188,8 +193,7 @@ public sealed class ManagerPayments : Component
         if (levelComplete < 0 || levelComplete >= n)
         {
             availableValue = 0f;
-            SetText(statusCurrentCoin, Lang.Format(this, "pay_available", "Available value: {0}", Lang.Money(this, 0m)));
-            SetText(currentMoney, Lang.Money(this, 0m));
+            ShowMoney(0f, 0f);
         }
         else
         {
@@ -200,8 +204,7 @@ public sealed class ManagerPayments : Component
             share = t.maxScore > 0 ? p / t.maxScore : 0f;
             float earned = MathF.Floor(t.valorSaque * share * 100f) / 100f;
             availableValue = earned;
-            SetText(statusCurrentCoin, Lang.Format(this, "pay_available", "Available value: {0}", Lang.Money(this, (decimal)earned)));
-            SetText(currentMoney, Lang.Money(this, (decimal)t.valorSaque));
+            ShowMoney(earned, t.valorSaque);
         }
 
         // 4. Progress text.
@@ -219,11 +222,21 @@ public sealed class ManagerPayments : Component
             if (p < m)
             {
                 float r = MathF.Min(Math.Clamp(p / m, 0f, 1f), 0.99f);
-                SetText(currentScoreText, string.Format(culture, Lang.Text(this, "pay_progress", "{0:F0} / {1:F0} Progress: {2:P0}"), p, m, r));
+                if (_progressShown != (p, m, r))
+                {
+                    _progressShown = (p, m, r);
+                    _progressText = string.Format(culture, Lang.Text(this, "pay_progress", "{0:F0} / {1:F0} Progress: {2:P0}"), p, m, r);
+                }
+                SetText(currentScoreText, _progressText);
             }
             else
             {
-                SetText(currentScoreText, string.Format(culture, Lang.Text(this, "pay_progress_full", "{0:F0} / {1:F0} (Progress: 100%)"), p, m));
+                if (_progressShown != (p, m, 2f))
+                {
+                    _progressShown = (p, m, 2f);
+                    _progressText = string.Format(culture, Lang.Text(this, "pay_progress_full", "{0:F0} / {1:F0} (Progress: 100%)"), p, m);
+                }
+                SetText(currentScoreText, _progressText);
             }
         }
         if (progressFill != null) progressFill.FillAmount = Math.Clamp(share, 0f, 1f);
@@ -490,6 +503,25 @@ public sealed class ManagerPayments : Component
     }
 
     private void SetStatus(string text) => SetText(statusButtonRequest, Lang.Translate(this, text));
+
+    // The texts with figures are made again only when a figure changed: a steady frame makes no new text.
+    private (int, float) _readyShown = (-1, float.NaN);
+    private string _readyText = "";
+    private (float, float) _moneyShown = (float.NaN, float.NaN);
+    private (float, float, float) _progressShown = (float.NaN, float.NaN, float.NaN);
+    private string _progressText = "", _availableText = "", _moneyText = "";
+
+    private void ShowMoney(float earned, float tierValue)
+    {
+        if (_moneyShown != (earned, tierValue))
+        {
+            _moneyShown = (earned, tierValue);
+            _availableText = Lang.Format(this, "pay_available", "Available value: {0}", Lang.Money(this, (decimal)earned));
+            _moneyText = Lang.Money(this, (decimal)tierValue);
+        }
+        SetText(statusCurrentCoin, _availableText);
+        SetText(currentMoney, _moneyText);
+    }
 
     private void SetNotice(string text) => SetText(requestNotice, text);
 

@@ -63,10 +63,16 @@ public sealed class GameViewSwitch : Component
         Apply();
     }
 
+    private string? _lastUrl;
+    private bool _lastIsGame;
+
+    // Asked every frame: the answer is kept for the address it was worked out for.
     private bool IsGamePage(string url)
     {
-        if (string.IsNullOrEmpty(url) || url == "about:blank") return false;
-        return !SamePage(url, hubUrl);
+        if (ReferenceEquals(url, _lastUrl) || url == _lastUrl) return _lastIsGame;
+        _lastUrl = url;
+        _lastIsGame = !string.IsNullOrEmpty(url) && url != "about:blank" && !SamePage(url, hubUrl);
+        return _lastIsGame;
     }
 
     // The hub page with another query (the arcade's name) is still the hub page.

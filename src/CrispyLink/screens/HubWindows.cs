@@ -276,7 +276,7 @@ internal static class HubWindows
         var (face, text) = role switch
         {
             ReportList.StatusRole.Paid => (Palette.Mint, Palette.Ink),
-            ReportList.StatusRole.Pending => (Palette.Gold, Palette.Ink),
+            ReportList.StatusRole.Pending => (Palette.Yellow, Palette.Ink),
             ReportList.StatusRole.Refused => (Palette.Rose, Palette.Ink),
             _ => (Palette.Deep, Palette.Paper),
         };

@@ -11,7 +11,8 @@ public sealed class ShowWith : Component
     protected override void LateUpdate()
     {
         bool shown = target.Children.Count > 0;
-        foreach (var child in ScreenObject.Children)
-            if (child.ActiveSelf != shown) child.SetActive(shown);
+        var children = ScreenObject.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].ActiveSelf != shown) children[i].SetActive(shown);
     }
 }

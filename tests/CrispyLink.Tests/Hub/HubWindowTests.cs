@@ -62,7 +62,8 @@ public class HubWindowTests
                     script.Steps.Add((() => File.Exists(paths[i]), next));
                 }
                 // The restored player starts on the work space; the account window is pictured first all the same.
-                script.Steps.Add((() => host.Engine.Screens.Active?.Name == HubScreen.Name, () => ManagerModal.currentWindow = ManagerModal.CurrentWindow.Login));
+                script.Steps.Add((() => host.Engine.Screens.Active?.Name == HubScreen.Name && Hub().WorkSpace.ActiveSelf && After(0.3f),
+                    () => ManagerModal.currentWindow = ManagerModal.CurrentWindow.Login));
                 Shot(0, () => After(0.5f), () => Hub().ManagerSystem.OnWorkSpace());
                 bool Banner() => Platform.Ui.OverlayLayer.Root(host.Engine).Find("Banner/Card") != null;
                 Shot(1, () => (Banner() || After(20f)) && After(0.5f), () =>
