@@ -90,7 +90,6 @@ public static class WithdrawalPages
                     <div class="tabela"><table class="cartoes"><thead><tr><th>Pedido</th><th>Jogador</th><th>Nível</th><th>Valor</th><th>Chave</th><th>Saldo</th><th>Histórico</th><th>Risco</th><th>Ações</th></tr></thead>
                     <tbody>{rows}</tbody></table></div>
                     """))}
-            {RulesSection(o)}
             {H.If(recent.Count > 0, H.Of($"""
                 <h2>Decididos recentemente</h2>
                 <div class="tabela"><table class="cartoes"><thead><tr><th>Pedido</th><th>Jogador</th><th>Valor</th><th>Status</th><th>Decisão</th><th>Motivo</th></tr></thead><tbody>
@@ -103,6 +102,7 @@ public static class WithdrawalPages
                     """)))}
                 </tbody></table></div>
                 """))}
+            {RulesSection(o)}
             """);
         return AdminLayout.Page(context, "Saques pendentes", "saques", body, notice.Length > 0 ? notice : null, error, status);
     }
