@@ -30,7 +30,7 @@ public sealed class AdsOptions
     /// <summary>Seconds before an interstitial can be closed.</summary>
     public double InterstitialCloseSeconds { get; set; } = 5;
 
-    /// <summary>The reward a rewarded ad declares for an SDK not named in <see cref="SdkRewards"/>.</summary>
+    /// <summary>Kept for older settings files: what a rewarded view grants is <see cref="SdkRewards"/>'s.</summary>
     public int RewardAmount { get; set; } = 10;
 
     /// <summary>Points a completed rewarded view grants, by the SDK that loaded it ("network": the
