@@ -52,12 +52,18 @@ public sealed class PoolBudgetTests : ServerTestBase
         }))).ToList();
         var credits = Enumerable.Range(0, 16).Select(i => Task.Run(() => Loop(() => Credit(http, players[i % players.Count], 10)))).ToList();
 
+        // The cluster's own count, sampled every 20 ms. A backend whose connection the pool has
+        // just closed (and replaced) may still be ending for a moment; it is gone by the next
+        // sample, so a count stands when two samples in a row reach it.
         var most = 0;
+        var previous = 0;
         var until = DateTime.UtcNow + TimeSpan.FromSeconds(6);
         while (DateTime.UtcNow < until || Volatile.Read(ref answered) < 200)
         {
             await using var count = new NpgsqlCommand("SELECT COUNT(*) FROM pg_stat_activity WHERE datname = $1", watch) { Parameters = { new() { Value = database } } };
-            most = Math.Max(most, Convert.ToInt32(await count.ExecuteScalarAsync()));
+            var now = Convert.ToInt32(await count.ExecuteScalarAsync());
+            most = Math.Max(most, Math.Min(now, previous));
+            previous = now;
             await Task.Delay(20);
         }
         stop.Cancel();
