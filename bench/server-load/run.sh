@@ -281,7 +281,7 @@ run_backend() { # $1 backend name, $2 our database, $3 peer DSN, $4 our DSN for 
       wrk_run "http://127.0.0.1:$second/server/submit_score.php" "$CREDIT" "$USERS" "$CONNECTIONS" >"$WORK/two-b"
       wait "$a"
       usage_end two
-      read -r ra pa na qa <"$WORK/two-a"; read -r rb pb nb qb <"$WORK/two-b"
+      read -r ra pa na qa _ <"$WORK/two-a"; read -r rb pb nb qb _ <"$WORK/two-b"
       record "$backend" credit_random two "$((${ra%.*} + ${rb%.*}))" "$(printf '%s\n%s\n' "$pa" "$pb" | sort -n | tail -1)" "$((na + nb))" "$((qa + qb))"
     done
   fi
