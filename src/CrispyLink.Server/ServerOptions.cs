@@ -97,6 +97,21 @@ public sealed class ServerOptions
     /// own events, wherever the server is started from.</summary>
     public bool AccessLog { get; set; }
 
+    /// <summary>"Text" (default): access lines in the server's log; "Json": one JSON object a line
+    /// (time, method, path, status, ms, client) in <see cref="AccessLogFile"/>.</summary>
+    public string AccessLogFormat { get; set; } = "Text";
+
+    /// <summary>The file the JSON access lines are appended to; empty: standard output.</summary>
+    public string? AccessLogFile { get; set; }
+
+    /// <summary>How long /readyz waits for the database before it answers 503.</summary>
+    public double ReadyTimeoutSeconds { get; set; } = 2;
+
+    /// <summary>Addresses of reverse proxies (nginx on this machine: "127.0.0.1") whose
+    /// X-Forwarded-For and X-Forwarded-Proto are believed, so limits, logs and links see the
+    /// player's address and scheme. Empty: forwarded headers are ignored (anyone could send them).</summary>
+    public List<string>? TrustedProxies { get; set; }
+
     public SmtpOptions Smtp { get; set; } = new();
 
     // Announcements of real withdrawals (the app's optional "announce real paid withdrawals").
@@ -123,11 +138,15 @@ public sealed class ServerOptions
     public ServerOptions Normalize()
     {
         CreditAmounts = CreditAmounts is { Length: > 0 } ? CreditAmounts : [10, 50];
+        // The bonus the reward document advertises is what the bonus video grants: it is always creditable.
+        if (BonusAmount > 0 && !CreditAmounts.Contains(BonusAmount)) CreditAmounts = [.. CreditAmounts, BonusAmount];
         Ladder = Ladder is { Count: > 0 } ? Ladder : DefaultLadder();
         Games ??= DefaultGames();
         Banners ??= [new BannerOption { Id = 1, Active = true }, new BannerOption { Id = 2, Active = false }];
         Smtp ??= new SmtpOptions();
         (Ads ??= new()).Normalize();
+        if (Ads.SdkRewards!.Values.Any(v => !CreditAmounts.Contains(v)))
+            throw new InvalidOperationException("Every amount of Ads:SdkRewards must be one of CreditAmounts.");
 
         if (CreditAmounts.Any(a => a <= 0)) throw new InvalidOperationException("CreditAmounts must be positive.");
         if (Ladder.Any(t => t.MaxScore <= 0 || t.ValorSaque <= 0)) throw new InvalidOperationException("Every ladder tier needs a positive MaxScore and ValorSaque.");
@@ -136,6 +155,12 @@ public sealed class ServerOptions
         if (MaxCreditsPerWindow < 1 || CreditWindowSeconds < 1 || DailyCreditCap < 1) throw new InvalidOperationException("Credit limits must be positive.");
         if (SessionLifetimeHours < 1) throw new InvalidOperationException("SessionLifetimeHours must be at least 1.");
         if (DatabasePoolSize < 1) throw new InvalidOperationException("DatabasePoolSize must be at least 1.");
+        if (AccessLogFormat is not null && !string.Equals(AccessLogFormat, "Text", StringComparison.OrdinalIgnoreCase) && !string.Equals(AccessLogFormat, "Json", StringComparison.OrdinalIgnoreCase))
+            throw new InvalidOperationException($"AccessLogFormat must be Text or Json, not '{AccessLogFormat}'.");
+        foreach (var proxy in TrustedProxies ?? [])
+            if (!System.Net.IPAddress.TryParse(proxy, out _)) throw new InvalidOperationException($"TrustedProxies: '{proxy}' is not an IP address.");
+        Admin ??= new();
+        Admin.Zone();
         Smtp.Check();
         return this;
     }

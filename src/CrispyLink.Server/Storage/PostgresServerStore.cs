@@ -44,7 +44,7 @@ public sealed class PostgresServerStore : SqlServerStore, ISharedAttempts
     int BalanceReaders => Math.Clamp(PoolSize / 8, 1, 4);
 
     /// <summary>The most connections the pool opens.</summary>
-    public int PoolSize => new NpgsqlConnectionStringBuilder(_dataSource.ConnectionString).MaxPoolSize;
+    public override int PoolSize => new NpgsqlConnectionStringBuilder(_dataSource.ConnectionString).MaxPoolSize;
 
     protected override string SchemaName => "postgres";
     protected override string LockRowClause => " FOR UPDATE";

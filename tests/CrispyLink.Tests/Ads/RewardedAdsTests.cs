@@ -178,7 +178,8 @@ public sealed class RewardedAdsTests
 
         Assert.Null(bed.Showing);
         Assert.DoesNotContain(bed.Log.Entries, e => e.Message.Contains("Exception"));
-        Assert.True(bed.Ads.PremiumCooldown.rewardButton.Interactable == false, "the cooldown started as usual");
+        // No ad was ready: the press started nothing, so the cooldown did not start either.
+        Assert.True(bed.Ads.PremiumCooldown.rewardButton.Interactable, "the cooldown started without an ad");
     }
 
     [Fact]
@@ -212,10 +213,14 @@ public sealed class RewardedAdsTests
 
         bed.Host.Engine.Screens.Load(5);
         bed.Host.StepFrames(3);
+        int notReady = bed.Count("Interstitial ad not ready!!");
         bed.LoadHub();
         bed.Host.StepFrames(3);
         Platform.Services.Ads.AdMediation.For(bed.Host.Engine).InitializeSdk();
         bed.Until(() => first.isRewardedReady);
+        // The hub's start interstitial (2 s in, once loaded: on a loaded machine that falls anywhere
+        // in these steps) would keep the rewarded ad off the screen.
+        bed.CloseStartInterstitial(notReady);
         first.ShowRewarded();
         bed.Host.Step();
         bed.WatchToEnd();
