@@ -61,8 +61,9 @@ public class GameHubWindowTests
                 script.Steps.Add((() => File.Exists(paths[0]), () =>
                 {
                     var page = view!.View.Page!;
-                    // The page lays its cards out to fit: two columns in the portrait place, the second card on the right.
-                    float x = page.FrameSize.Width * 0.75f, y = page.FrameSize.Height * 0.5f;
+                    // The page lays its cards out to fit its portrait place, one above the other: the second
+                    // card fills the lower part of the page.
+                    float x = page.FrameSize.Width * 0.5f, y = page.FrameSize.Height * 0.75f;
                     page.Mouse("mouseMoved", x, y, false);
                     page.Mouse("mousePressed", x, y, true);
                     page.Mouse("mouseReleased", x, y, false);
