@@ -20,20 +20,20 @@ public sealed class SqlAdViewStore : IAdViewStore, IAsyncDisposable
     {
         if (StoreFactory.IsPostgres(database))
         {
-            var source = NpgsqlDataSource.Create(database!);
+            var source = NpgsqlDataSource.Create(DatabaseTimeouts.ForPostgres(database!));
             _owned = source;
             _open = async ct => await source.OpenConnectionAsync(ct);
         }
         else
         {
             var path = Path.GetFullPath(string.IsNullOrWhiteSpace(database) ? StoreFactory.DefaultSqlitePath() : database);
-            var cs = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true, DefaultTimeout = 10 }.ToString();
+            var cs = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true, DefaultTimeout = DatabaseTimeouts.SqliteBusyMilliseconds / 1000 }.ToString();
             _open = async ct =>
             {
                 var conn = new SqliteConnection(cs);
                 await conn.OpenAsync(ct);
                 await using var pragma = conn.CreateCommand();
-                pragma.CommandText = "PRAGMA busy_timeout=10000; PRAGMA foreign_keys=ON;";
+                pragma.CommandText = $"PRAGMA busy_timeout={DatabaseTimeouts.SqliteBusyMilliseconds}; PRAGMA foreign_keys=ON;";
                 await pragma.ExecuteNonQueryAsync(ct);
                 return conn;
             };

@@ -26,6 +26,7 @@ public sealed class PostgresServerStore : SqlServerStore, ISharedAttempts
         if (!Names("Maximum Pool Size", "Max Pool Size", "MaxPoolSize")) builder.ConnectionStringBuilder.MaxPoolSize = poolSize;
         if (!Names("Connection Idle Lifetime", "ConnectionIdleLifetime")) builder.ConnectionStringBuilder.ConnectionIdleLifetime = 60;
         if (!Names("Max Auto Prepare", "MaxAutoPrepare")) builder.ConnectionStringBuilder.MaxAutoPrepare = 32;
+        DatabaseTimeouts.Apply(builder.ConnectionStringBuilder, connectionString);
         if (builder.ConnectionStringBuilder.MinPoolSize > builder.ConnectionStringBuilder.MaxPoolSize)
             builder.ConnectionStringBuilder.MinPoolSize = builder.ConnectionStringBuilder.MaxPoolSize;
         _dataSource = builder.Build();

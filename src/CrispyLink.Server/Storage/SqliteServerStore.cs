@@ -11,7 +11,7 @@ namespace CrispyLink.Server.Storage;
 /// </summary>
 public sealed class SqliteServerStore : SqlServerStore
 {
-    const int BusyTimeoutMs = 10_000;
+    const int BusyTimeoutMs = DatabaseTimeouts.SqliteBusyMilliseconds;
     readonly string _connectionString;
     readonly SemaphoreSlim _writeGate = new(1, 1);
 
@@ -39,7 +39,7 @@ public sealed class SqliteServerStore : SqlServerStore
             Mode = SqliteOpenMode.ReadWriteCreate,
             Cache = SqliteCacheMode.Private,
             Pooling = true,
-            DefaultTimeout = BusyTimeoutMs / 1000,
+            DefaultTimeout = (BusyTimeoutMs + 999) / 1000,
         }.ToString();
         FilePath = full;
     }
@@ -107,7 +107,10 @@ public sealed class SqliteServerStore : SqlServerStore
 
     protected override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
     {
-        await _writeGate.WaitAsync(ct);
+        // This server's other writes go first; one that waits longer than a lock would be
+        // waited for meets a stuck database, answered "not now" like one.
+        if (!await _writeGate.WaitAsync(DatabaseTimeouts.SqliteGateMilliseconds, ct))
+            throw new TimeoutException("A SQLite write waited too long for the database.");
         try
         {
             return await base.WriteAsync(work, ct);

@@ -61,12 +61,12 @@ public static class PaidWithdrawalsEndpoint
     static async Task<List<(string Email, string Amount)>> ReadAsync(string? database, int count, CancellationToken ct)
     {
         await using DbConnection conn = StoreFactory.IsPostgres(database)
-            ? new NpgsqlConnection(database)
+            ? new NpgsqlConnection(DatabaseTimeouts.ForPostgres(database!))
             : new SqliteConnection(new SqliteConnectionStringBuilder
             {
                 DataSource = System.IO.Path.GetFullPath(string.IsNullOrWhiteSpace(database) ? StoreFactory.DefaultSqlitePath() : database),
                 Mode = SqliteOpenMode.ReadOnly,
-                DefaultTimeout = 10,
+                DefaultTimeout = DatabaseTimeouts.SqliteBusyMilliseconds / 1000,
             }.ToString());
         await conn.OpenAsync(ct);
         await using var cmd = conn.CreateCommand();

@@ -1,0 +1,139 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.Options;
+
+namespace CrispyLink.Server.Infrastructure;
+
+/// <summary>
+/// What the server holds open for its callers: at most <see cref="ServerOptions.MaxConnections"/>
+/// connections in all (never more than the process may open files, less what the database and
+/// the data files need), at most <see cref="ServerOptions.MaxConnectionsPerAddress"/> from one
+/// address (an IPv6 caller by its /64), and no connection left waiting: one that sends nothing
+/// goes after <see cref="ServerOptions.IdleConnectionSeconds"/>, one whose request headers take
+/// longer than <see cref="ServerOptions.RequestHeadersSeconds"/> too. A connection over a limit is
+/// closed as soon as it is accepted, so the connections of everyone else keep being served.
+/// </summary>
+public static class ConnectionLimits
+{
+    /// <summary>Files the process keeps for itself besides connections: database files and
+    /// connections, logs, the runtime's own.</summary>
+    public const int ReservedFiles = 1024;
+
+    /// <summary>Installs the limits. Registered ahead of every other Kestrel set-up, so the
+    /// per-address share also covers endpoints a host adds in its own set-up.</summary>
+    public static void Add(IServiceCollection services)
+    {
+        services.AddSingleton<AddressShares>();
+        services.Insert(0, ServiceDescriptor.Singleton<IConfigureOptions<KestrelServerOptions>, KestrelSetup>());
+    }
+
+    sealed class KestrelSetup(IOptions<ServerOptions> options, AddressShares shares, ILoggerFactory logs) : IConfigureOptions<KestrelServerOptions>
+    {
+        public void Configure(KestrelServerOptions k)
+        {
+            var o = options.Value;
+            var files = RaiseOpenFileLimit();
+            var max = EffectiveMaximum(o.MaxConnections, files);
+            if (max < o.MaxConnections)
+                logs.CreateLogger("Connections").LogWarning(
+                    "MaxConnections {Configured} lowered to {Max}: the process may open {Files} files (raise its open-file limit to allow more)",
+                    o.MaxConnections, max, files);
+            k.Limits.MaxConcurrentConnections = max;
+            k.Limits.MaxConcurrentUpgradedConnections = max;
+            k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(o.IdleConnectionSeconds);
+            k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(o.RequestHeadersSeconds);
+            shares.PerAddress = o.MaxConnectionsPerAddress;
+            k.ConfigureEndpointDefaults(listen => listen.Use(shares.Middleware));
+        }
+    }
+
+    /// <summary>The configured maximum, within what the open-file limit allows (a server that runs
+    /// out of file handles stops accepting connections altogether).</summary>
+    public static long EffectiveMaximum(long configured, long openFileLimit) =>
+        openFileLimit <= 0 ? configured : Math.Max(64, Math.Min(configured, openFileLimit - ReservedFiles));
+
+    /// <summary>Raises this process's soft open-file limit to its hard limit, as far as allowed;
+    /// returns the soft limit in force (0 where there is none to read).</summary>
+    public static long RaiseOpenFileLimit()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return 0;
+        const int RlimitNofile = 7; // Linux; macOS is 8
+        var resource = OperatingSystem.IsMacOS() ? 8 : RlimitNofile;
+        if (getrlimit(resource, out var limit) != 0) return 0;
+        if (limit.Current < limit.Maximum)
+        {
+            var raised = limit with { Current = limit.Maximum };
+            if (setrlimit(resource, in raised) == 0) limit = raised;
+        }
+        return limit.Current > long.MaxValue ? long.MaxValue : (long)limit.Current;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    record struct RLimit(ulong Current, ulong Maximum);
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int getrlimit(int resource, out RLimit limit);
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int setrlimit(int resource, in RLimit limit);
+}
+
+/// <summary>Open connections per caller address; a connection beyond the share is closed at once.</summary>
+public sealed class AddressShares(ILoggerFactory logs)
+{
+    readonly Dictionary<string, int> _open = new();
+    readonly ILogger _log = logs.CreateLogger("Connections");
+    long _refused;
+
+    public int PerAddress { get; set; } = int.MaxValue;
+
+    /// <summary>Connections closed for being over their address's share since start.</summary>
+    public long Refused => Interlocked.Read(ref _refused);
+
+    /// <summary>Open connections of <paramref name="address"/> right now.</summary>
+    public int OpenFrom(IPAddress address)
+    {
+        lock (_open) return _open.GetValueOrDefault(KeyOf(address));
+    }
+
+    public ConnectionDelegate Middleware(ConnectionDelegate next) => async connection =>
+    {
+        var key = connection.RemoteEndPoint is IPEndPoint ip ? KeyOf(ip.Address) : "local";
+        int count;
+        lock (_open)
+        {
+            count = _open.GetValueOrDefault(key) + 1;
+            _open[key] = count;
+        }
+        try
+        {
+            if (count > PerAddress)
+            {
+                // One warning per thousand refusals: a flood must not become a flood of log lines.
+                if (Interlocked.Increment(ref _refused) % 1000 == 1)
+                    _log.LogWarning("Connections from {Address} over its share of {Share}: closed ({Refused} so far)", key, PerAddress, Refused);
+                return;
+            }
+            await next(connection);
+        }
+        finally
+        {
+            lock (_open)
+            {
+                if (--_open[key] == 0) _open.Remove(key);
+            }
+        }
+    };
+
+    static string KeyOf(IPAddress ip)
+    {
+        if (ip.IsIPv4MappedToIPv6) ip = ip.MapToIPv4();
+        if (ip.AddressFamily != AddressFamily.InterNetworkV6) return ip.ToString();
+        var bytes = ip.GetAddressBytes();
+        Array.Clear(bytes, 8, 8);
+        return new IPAddress(bytes) + "/64";
+    }
+}
