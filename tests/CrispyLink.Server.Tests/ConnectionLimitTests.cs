@@ -58,6 +58,48 @@ public sealed class ConnectionLimitTests(ITestOutputHelper output) : ServerTestB
     }
 
     [SkippableFact]
+    public async Task Callers_from_many_addresses_that_fill_the_server_make_room_for_everyone_else()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "binding other loopback addresses needs Linux");
+        NeedOpenFiles(2 * 1_000 + 2_000);
+        var server = await StartServerAsync(o =>
+        {
+            o.MaxConnectionsPerAddress = 100;
+            o.MaxConnections = 300;
+            o.IdleConnectionSeconds = 120;
+        });
+        // A player who keeps talking to the server on one kept-alive connection.
+        using var player = new HttpClient { BaseAddress = new Uri(server.BaseUrl), Timeout = TimeSpan.FromSeconds(30) };
+        Assert.Equal(HttpStatusCode.NoContent, (await player.GetAsync("/generate_204")).StatusCode);
+
+        // A thousand idle connections from ten addresses, each within its share: more than the server holds.
+        await using var idle = new IdleConnections(server.BaseUrl);
+        var talking = Task.Run(async () =>
+        {
+            var failures = 0;
+            while (idle.Opening)
+            {
+                try { using var r = await player.GetAsync("/generate_204"); if (r.StatusCode != HttpStatusCode.NoContent) failures++; }
+                catch (HttpRequestException) { failures++; }
+                await Task.Delay(20);
+            }
+            return failures;
+        });
+        await idle.OpenAsync(count: 1_000, addresses: 10);
+        await WaitUntilAsync(() => idle.Open <= 300, TimeSpan.FromSeconds(60), () => $"{idle.Open} still open");
+        Assert.Equal(0, await talking);
+
+        // Newcomers get in too: each one takes the place of a quiet connection.
+        for (var i = 0; i < 20; i++)
+        {
+            using var newcomer = new HttpClient { BaseAddress = new Uri(server.BaseUrl), Timeout = TimeSpan.FromSeconds(30) };
+            Assert.Equal(HttpStatusCode.NoContent, (await newcomer.GetAsync("/generate_204")).StatusCode);
+        }
+        Assert.Equal(HttpStatusCode.NoContent, (await player.GetAsync("/generate_204")).StatusCode);
+        output.WriteLine($"{idle.Open} of 1000 idle connections held at the end");
+    }
+
+    [SkippableFact]
     public async Task A_request_whose_headers_never_end_is_dropped()
     {
         using var slow = new TcpClient();
@@ -118,10 +160,20 @@ public sealed class ConnectionLimitTests(ITestOutputHelper output) : ServerTestB
         readonly List<Task> _readers = [];
         readonly CancellationTokenSource _stop = new();
         int _open;
+        volatile bool _opening = true;
 
         public int Open => Volatile.Read(ref _open);
 
+        /// <summary>True until <see cref="OpenAsync"/> has opened them all.</summary>
+        public bool Opening => _opening;
+
         public async Task OpenAsync(int count, int addresses)
+        {
+            try { await OpenEachAsync(count, addresses); }
+            finally { _opening = false; }
+        }
+
+        async Task OpenEachAsync(int count, int addresses)
         {
             var port = new Uri(baseUrl).Port;
             for (var i = 0; i < count; i++)

@@ -13,8 +13,9 @@ namespace CrispyLink.Server.Infrastructure;
 /// the data files need), at most <see cref="ServerOptions.MaxConnectionsPerAddress"/> from one
 /// address (an IPv6 caller by its /64), and no connection left waiting: one that sends nothing
 /// goes after <see cref="ServerOptions.IdleConnectionSeconds"/>, one whose request headers take
-/// longer than <see cref="ServerOptions.RequestHeadersSeconds"/> too. A connection over a limit is
-/// closed as soon as it is accepted, so the connections of everyone else keep being served.
+/// longer than <see cref="ServerOptions.RequestHeadersSeconds"/> too. A connection over its
+/// address's share is closed as soon as it is accepted; at the maximum a new connection takes the
+/// place of the quietest one, so the connections of everyone else keep being served.
 /// </summary>
 public static class ConnectionLimits
 {
@@ -46,6 +47,9 @@ public static class ConnectionLimits
             k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(o.IdleConnectionSeconds);
             k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(o.RequestHeadersSeconds);
             shares.PerAddress = o.MaxConnectionsPerAddress;
+            // Room is made a little before the limit, so the framework's own refusal (the last
+            // resort) is not reached while quiet connections can still go.
+            shares.RoomAt = Math.Max(1, max - Math.Min(64, max / 10));
             k.ConfigureEndpointDefaults(listen => listen.Use(shares.Middleware));
         }
     }
@@ -81,17 +85,38 @@ public static class ConnectionLimits
     static extern int setrlimit(int resource, in RLimit limit);
 }
 
-/// <summary>Open connections per caller address; a connection beyond the share is closed at once.</summary>
+/// <summary>
+/// Open connections per caller address, a connection beyond its address's share closed at once;
+/// and, when the server is about to be full, room made for a new connection by closing the one
+/// that has been quiet longest (one that never sent a request, or sits idle between requests), so
+/// callers from many addresses holding connections open cannot lock everyone else out: the
+/// connections of someone actually talking to the server are the last to go.
+/// </summary>
 public sealed class AddressShares(ILoggerFactory logs)
 {
+    sealed class Tracked(ConnectionContext connection)
+    {
+        public readonly ConnectionContext Connection = connection;
+        public long LastActivity = Environment.TickCount64;
+        public bool Evicted;
+    }
+
     readonly Dictionary<string, int> _open = new();
+    readonly HashSet<Tracked> _all = new();
     readonly ILogger _log = logs.CreateLogger("Connections");
     long _refused;
+    long _evicted;
 
     public int PerAddress { get; set; } = int.MaxValue;
 
+    /// <summary>Open connections from which on a new one makes room by closing the quietest.</summary>
+    public long RoomAt { get; set; } = long.MaxValue;
+
     /// <summary>Connections closed for being over their address's share since start.</summary>
     public long Refused => Interlocked.Read(ref _refused);
+
+    /// <summary>Quiet connections closed to make room for new ones since start.</summary>
+    public long Evicted => Interlocked.Read(ref _evicted);
 
     /// <summary>Open connections of <paramref name="address"/> right now.</summary>
     public int OpenFrom(IPAddress address)
@@ -102,11 +127,18 @@ public sealed class AddressShares(ILoggerFactory logs)
     public ConnectionDelegate Middleware(ConnectionDelegate next) => async connection =>
     {
         var key = connection.RemoteEndPoint is IPEndPoint ip ? KeyOf(ip.Address) : "local";
+        var tracked = new Tracked(connection);
+        Tracked? quietest = null;
         int count;
         lock (_open)
         {
             count = _open.GetValueOrDefault(key) + 1;
             _open[key] = count;
+            if (count <= PerAddress)
+            {
+                if (_all.Count >= RoomAt) quietest = TakeQuietest();
+                _all.Add(tracked);
+            }
         }
         try
         {
@@ -117,16 +149,43 @@ public sealed class AddressShares(ILoggerFactory logs)
                     _log.LogWarning("Connections from {Address} over its share of {Share}: closed ({Refused} so far)", key, PerAddress, Refused);
                 return;
             }
-            await next(connection);
+            if (quietest is not null)
+            {
+                quietest.Connection.Abort(new ConnectionAbortedException("Closed to make room for a new connection."));
+                if (Interlocked.Increment(ref _evicted) % 1000 == 1)
+                    _log.LogWarning("Server full ({Open} connections): the quietest connections make room for new ones ({Evicted} so far)", RoomAt, Evicted);
+            }
+            var transport = connection.Transport;
+            connection.Transport = new ActivityPipe(transport, tracked);
+            try
+            {
+                await next(connection);
+            }
+            finally
+            {
+                connection.Transport = transport;
+            }
         }
         finally
         {
             lock (_open)
             {
                 if (--_open[key] == 0) _open.Remove(key);
+                _all.Remove(tracked);
             }
         }
     };
+
+    // Under the lock. A full scan, only while the server is full: cheaper than keeping every
+    // connection ordered by its last read on each read.
+    Tracked? TakeQuietest()
+    {
+        Tracked? quietest = null;
+        foreach (var t in _all)
+            if (!t.Evicted && (quietest is null || Volatile.Read(ref t.LastActivity) < Volatile.Read(ref quietest.LastActivity))) quietest = t;
+        if (quietest is not null) quietest.Evicted = true;
+        return quietest;
+    }
 
     static string KeyOf(IPAddress ip)
     {
@@ -135,5 +194,35 @@ public sealed class AddressShares(ILoggerFactory logs)
         var bytes = ip.GetAddressBytes();
         Array.Clear(bytes, 8, 8);
         return new IPAddress(bytes) + "/64";
+    }
+
+    /// <summary>The connection's transport, noting when it last brought bytes in.</summary>
+    sealed class ActivityPipe(System.IO.Pipelines.IDuplexPipe inner, Tracked tracked) : System.IO.Pipelines.IDuplexPipe
+    {
+        public System.IO.Pipelines.PipeReader Input { get; } = new ActivityReader(inner.Input, tracked);
+        public System.IO.Pipelines.PipeWriter Output => inner.Output;
+    }
+
+    sealed class ActivityReader(System.IO.Pipelines.PipeReader inner, Tracked tracked) : System.IO.Pipelines.PipeReader
+    {
+        public override async ValueTask<System.IO.Pipelines.ReadResult> ReadAsync(CancellationToken cancellationToken = default)
+        {
+            var result = await inner.ReadAsync(cancellationToken);
+            if (!result.Buffer.IsEmpty) Volatile.Write(ref tracked.LastActivity, Environment.TickCount64);
+            return result;
+        }
+
+        public override bool TryRead(out System.IO.Pipelines.ReadResult result)
+        {
+            if (!inner.TryRead(out result)) return false;
+            if (!result.Buffer.IsEmpty) Volatile.Write(ref tracked.LastActivity, Environment.TickCount64);
+            return true;
+        }
+
+        public override void AdvanceTo(SequencePosition consumed) => inner.AdvanceTo(consumed);
+        public override void AdvanceTo(SequencePosition consumed, SequencePosition examined) => inner.AdvanceTo(consumed, examined);
+        public override void CancelPendingRead() => inner.CancelPendingRead();
+        public override void Complete(Exception? exception = null) => inner.Complete(exception);
+        public override ValueTask CompleteAsync(Exception? exception = null) => inner.CompleteAsync(exception);
     }
 }
