@@ -13,7 +13,11 @@
 # with AcceptUnsignedRequests (one loopback client plays every player, so no sessions: the token
 # check itself is a few microseconds of HMAC).
 # On PostgreSQL a second server instance on the same database (shared signing key) shows what two
-# instances do against one, each loaded by its own wrk with half the connections.
+# instances do against one: one instance under CONNECTIONS and under twice as many (whether more
+# load alone would raise it), and two instances under CONNECTIONS each, each loaded by its own wrk;
+# meanwhile the processor time of the servers, of the cluster and of the whole machine (wrk and
+# whatever else runs on it), and the cluster's wait events
+# (sampled from pg_stat_activity), show what bounds them.
 #
 # Needs (Debian): wrk nginx-light php-fpm php-sqlite3 php-pgsql postgresql; run as root (the peer's
 # PHP-FPM and the throw-away PostgreSQL cluster are started by this script, in a temporary folder).
@@ -95,7 +99,7 @@ start_bare() { # $1 port
 
 start_peer() { # $1 port, $2 PDO DSN
   local port=$1 dsn=$2 fpm
-  fpm=$(free_port)
+  fpm=$WORK/peer-$port/fpm.sock
   mkdir -p "$WORK/peer-$port"
   cat >"$WORK/peer-$port/fpm.conf" <<EOF
 [global]
@@ -103,7 +107,8 @@ error_log = $WORK/peer-$port/fpm.log
 daemonize = no
 [peer]
 user = root
-listen = 127.0.0.1:$fpm
+listen = $fpm
+listen.backlog = 4096
 pm = static
 pm.max_children = $FPM_CHILDREN
 env[PEER_DSN] = "$dsn"
@@ -121,13 +126,15 @@ http {
   access_log off;
   client_body_temp_path $WORK/peer-$port/body;
   fastcgi_temp_path $WORK/peer-$port/fastcgi;
-  upstream fpm { server 127.0.0.1:$fpm; keepalive 64; }
+  # The usual Debian set-up: FastCGI over a unix socket, a connection per request. (Kept FastCGI
+  # connections tie a PHP child to one nginx connection: with more kept connections than children
+  # the others wait in the backlog and the peer stalls.)
+  upstream fpm { server unix:$fpm; }
   server {
     listen 127.0.0.1:$port;
     location ~ ^/server/([a-z_]+\.php)\$ {
       include /etc/nginx/fastcgi_params;
       fastcgi_param SCRIPT_FILENAME $PEER/\$1;
-      fastcgi_keep_conn on;
       fastcgi_pass fpm;
     }
     location / { return 204; }
@@ -174,6 +181,53 @@ pick() { # $1 backend, $2 scenario, $3 system, $4 field (4 rps, 5 p99): the medi
   awk -v b="$1" -v s="$2" -v y="$3" -v f="$4" '$1 == b && $2 == s && $3 == y { print $f }' "$WORK/results" | median
 }
 
+# Processor time (seconds) of our servers, the cluster and the whole machine, and the
+# cluster's wait events, over one measurement: usage_start <name> before, usage_end <name> after;
+# the figures go to $WORK/usage-<name> as "cores_ours cores_cluster cores_machine" per run, the wait
+# events (one sample each 0.2 s of every active client backend) to $WORK/waits-<name>.
+cpu_by_kind() { # $@ our servers' process groups; prints "ours cluster machine time" in seconds
+  python3 - "$WORK/pg/postmaster.pid" "$@" <<'PY'
+import os, sys, time
+tick = os.sysconf("SC_CLK_TCK")
+try: postmaster = int(open(sys.argv[1]).readline())
+except (OSError, ValueError): postmaster = -1
+ours = {int(g) for g in sys.argv[2:]}
+total = [0.0, 0.0, 0.0]
+# the whole machine's busy time (every core, everyone's work: wrk's, and the other work beside us)
+cpu = [int(x) for x in open("/proc/stat").readline().split()[1:]]
+total[2] = (sum(cpu) - cpu[3] - cpu[4]) / tick
+for pid in filter(str.isdigit, os.listdir("/proc")):
+    try: stat = open(f"/proc/{pid}/stat").read()
+    except OSError: continue
+    comm = stat[stat.index("(") + 1:stat.rindex(")")]
+    f = stat[stat.rindex(")") + 2:].split()
+    ppid, pgid, cpu = int(f[1]), int(f[2]), (int(f[11]) + int(f[12])) / tick
+    if pgid in ours: total[0] += cpu
+    elif postmaster in (int(pid), ppid): total[1] += cpu
+print(*total, time.time())
+PY
+}
+usage_start() { # $1 name, rest: our servers' ports
+  local name=$1; shift
+  USAGE_GROUPS=""; for port in "$@"; do USAGE_GROUPS+=" ${SYS_PIDS[$port]}"; done
+  cpu_by_kind $USAGE_GROUPS >"$WORK/usage-$name.start"
+  if [[ -n "$PGBIN" ]]; then
+    ( while :; do
+        psql -qAt -h 127.0.0.1 -p "$PG_PORT" -U postgres -d postgres -c "SELECT COALESCE(wait_event_type || ':' || wait_event, 'running') FROM pg_stat_activity WHERE state = 'active' AND backend_type = 'client backend' AND pid <> pg_backend_pid()" 2>/dev/null
+        sleep 0.2
+      done >>"$WORK/waits-$name" ) &
+    WAITS_PID=$!
+  fi
+}
+usage_end() {
+  [[ -n "${WAITS_PID:-}" ]] && { kill "$WAITS_PID" 2>/dev/null; wait "$WAITS_PID" 2>/dev/null || true; WAITS_PID=""; }
+  read -r d0 p0 w0 t0 <"$WORK/usage-$1.start"
+  read -r d1 p1 w1 t1 < <(cpu_by_kind $USAGE_GROUPS)
+  # cores in use over the wrk run (the span less the quiet before it)
+  awk -v d0="$d0" -v d1="$d1" -v p0="$p0" -v p1="$p1" -v w0="$w0" -v w1="$w1" -v t="$(awk -v a="$t0" -v b="$t1" -v s="$SETTLE" 'BEGIN { print b - a - s }')" \
+    'BEGIN { if (t < 1) t = 1; printf "%.1f %.1f %.1f\n", (d1 - d0) / t, (p1 - p0) / t, (w1 - w0) / t }' >>"$WORK/usage-$1"
+}
+
 GET='email=carga{u}@example.com'
 CREDIT='email=carga{u}@example.com&score=10'
 BARE_PORT=$(free_port)
@@ -202,16 +256,23 @@ run_backend() { # $1 backend name, $2 our database, $3 peer DSN, $4 our DSN for 
     record "$backend" credit_hot peer $(wrk_run "http://127.0.0.1:$peer/server/submit_score.php" "$CREDIT" 1 "$CONNECTIONS")
   done
   if [[ "$backend" == postgres ]]; then
-    # Two instances on one database: each gets half the connections, the throughputs add up.
     second=$(free_port)
     start_ours "$second" "$2"
     SOLO_PORTS="$ours $second"; solo $SOLO_PORTS
     for round in $(seq 1 "$ROUNDS"); do
+      echo "$backend, two instances, round $round of $ROUNDS" >&2
+      usage_start one "$ours"
       record "$backend" credit_random one $(wrk_run "http://127.0.0.1:$ours/server/submit_score.php" "$CREDIT" "$USERS" "$CONNECTIONS")
-      wrk_run "http://127.0.0.1:$ours/server/submit_score.php" "$CREDIT" "$USERS" $((CONNECTIONS / 2)) >"$WORK/two-a" &
+      usage_end one
+      usage_start one2x "$ours"
+      record "$backend" credit_random one2x $(wrk_run "http://127.0.0.1:$ours/server/submit_score.php" "$CREDIT" "$USERS" $((CONNECTIONS * 2)))
+      usage_end one2x
+      usage_start two "$ours" "$second"
+      wrk_run "http://127.0.0.1:$ours/server/submit_score.php" "$CREDIT" "$USERS" "$CONNECTIONS" >"$WORK/two-a" &
       local a=$!
-      wrk_run "http://127.0.0.1:$second/server/submit_score.php" "$CREDIT" "$USERS" $((CONNECTIONS / 2)) >"$WORK/two-b"
+      wrk_run "http://127.0.0.1:$second/server/submit_score.php" "$CREDIT" "$USERS" "$CONNECTIONS" >"$WORK/two-b"
       wait "$a"
+      usage_end two
       read -r ra pa na qa <"$WORK/two-a"; read -r rb pb nb qb <"$WORK/two-b"
       record "$backend" credit_random two "$((${ra%.*} + ${rb%.*}))" "$(printf '%s\n%s\n' "$pa" "$pb" | sort -n | tail -1)" "$((na + nb))" "$((qa + qb))"
     done
@@ -264,9 +325,16 @@ for backend in sqlite postgres; do
   done
 done
 if grep -q " two " "$WORK/results"; then
-  one=$(pick postgres credit_random one 4); two=$(pick postgres credit_random two 4)
+  one=$(pick postgres credit_random one 4); one2=$(pick postgres credit_random one2x 4); two=$(pick postgres credit_random two 4)
   echo
-  echo "| PostgreSQL, submit_score.php, $USERS players | one instance | two instances | two / one |"
-  echo "|---|---|---|---|"
-  echo "| req/s (p99) | $one ($(pick postgres credit_random one 5) ms) | $two ($(pick postgres credit_random two 5) ms) | $(awk -v a="$one" -v b="$two" 'BEGIN { printf "%.2fx", b / a }') |"
+  echo "| PostgreSQL, submit_score.php, $USERS players | one instance, $CONNECTIONS connections | one instance, $((CONNECTIONS * 2)) | two instances, $CONNECTIONS each | two / one at $((CONNECTIONS * 2)) |"
+  echo "|---|---|---|---|---|"
+  echo "| req/s (p99) | $one ($(pick postgres credit_random one 5) ms) | $one2 ($(pick postgres credit_random one2x 5) ms) | $two ($(pick postgres credit_random two 5) ms) | $(awk -v a="$one2" -v b="$two" 'BEGIN { printf "%.2fx", b / a }') |"
+  for name in one one2x two; do
+    [[ -f "$WORK/usage-$name" ]] || continue
+    u=$(awk '{ d += $1; p += $2; w += $3 } END { printf "servers %.1f, cluster %.1f, whole machine %.1f cores", d / NR, p / NR, w / NR }' "$WORK/usage-$name")
+    waits=$(sort "$WORK/waits-$name" | uniq -c | sort -rn | awk '{ n[NR] = $1; e[NR] = $2; t += $1 } END { for (i = 1; i <= NR && i <= 4; i++) printf "%s%s %.0f %%", (i > 1 ? ", " : ""), e[i], 100 * n[i] / t }')
+    echo
+    echo "$name: processor use (mean over the runs) $u of $(nproc); the cluster's busy client backends: $waits"
+  done
 fi

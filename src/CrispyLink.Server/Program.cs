@@ -10,5 +10,11 @@ if (CrispyLink.Server.Admin.OperatorCommand.Requested(args))
     Environment.ExitCode = await CrispyLink.Server.Admin.OperatorCommand.RunAsync(args);
     return;
 }
+if (CrispyLink.Server.Operations.BackupCommand.Requested(args))
+{
+    // --backup <file>: an online copy of the SQLite database, then exit.
+    Environment.ExitCode = await CrispyLink.Server.Operations.BackupCommand.RunAsync(args);
+    return;
+}
 await using var app = await ServerApp.BuildAsync(args);
 await app.RunAsync();

@@ -4,6 +4,7 @@ using CrispyLink.Server.Admin;
 using CrispyLink.Server.Earnings;
 using CrispyLink.Server.Hub;
 using CrispyLink.Server.Infrastructure;
+using CrispyLink.Server.Operations;
 using CrispyLink.Server.Storage;
 using CrispyLink.Server.Support;
 using Microsoft.Extensions.Options;
@@ -59,6 +60,7 @@ public static class ServerApp
         builder.Services.AddHostedService(sp => sp.GetRequiredService<MailRelay>());
         builder.Services.AddAdService();
         builder.Services.AddAdminConsole();
+        builder.Services.AddOperations();
 
         var app = builder.Build();
         var options = app.Services.GetRequiredService<IOptions<ServerOptions>>().Value;
@@ -66,7 +68,9 @@ public static class ServerApp
         app.Services.GetRequiredService<SessionTokens>(); // the signing key is read or made at start, not on the first login
         app.Logger.LogInformation("Storage: {Engine}", StoreFactory.IsPostgres(options.Database) ? "PostgreSQL" : "SQLite " + (options.Database ?? StoreFactory.DefaultSqlitePath()));
 
-        if (options.AccessLog) app.UseAccessLog();
+        // Operations: the proxy's forwarded address believed (when configured), every request
+        // timed for /metrics and, when asked, logged.
+        app.UseOperations(options);
 
         // A database that refuses work is 503 with Retry-After; nothing else leaks an exception.
         app.UseFailureAnswers();
@@ -95,6 +99,8 @@ public static class ServerApp
         app.MapSupport();
         app.MapAds();
         app.MapGet("/", () => Wire.Text("CrispyLink server\n"));
+        app.MapHealth();
+        app.MapMetrics();
 
         // The operator's console under /admin.
         await app.MapAdminConsoleAsync();

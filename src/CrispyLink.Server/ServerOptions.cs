@@ -111,6 +111,21 @@ public sealed class ServerOptions
     /// own events, wherever the server is started from.</summary>
     public bool AccessLog { get; set; }
 
+    /// <summary>"Text" (default): access lines in the server's log; "Json": one JSON object a line
+    /// (time, method, path, status, ms, client) in <see cref="AccessLogFile"/>.</summary>
+    public string AccessLogFormat { get; set; } = "Text";
+
+    /// <summary>The file the JSON access lines are appended to; empty: standard output.</summary>
+    public string? AccessLogFile { get; set; }
+
+    /// <summary>How long /readyz waits for the database before it answers 503.</summary>
+    public double ReadyTimeoutSeconds { get; set; } = 2;
+
+    /// <summary>Addresses of reverse proxies (nginx on this machine: "127.0.0.1") whose
+    /// X-Forwarded-For and X-Forwarded-Proto are believed, so limits, logs and links see the
+    /// player's address and scheme. Empty: forwarded headers are ignored (anyone could send them).</summary>
+    public List<string>? TrustedProxies { get; set; }
+
     public SmtpOptions Smtp { get; set; } = new();
 
     // Announcements of real withdrawals (the app's optional "announce real paid withdrawals").
@@ -152,6 +167,12 @@ public sealed class ServerOptions
         if (DatabasePoolSize < 1) throw new InvalidOperationException("DatabasePoolSize must be at least 1.");
         if (MaxConnections < 1 || MaxConnectionsPerAddress < 1) throw new InvalidOperationException("MaxConnections and MaxConnectionsPerAddress must be at least 1.");
         if (IdleConnectionSeconds < 1 || RequestHeadersSeconds < 1) throw new InvalidOperationException("IdleConnectionSeconds and RequestHeadersSeconds must be at least 1.");
+        if (AccessLogFormat is not null && !string.Equals(AccessLogFormat, "Text", StringComparison.OrdinalIgnoreCase) && !string.Equals(AccessLogFormat, "Json", StringComparison.OrdinalIgnoreCase))
+            throw new InvalidOperationException($"AccessLogFormat must be Text or Json, not '{AccessLogFormat}'.");
+        foreach (var proxy in TrustedProxies ?? [])
+            if (!System.Net.IPAddress.TryParse(proxy, out _)) throw new InvalidOperationException($"TrustedProxies: '{proxy}' is not an IP address.");
+        Admin ??= new();
+        Admin.Zone();
         Smtp.Check();
         return this;
     }

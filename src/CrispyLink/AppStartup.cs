@@ -45,6 +45,7 @@ public sealed class AppStartup : IAsyncDisposable
         {
             Database = string.IsNullOrWhiteSpace(settings.EmbeddedDatabase) ? Path.Combine(_dataFolder, "server.db") : settings.EmbeddedDatabase,
             Port = settings.EmbeddedServerPort,
+            Configure = s => RelayFromSettings(s, settings.Support),
         };
         _server = Task.Run(async () =>
         {
@@ -60,6 +61,22 @@ public sealed class AppStartup : IAsyncDisposable
                 throw;
             }
         });
+    }
+
+    /// <summary>
+    /// The embedded server relays support mail through the SMTP account of the app's own settings
+    /// (the support block's host, port, login and certificate authority), to the mailbox the relay
+    /// form names; with no host there it keeps the messages for the operator's console.
+    /// </summary>
+    public static void RelayFromSettings(ServerOptions server, CrispyLink.Support.SupportSettings support)
+    {
+        server.Smtp.Host = support.SmtpHost;
+        server.Smtp.Port = support.SmtpPort;
+        server.Smtp.UserName = support.SmtpUserName;
+        server.Smtp.Password = support.SmtpPassword;
+        server.Smtp.From = support.SenderAddress;
+        server.Smtp.SupportMailbox = support.RelayRecipient;
+        server.Smtp.TrustedCertificateAuthority = string.IsNullOrWhiteSpace(support.SmtpTrustedCertificateAuthority) ? null : support.SmtpTrustedCertificateAuthority;
     }
 
     /// <summary>The embedded server once it runs (null before, without one, or when it failed).</summary>

@@ -9,12 +9,13 @@ using CrispyLink.Screens;
 // Start-up opens the window first and draws the splash at once: the glyph atlas is made beside the
 // window's opening, the embedded server and the sound device start once the first frame is up, and
 // the screens after the splash wait for the server's address. Exit codes: 0 after the window was
-// closed (close button, Ctrl+C, SIGTERM), 1 when no window could be opened.
+// closed (close button, Ctrl+C, SIGTERM), 1 when no window could be opened, 2 for a bad command line.
+
+// 0. The command line: --version and --help answer on the console, without a window.
+if (CommandLine.Parse(args, Console.Out, Console.Error) is int done) return done;
 
 // 1. Settings: crispylink.settings.json beside the program, or the file given with --settings.
-string settingsPath = Path.Combine(AppContext.BaseDirectory, AppSettings.FileName);
-for (int i = 0; i + 1 < args.Length; i++)
-    if (args[i] == "--settings") settingsPath = Path.GetFullPath(args[i + 1]);
+string settingsPath = CommandLine.SettingsFile ?? Path.Combine(AppContext.BaseDirectory, AppSettings.FileName);
 var loaded = SettingsFile.Load<AppSettings>(settingsPath);
 var settings = loaded.Settings;
 

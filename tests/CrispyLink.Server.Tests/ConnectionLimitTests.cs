@@ -100,6 +100,26 @@ public sealed class ConnectionLimitTests(ITestOutputHelper output) : ServerTestB
     }
 
     [SkippableFact]
+    public async Task A_trusted_reverse_proxy_has_no_share_of_its_own()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "binding other loopback addresses needs Linux");
+        var server = await StartServerAsync(o =>
+        {
+            o.MaxConnectionsPerAddress = 10;
+            o.TrustedProxies = ["127.0.1.1"];
+            o.IdleConnectionSeconds = 120;
+        });
+        await using var proxy = new IdleConnections(server.BaseUrl);
+        await proxy.OpenAsync(count: 50, addresses: 1);
+        await using var other = new IdleConnections(server.BaseUrl, firstAddress: 2);
+        await other.OpenAsync(count: 50, addresses: 1);
+
+        await WaitUntilAsync(() => other.Open <= 10, TimeSpan.FromSeconds(60), () => $"{other.Open} of the other address's connections still open");
+        await Task.Delay(500);
+        Assert.Equal(50, proxy.Open);
+    }
+
+    [SkippableFact]
     public async Task A_request_whose_headers_never_end_is_dropped()
     {
         using var slow = new TcpClient();
@@ -154,7 +174,7 @@ public sealed class ConnectionLimitTests(ITestOutputHelper output) : ServerTestB
 
     /// <summary>Connections that send nothing, from 127.0.1.x source addresses; a reader per
     /// connection notices when the server closes it.</summary>
-    sealed class IdleConnections(string baseUrl) : IAsyncDisposable
+    sealed class IdleConnections(string baseUrl, int firstAddress = 1) : IAsyncDisposable
     {
         readonly List<Socket> _sockets = [];
         readonly List<Task> _readers = [];
@@ -179,7 +199,7 @@ public sealed class ConnectionLimitTests(ITestOutputHelper output) : ServerTestB
             for (var i = 0; i < count; i++)
             {
                 var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-                socket.Bind(new IPEndPoint(IPAddress.Parse($"127.0.1.{1 + i % addresses}"), 0));
+                socket.Bind(new IPEndPoint(IPAddress.Parse($"127.0.1.{firstAddress + i % addresses}"), 0));
                 try
                 {
                     await socket.ConnectAsync(IPAddress.Loopback, port);

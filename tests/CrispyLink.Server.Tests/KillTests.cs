@@ -39,7 +39,20 @@ public abstract class KillTests : ServerTestBase
 
         public string Output { get { lock (_output) return _output.ToString(); } }
 
+        // The port is found free before the server binds it, and something else may take it in
+        // between (other runs share the machine): a server that could not bind starts again on another.
         public static async Task<ServerProcess> StartAsync(TestDatabase db)
+        {
+            for (int attempt = 1; ; attempt++)
+            {
+                var (server, output) = await TryStartAsync(db);
+                if (server != null) return server;
+                if (attempt == 3 || !output.Contains("address already in use", StringComparison.OrdinalIgnoreCase))
+                    throw new InvalidOperationException("The server process did not start:\n" + output);
+            }
+        }
+
+        static async Task<(ServerProcess? Server, string Output)> TryStartAsync(TestDatabase db)
         {
             int port;
             using (var probe = new TcpListener(IPAddress.Loopback, 0))
@@ -76,15 +89,14 @@ public abstract class KillTests : ServerTestBase
                 try
                 {
                     using var r = await probeHttp.GetAsync(server.BaseUrl + "/generate_204");
-                    if (r.StatusCode == HttpStatusCode.NoContent) return server;
+                    if (r.StatusCode == HttpStatusCode.NoContent) return (server, "");
                 }
                 catch (HttpRequestException) { }
                 catch (TaskCanceledException) { }
                 await Task.Delay(100);
             }
-            var output = server.Output;
             await server.DisposeAsync();
-            throw new InvalidOperationException("The server process did not start:\n" + output);
+            return (null, server.Output);
         }
 
         public async Task KillAsync()

@@ -9,6 +9,9 @@ function peer_db(): PDO {
         PDO::ATTR_PERSISTENT => true,   // the peer's best case: no connection per request
         PDO::ATTR_TIMEOUT => 10,        // SQLite busy timeout
     ]);
+    // Our durability: every commit synced (the default, said out loud; on PostgreSQL the
+    // cluster's synchronous_commit=on does the same).
+    if (!$pgsql) $pdo->exec('PRAGMA synchronous=FULL');
     return $pdo;
 }
 

@@ -25,6 +25,7 @@ public static class AdminConsole
     public static IServiceCollection AddAdminConsole(this IServiceCollection services)
     {
         services.AddSingleton(sp => (IAdminStore)sp.GetRequiredService<IServerStore>());
+        services.AddSingleton(sp => (ISupportStore)sp.GetRequiredService<IServerStore>());
         services.AddAuthentication().AddCookie(Scheme);
         services.AddOptions<CookieAuthenticationOptions>(Scheme).Configure<IOptions<ServerOptions>>((c, server) =>
         {
@@ -101,6 +102,12 @@ public static class AdminConsole
         await app.Services.GetRequiredService<PublishedSettings>().LoadAsync();
 
         var admin = app.MapGroup("/admin");
+        var zone = app.Services.GetRequiredService<IOptions<ServerOptions>>().Value.Admin.Zone();
+        admin.AddEndpointFilter((context, next) =>
+        {
+            AdminLayout.UseZone(zone);
+            return next(context);
+        });
         admin.MapSignIn();
 
         // Everything else needs a signed-in operator; signed out, the cookie handler sends the

@@ -89,12 +89,15 @@ public static class AdminLayout
             notice is null ? Markup.Empty : H.Of($"<div class=\"aviso ok\" role=\"status\">{notice}</div>"),
             error is null ? Markup.Empty : H.Of($"<div class=\"aviso erro\" role=\"alert\">{error}</div>"),
         ]);
+        var zone = email.Length == 0
+            ? Markup.Empty
+            : H.Of($"<footer class=\"fuso suave\">Datas e horários no fuso {ZoneName(context.RequestServices.GetRequiredService<TimeProvider>().GetUtcNow())}.</footer>");
         var html = H.Of($"""
             <!DOCTYPE html>
             <html lang="pt-BR"><head><meta charset="utf-8"><meta name="viewport" content="width=device-width, initial-scale=1">
             <link rel="icon" href="data:,"><title>{title} · CrispyLink Console</title><style nonce="{nonce}">{new Markup(Css)}</style></head>
             <body class="{(email.Length == 0 ? "fora" : "dentro")}">{header}
-            <main class="conteudo"><h1>{title}</h1>{messages}{body}</main>
+            <main class="conteudo"><h1>{title}</h1>{messages}{body}{zone}</main>
             <script nonce="{nonce}">{new Markup(Script)}</script>
             </body></html>
             """);
@@ -105,7 +108,9 @@ public static class AdminLayout
     public static void Protect(HttpContext context, string? nonce = null)
     {
         var h = context.Response.Headers;
-        h.CacheControl = "no-store";
+        // The very values the anti-forgery tokens ask for, so it has nothing to override (and log).
+        h.CacheControl = "no-cache, no-store";
+        h.Pragma = "no-cache";
         h["X-Frame-Options"] = "DENY";
         h["X-Content-Type-Options"] = "nosniff";
         h["Referrer-Policy"] = "same-origin";
@@ -116,7 +121,23 @@ public static class AdminLayout
 
     public static string Money(string amount) => "R$ " + amount.Replace('.', ',');
 
-    public static readonly TimeZoneInfo Zone = Earnings.ReportTime.Zone();
+    static readonly TimeZoneInfo DefaultZone = new AdminOptions().Zone();
+    static readonly AsyncLocal<TimeZoneInfo?> RequestZone = new();
+
+    /// <summary>The operator's time zone (the Admin:TimeZone setting) for the page being built:
+    /// set for each console request by <see cref="UseZone"/>, so servers with different settings in
+    /// one process never mix their zones.</summary>
+    public static TimeZoneInfo Zone => RequestZone.Value ?? DefaultZone;
+
+    public static void UseZone(TimeZoneInfo zone) => RequestZone.Value = zone;
+
+    /// <summary>"America/Sao_Paulo (UTC−03:00)": the zone and its offset now.</summary>
+    public static string ZoneName(DateTimeOffset now)
+    {
+        var offset = Zone.GetUtcOffset(now);
+        var sign = offset < TimeSpan.Zero ? "\u2212" : "+";
+        return $"{Zone.Id} (UTC{sign}{offset.Duration():hh\\:mm})";
+    }
 
     public static string When(DateTimeOffset t) =>
         TimeZoneInfo.ConvertTime(t, Zone).ToString("dd/MM/yyyy HH:mm", CultureInfo.InvariantCulture);
@@ -194,6 +215,10 @@ public static class AdminLayout
         .dica{color:var(--suave);font-size:13px;margin:2px 0 0}
         .aviso{border-radius:10px;padding:12px 14px;margin-bottom:14px;font-weight:600}
         .aviso.ok{background:var(--verde-f);color:var(--verde-t)} .aviso.info{background:var(--amarelo-f);color:var(--amarelo-t)} .aviso.erro{background:var(--vermelho-f);color:var(--vermelho-t)}
+        footer.fuso{margin-top:28px;text-align:center}
+        .resposta{margin-top:10px;padding-left:10px;border-left:3px solid #a5b4fc}
+        details.responder summary{list-style:none} details.responder summary::-webkit-details-marker{display:none}
+        details.responder[open]{flex-basis:100%} details.responder form{margin-top:8px;display:grid;gap:6px;min-width:260px}
         .vazio{padding:28px;text-align:center;color:var(--suave)}
         .busca{display:flex;gap:8px} .busca input{flex:1}
         .icone{width:40px;height:40px;border-radius:10px;border:1px solid var(--borda);display:block}

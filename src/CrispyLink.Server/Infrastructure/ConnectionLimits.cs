@@ -47,6 +47,8 @@ public static class ConnectionLimits
             k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(o.IdleConnectionSeconds);
             k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(o.RequestHeadersSeconds);
             shares.PerAddress = o.MaxConnectionsPerAddress;
+            // A reverse proxy in front carries every player's connections: only the maximum holds for it.
+            shares.Unlimited = (o.TrustedProxies ?? []).Select(p => AddressShares.KeyOf(IPAddress.Parse(p))).ToHashSet();
             // Room is made a little before the limit, so the framework's own refusal (the last
             // resort) is not reached while quiet connections can still go.
             shares.RoomAt = Math.Max(1, max - Math.Min(64, max / 10));
@@ -109,6 +111,10 @@ public sealed class AddressShares(ILoggerFactory logs)
 
     public int PerAddress { get; set; } = int.MaxValue;
 
+    /// <summary>Addresses (as <see cref="KeyOf"/> writes them) without a share of their own: the
+    /// trusted reverse proxies.</summary>
+    public IReadOnlySet<string> Unlimited { get; set; } = new HashSet<string>();
+
     /// <summary>Open connections from which on a new one makes room by closing the quietest.</summary>
     public long RoomAt { get; set; } = long.MaxValue;
 
@@ -134,7 +140,7 @@ public sealed class AddressShares(ILoggerFactory logs)
         {
             count = _open.GetValueOrDefault(key) + 1;
             _open[key] = count;
-            if (count <= PerAddress)
+            if (count <= PerAddress || Unlimited.Contains(key))
             {
                 if (_all.Count >= RoomAt) quietest = TakeQuietest();
                 _all.Add(tracked);
@@ -142,7 +148,7 @@ public sealed class AddressShares(ILoggerFactory logs)
         }
         try
         {
-            if (count > PerAddress)
+            if (count > PerAddress && !Unlimited.Contains(key))
             {
                 // One warning per thousand refusals: a flood must not become a flood of log lines.
                 if (Interlocked.Increment(ref _refused) % 1000 == 1)
@@ -187,7 +193,7 @@ public sealed class AddressShares(ILoggerFactory logs)
         return quietest;
     }
 
-    static string KeyOf(IPAddress ip)
+    public static string KeyOf(IPAddress ip)
     {
         if (ip.IsIPv4MappedToIPv6) ip = ip.MapToIPv4();
         if (ip.AddressFamily != AddressFamily.InterNetworkV6) return ip.ToString();

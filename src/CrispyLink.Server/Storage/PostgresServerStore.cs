@@ -5,11 +5,12 @@ namespace CrispyLink.Server.Storage;
 
 /// <summary>
 /// The PostgreSQL engine for larger set-ups, also for several servers on one database. A batch of
-/// waiting credits is one statement (the function crispylink_credit_batch, which runs
-/// crispylink_credits for each user of the batch with all of that user's credits: it locks the
-/// user's row, checks the bounds on the running counters and books the credits), so one implicit
-/// transaction and one commit per batch (group commit), the users in id order so that batches of
-/// two servers never wait for each other in a circle. Statements are prepared automatically once used.
+/// waiting credits is one statement (the function crispylink_credit_batch: it locks the batch's
+/// users, checks the bounds on the running counters and books the credits set-wise, a handful of
+/// statements whatever the batch's size), so one implicit transaction and one commit per batch
+/// (group commit), the users in id order so that batches of two servers never wait for each other
+/// in a circle. Balance look-ups are batched too (<see cref="PostgresBalanceReads"/>). Statements
+/// are prepared once used.
 /// The pool is bounded (the DatabasePoolSize setting, unless the connection string names
 /// its own Maximum Pool Size) and gives idle connections back to the cluster after a minute, so
 /// this server never holds more of the cluster's connections than it was given.
@@ -29,11 +30,21 @@ public sealed class PostgresServerStore : SqlServerStore, ISharedAttempts
         DatabaseTimeouts.Apply(builder.ConnectionStringBuilder, connectionString);
         if (builder.ConnectionStringBuilder.MinPoolSize > builder.ConnectionStringBuilder.MaxPoolSize)
             builder.ConnectionStringBuilder.MinPoolSize = builder.ConnectionStringBuilder.MaxPoolSize;
+        // Nothing here changes a connection's session state, so a connection given back to the
+        // pool needs no reset (six statements sent ahead of its next use).
+        if (!Names("No Reset On Close", "NoResetOnClose")) builder.ConnectionStringBuilder.NoResetOnClose = true;
         _dataSource = builder.Build();
+        _reads = new PostgresBalanceReads(_dataSource, BalanceReaders);
     }
 
+    readonly PostgresBalanceReads _reads;
+
+    // Each reader keeps one of the pool's connections: a few cover a busy server, since each
+    // round trip answers every look-up waiting.
+    int BalanceReaders => Math.Clamp(PoolSize / 5, 1, 4);
+
     /// <summary>The most connections the pool opens.</summary>
-    public int PoolSize => new NpgsqlConnectionStringBuilder(_dataSource.ConnectionString).MaxPoolSize;
+    public override int PoolSize => new NpgsqlConnectionStringBuilder(_dataSource.ConnectionString).MaxPoolSize;
 
     protected override string SchemaName => "postgres";
     protected override string LockRowClause => " FOR UPDATE";
@@ -46,13 +57,8 @@ public sealed class PostgresServerStore : SqlServerStore, ISharedAttempts
     // on the development machine 4 to 6 writers gave the most credits a second, 8 a fifth fewer.
     protected override int CreditWriters => Math.Clamp(PoolSize / 4, 1, 6);
 
-    public override async ValueTask<AccountBalance?> FindBalanceByEmailAsync(string normalizedEmail, CancellationToken ct = default)
-    {
-        await using var cmd = _dataSource.CreateCommand(BalanceByEmailSql);
-        cmd.Parameters.AddWithValue("v", normalizedEmail);
-        await using var reader = await cmd.ExecuteReaderAsync(ct);
-        return await reader.ReadAsync(ct) ? new AccountBalance(reader.GetInt32(0), reader.GetInt32(1)) : null;
-    }
+    public override async ValueTask<AccountBalance?> FindBalanceByEmailAsync(string normalizedEmail, CancellationToken ct = default) =>
+        await _reads.FindAsync(normalizedEmail, ct);
 
     protected override async Task<CreditResult[]> RunCreditsAsync(IReadOnlyList<CreditJob> jobs, CancellationToken ct)
     {
@@ -152,6 +158,7 @@ public sealed class PostgresServerStore : SqlServerStore, ISharedAttempts
     public override async ValueTask DisposeAsync()
     {
         await StopCreditsAsync();
+        await _reads.DisposeAsync();
         await _dataSource.DisposeAsync();
     }
 }

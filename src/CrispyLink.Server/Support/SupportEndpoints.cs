@@ -46,10 +46,32 @@ public static class SupportEndpoints
     /// <summary>True when <paramref name="text"/> may go into a header: one line, no control characters.</summary>
     static bool IsHeaderSafe(string text) => !text.Any(c => char.IsControl(c) || c is '\u2028' or '\u2029');
 
-    // Fields: name, fromEmail, toEmail, message. The form only logs the answer. The recipient must
-    // be the support mailbox: this is not an open relay.
+    /// <summary>The answer's word after "Success|": relayed (an SMTP relay is configured and the
+    /// message is on its way) or kept (no relay: the message waits in the console's "Suporte").</summary>
+    public const string Queued = "Queued", Kept = "Kept";
+
+    static string Accepted(ServerOptions options, long id) => $"Success|{(options.Smtp.Configured ? Queued : Kept)}|{id}";
+
+    /// <summary>The signed-in player a support request comes from: the account of a valid session
+    /// token, or null (a guest, an older app, an expired session).</summary>
+    static async Task<UserAccount?> PlayerAsync(FormFields form, SessionTokens sessions, IServerStore store, CancellationToken ct)
+    {
+        var check = sessions.Validate(form.Token);
+        return check.Verdict == SessionTokens.Verdict.Valid ? await store.FindByIdAsync(check.UserId, ct) : null;
+    }
+
+    /// <summary>"Ana Paula Souza (ana@example.com, id 7)".</summary>
+    static string Describe(UserAccount player) =>
+        $"{OneLine(player.FullName)} ({player.Email}, id {player.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)})";
+
+    static string OneLine(string text) => new(text.Where(c => !char.IsControl(c) && c is not '\u2028' and not '\u2029').ToArray());
+
+    // Fields: name, fromEmail, toEmail, message, and the session token the app adds. The form only
+    // logs the answer. The recipient must be the support mailbox: this is not an open relay. With a
+    // session the message names the player who wrote it (the form itself carries only the mailbox's
+    // own addresses and a fixed name), and an answer can go to the player's address.
     static async Task<ContentHttpResult> Relay(HttpContext context, IServerStore store, AttemptLimiter limiter,
-        IOptions<ServerOptions> options, TimeProvider clock, MailRelay relay)
+        IOptions<ServerOptions> options, TimeProvider clock, MailRelay relay, SessionTokens sessions)
     {
         var form = await FormFields.ReadAsync(context.Request);
         if (Refusal(context, form, limiter, options.Value, out var message) is { } refused) return refused;
@@ -60,25 +82,32 @@ public static class SupportEndpoints
             return Wire.Error("Nome inválido.", StatusCodes.Status400BadRequest);
         if (from.Length > 0 && !AccountRules.IsValidEmail(from))
             return Wire.Error("E-mail inválido.", StatusCodes.Status400BadRequest);
-        if (to != AccountRules.NormalizeEmail(options.Value.Smtp.SupportMailbox))
+        var mailbox = AccountRules.NormalizeEmail(options.Value.Smtp.SupportMailbox);
+        if (to != mailbox)
             return Wire.Error("Destinatário não permitido.", StatusCodes.Status403Forbidden);
 
+        var player = await PlayerAsync(form, sessions, store, context.RequestAborted);
+        // The mailbox writing to itself names nobody: without a session there is no address to answer.
+        var sender = player?.Email ?? (from == mailbox ? "" : from);
+        var shownName = player is not null ? OneLine(player.FullName) : name;
         var id = await store.EnqueueMailAsync(new MailMessage(
             Kind: "relay",
-            Sender: from,
+            Sender: sender,
             RequestedRecipient: to,
             Recipient: options.Value.Smtp.SupportMailbox,
-            Name: name,
-            Subject: "Mensagem de suporte" + (name.Length > 0 ? " - " + name : ""),
-            Body: message,
+            Name: shownName,
+            Subject: "Mensagem de suporte" + (shownName.Length > 0 ? " - " + shownName : ""),
+            Body: message + (player is not null ? "\n\nJogador: " + Describe(player) : ""),
             ClientAddress: ClientAddress.Of(context)), clock.GetUtcNow(), context.RequestAborted);
         relay.Signal();
-        return Wire.Text($"Success|Queued|{id}");
+        return Wire.Text(Accepted(options.Value, id));
     }
 
-    // Fields: email, message. Any successful answer counts as sent, so refusals are HTTP errors.
+    // Fields: email, message, and the session token when the player is signed in. Any successful
+    // answer counts as sent, so refusals are HTTP errors. The typed address is the one to answer
+    // (a guest's own); a session adds who the player is.
     static async Task<ContentHttpResult> Support(HttpContext context, IServerStore store, AttemptLimiter limiter,
-        IOptions<ServerOptions> options, TimeProvider clock, MailRelay relay)
+        IOptions<ServerOptions> options, TimeProvider clock, MailRelay relay, SessionTokens sessions)
     {
         var form = await FormFields.ReadAsync(context.Request);
         if (Refusal(context, form, limiter, options.Value, out var message) is { } refused) return refused;
@@ -86,16 +115,17 @@ public static class SupportEndpoints
         if (!AccountRules.IsValidEmail(email))
             return Wire.Error("E-mail inválido.", StatusCodes.Status400BadRequest);
 
+        var player = await PlayerAsync(form, sessions, store, context.RequestAborted);
         var id = await store.EnqueueMailAsync(new MailMessage(
             Kind: "support",
             Sender: email,
             RequestedRecipient: "",
             Recipient: options.Value.Smtp.SupportMailbox,
-            Name: "",
-            Subject: "Suporte CrispyLink - " + email,
-            Body: message + "\n\nUsuário : " + email,
+            Name: player is not null ? OneLine(player.FullName) : "",
+            Subject: "Suporte CrispyLink - " + (player is not null ? OneLine(player.FullName) + " <" + email + ">" : email),
+            Body: message + "\n\nUsuário : " + email + (player is not null ? "\nJogador: " + Describe(player) : ""),
             ClientAddress: ClientAddress.Of(context)), clock.GetUtcNow(), context.RequestAborted);
         relay.Signal();
-        return Wire.Text($"Success|Queued|{id}");
+        return Wire.Text(Accepted(options.Value, id));
     }
 }

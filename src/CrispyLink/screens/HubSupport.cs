@@ -123,11 +123,12 @@ public static class HubSupport
         var badge = At(thanks, "Badge", Top, new Vector2(200, 200), new Vector2(0, -120));
         Panel(badge, Palette.Mint, 100f);
         Text(Fill(badge, "Check"), "✓", 120f, Palette.Ink, TextAnchor.MiddleCenter, Typeface.SansBold);
-        Text(Row(thanks, "Title", 370, 90), "Mensagem enviada!", TypeScale.Headline, Palette.Paper, TextAnchor.MiddleCenter, Typeface.SansBold);
-        Text(Row(thanks, "Body", 470, 120), s.SendDirect
+        form.sentBody = s.SendDirect
             ? "Obrigado por escrever. A equipe de suporte vai ler sua mensagem e responder no seu e-mail."
-            : "Obrigado por escrever. A equipe de suporte vai ler sua mensagem.",
-            CaptionSize + 4, Palette.Muted, TextAnchor.UpperCenter).Wrap = true;
+            : "Obrigado por escrever. A equipe de suporte vai ler sua mensagem.";
+        form.thankYouTitle = Text(Row(thanks, "Title", 370, 90), form.sentTitle, TypeScale.Headline, Palette.Paper, TextAnchor.MiddleCenter, Typeface.SansBold);
+        form.thankYouBody = Text(Row(thanks, "Body", 470, 120), form.sentBody, CaptionSize + 4, Palette.Muted, TextAnchor.UpperCenter);
+        form.thankYouBody.Wrap = true;
 
         popups.panels = [formPanel, quickPanel, thanks];
         var tabs = card.AddComponent<SupportTabs>();

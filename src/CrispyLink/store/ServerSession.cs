@@ -39,6 +39,8 @@ public sealed class ServerSession : IWebRequestDecorator
         "delete_user.php", "delete_account.php",
         // balances and reports
         "get_score.php", "get_level.php", "status_report.php", "status_report.html", "download_leaderboard.php", "submit_leaderboard.php",
+        // the support forms: the server names the player who wrote, and can answer them
+        "send_email.php", "send.php",
     };
 
     private const string LoginEndpoint = "login.php";

@@ -32,6 +32,9 @@ public sealed class DateEmailSuportSend : Component
     public Color errorColor = Color.FromBytes(0xFF, 0x8A, 0x8A);
 
     public const string SentText = "E-mail enviado com sucesso!";
+    /// <summary>Shown instead of <see cref="SentText"/> when the server kept the message for its
+    /// team because it has no mail relay: nothing was e-mailed.</summary>
+    public const string KeptText = "Mensagem guardada para a equipe de suporte (não foi enviada por e-mail).";
     public const string FailurePrefix = "Erro ao enviar e-mail: ";
     public const float HoldSeconds = 5f;
 
@@ -102,9 +105,10 @@ public sealed class DateEmailSuportSend : Component
         if (btnEnviar != null) btnEnviar.Interactable = true;
         bool ok = request.Succeeded;
         string? error = request.Error;
+        bool kept = ok && SenderEmail.WasKept(request.Text);
         request.Dispose();
 
-        if (ok) Show(SentText, error: false);
+        if (ok) Show(kept ? KeptText : SentText, error: false);
         else
         {
             Log.Error(FailurePrefix + error);

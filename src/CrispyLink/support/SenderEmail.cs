@@ -50,6 +50,19 @@ public sealed class SenderEmail : Component
     public const string RelayName = "It's me!";
     public const int ThankYouPanel = 2;
 
+    /// <summary>The thank-you panel's title and text, set by the screen; the relay's answer says
+    /// whether the message went on to the support mailbox or was kept on the server for the team.</summary>
+    public Label? thankYouTitle;
+    public Label? thankYouBody;
+    public string sentTitle = "Mensagem enviada!";
+    public string sentBody = "";
+    public const string KeptTitle = "Mensagem guardada";
+    public const string KeptBody = "Sua mensagem ficou guardada para a equipe de suporte, que a lê no painel do servidor. Ela não foi enviada por e-mail.";
+
+    /// <summary>True when a relay or support endpoint answer says the message was kept on the
+    /// server (no mail relay configured there) rather than passed on to be mailed.</summary>
+    public static bool WasKept(string answer) => answer.StartsWith("Success|Kept|", StringComparison.Ordinal);
+
     private bool _sending;
     // The send under way. Hiding the form stops its task but not the send, so a message on its way
     // still goes out; showing the form again picks the outcome up.
@@ -164,7 +177,7 @@ public sealed class SenderEmail : Component
                 yield break;
             }
             Log.Info("WWW Success!: " + text);
-            Sent();
+            Sent(kept: WasKept(text));
         }
     }
 
@@ -194,9 +207,11 @@ public sealed class SenderEmail : Component
     }
 
     // Accepted: a fresh form behind the thank-you panel, so going back does not invite a second copy.
-    private void Sent()
+    private void Sent(bool kept = false)
     {
         ShowStatus("", error: false);
+        if (thankYouTitle != null) thankYouTitle.Text = kept ? KeptTitle : sentTitle;
+        if (thankYouBody != null) thankYouBody.Text = kept ? KeptBody : sentBody;
         inputTitle.Text = "";
         inputBody.Text = "";
         managerPopup?.OpenPanelById(ThankYouPanel);

@@ -18,7 +18,8 @@ public abstract class ConsoleTests : ConsoleTestBase
         { "GET", "/admin" }, { "GET", "/admin/saques" }, { "GET", "/admin/saques.csv" }, { "POST", "/admin/saques/1/pagar" },
         { "POST", "/admin/saques/1/recusar" }, { "GET", "/admin/jogadores" }, { "GET", "/admin/jogadores/1" },
         { "POST", "/admin/jogadores/1/encerrar" }, { "POST", "/admin/jogadores/1/reabrir" }, { "GET", "/admin/suporte" },
-        { "POST", "/admin/suporte/1/reenviar" }, { "GET", "/admin/jogos" }, { "POST", "/admin/jogos" }, { "GET", "/admin/jogos/0" },
+        { "POST", "/admin/suporte/1/reenviar" }, { "POST", "/admin/suporte/1/responder" }, { "POST", "/admin/suporte/1/encerrar" },
+        { "POST", "/admin/suporte/1/reabrir" }, { "GET", "/admin/jogos" }, { "POST", "/admin/jogos" }, { "GET", "/admin/jogos/0" },
         { "POST", "/admin/jogos/0" }, { "POST", "/admin/jogos/0/subir" }, { "POST", "/admin/jogos/0/descer" },
         { "POST", "/admin/jogos/0/remover" }, { "GET", "/admin/aplicativo" }, { "POST", "/admin/aplicativo/versao" },
         { "POST", "/admin/aplicativo/bonus" }, { "GET", "/admin/anuncios" }, { "POST", "/admin/anuncios" }, { "GET", "/admin/atividade" },
@@ -410,7 +411,8 @@ public abstract class ConsoleTests : ConsoleTestBase
         Assert.Equal(HttpStatusCode.Redirect, (await client.PostAsync($"/admin/suporte/{mail.Id}/reenviar", await client.TokenAsync("/admin/suporte"))).Status);
 
         Assert.Equal(0, (await store.GetMailAsync(mail.Id))!.Attempts);
-        Assert.Contains("Na fila", (await client.GetAsync("/admin/suporte")).Body);
+        // No relay in this server: the message is kept for the operator until one is configured.
+        Assert.Contains("Guardada", (await client.GetAsync("/admin/suporte")).Body);
         await store.MarkMailSentAsync(mail.Id, DateTimeOffset.UtcNow);
         Assert.Equal(HttpStatusCode.Conflict, (await client.PostAsync($"/admin/suporte/{mail.Id}/reenviar", await client.TokenAsync("/admin/suporte"))).Status);
     }

@@ -310,11 +310,58 @@ public sealed class SupportMailTests : IAsyncLifetime
         quick.Enviar();
         _host.StepUntilReal(() => quick.messageText.ScreenObject.ActiveSelf && !quick.IsPosting, 20, "the post");
 
-        Assert.Equal(DateEmailSuportSend.SentText, quick.messageText.Text);
+        // This server has no mail relay: the message is kept for the support team, and the form says so.
+        Assert.Equal(DateEmailSuportSend.KeptText, quick.messageText.Text);
         _host.StepSeconds(1f + DateEmailSuportSend.HoldSeconds + 1.2f);
         Assert.False(quick.messageText.ScreenObject.ActiveSelf);
         Assert.Equal("", quick.inputBodyEmail.Text);
         Assert.Equal(Palette.Mint.WithAlpha(0f), quick.messageText.Color);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task The_embedded_server_relays_through_the_apps_smtp_settings_and_without_them_the_form_says_the_message_was_kept(bool relay)
+    {
+        var mail = MailServer(_ca.Issue());
+        var settings = new AppSettings { EmbeddedDatabase = Path.Combine(TestHosts.TempFolder(), "server.db") };
+        var s = settings.Support;
+        s.RelaySender = s.RelayRecipient = "suporte@operador.example";
+        if (relay)
+        {
+            s.SmtpHost = "127.0.0.1";
+            s.SmtpPort = mail.Port;
+            s.SmtpUserName = mail.User;
+            s.SmtpPassword = Password;
+            s.SmtpTrustedCertificateAuthority = _ca.AuthorityPemPath;
+            s.SenderAddress = "contato@operador.example";
+        }
+        var startup = new AppStartup(settings, TestHosts.TempFolder(), new Log(console: false));
+        _owned.Add(startup);
+        startup.StartServer();
+        startup.WaitForServer();
+        Build(settings);
+        _box.Form.inputBody.Text = Body;
+
+        SendAndWait();
+
+        Assert.True(_box.ThankYou.ActiveSelf);
+        var title = _box.ThankYou.GetComponentsInChildren<Label>().Select(l => l.Text).ToList();
+        if (relay)
+        {
+            Assert.Contains("Mensagem enviada!", title);
+            var received = await mail.NextAsync();
+            Assert.Equal(["suporte@operador.example"], received.EnvelopeTo);
+            Assert.Equal("contato@operador.example", received.Message.From.Mailboxes.Single().Address);
+            Assert.Equal(mail.User, received.User);
+        }
+        else
+        {
+            Assert.Contains(SenderEmail.KeptTitle, title);
+            Assert.Contains(SenderEmail.KeptBody, title);
+            Assert.DoesNotContain("Mensagem enviada!", title);
+            Assert.Empty(mail.Mailbox);
+        }
     }
 
     [Fact]

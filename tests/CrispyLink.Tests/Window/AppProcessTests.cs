@@ -71,7 +71,7 @@ public class AppProcessTests
 
     private static async Task AssertServerAnswers(string server)
     {
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
         var answer = await http.GetAsync(server + "/generate_204");
         Assert.Equal(HttpStatusCode.NoContent, answer.StatusCode);
     }

@@ -36,101 +36,120 @@ CREATE TABLE IF NOT EXISTS credit_windows (
     day_total    BIGINT NOT NULL
 );
 
--- A user's waiting credits in one statement: the user's row is locked for the rest of the
--- transaction, and for each credit in turn the floors move on (taking off, by an index range
--- scan, what passed them), the bounds are checked and the credit is booked; the balance and the
--- counters are written once at the end. One row per credit, in the order given. Outcome: 0
--- credited, 1 no such open account, 2 rate limited, 3 daily cap, 4 balance overflow (CreditOutcome).
+-- A whole batch of credits in one statement: p_users in id order, p_counts[u] credits of user u,
+-- the credits' fields one after another in that order; one row per credit, in the order given.
+-- Outcome: 0 credited, 1 no such open account, 2 rate limited, 3 daily cap, 4 balance overflow
+-- (CreditOutcome). Set-wise, so a batch costs a fixed handful of statements whatever its size:
+-- one locks the batch's users (in id order, so two batches never wait for each other in a
+-- circle; FOR NO KEY UPDATE, which the ledger's foreign key check does not wait for), one reads
+-- their counters (after the locks, so a batch that waited sees the counters of the one before),
+-- then for each credit in turn the floors move on (taking off, by an index range scan of the
+-- ledger, what passed them), the bounds are checked and the credit is kept for booking; at the end
+-- one INSERT books every credit of the batch, one UPDATE writes each balance once and one upsert
+-- each user's counters. A floor that reaches a credit of this batch not yet booked books those
+-- first, so the ledger scan counts them out as it would any other.
 DROP FUNCTION IF EXISTS crispylink_credit(INTEGER, INTEGER, BIGINT, BIGINT, INTEGER, INTEGER);
-CREATE OR REPLACE FUNCTION crispylink_credits(p_user INTEGER, p_amounts INTEGER[], p_nows BIGINT[], p_windows BIGINT[],
-    p_maxes INTEGER[], p_caps INTEGER[])
-RETURNS TABLE (outcome INTEGER, balance INTEGER)
-LANGUAGE plpgsql AS $fn$
-DECLARE
-    w credit_windows%ROWTYPE;
-    v_score BIGINT;
-    v_start BIGINT;
-    v_now BIGINT;
-    v_floor BIGINT;
-    v_day_floor BIGINT;
-    n BIGINT;
-    pts BIGINT;
-    i INTEGER;
-BEGIN
-    SELECT score INTO v_score FROM users WHERE id = p_user AND deleted_at IS NULL FOR NO KEY UPDATE;
-    IF NOT FOUND THEN
-        FOR i IN 1 .. COALESCE(array_length(p_amounts, 1), 0) LOOP
-            outcome := 1; balance := 0; RETURN NEXT;
-        END LOOP;
-        RETURN;
-    END IF;
-    v_start := v_score;
-    SELECT * INTO w FROM credit_windows WHERE user_id = p_user;
-    IF NOT FOUND THEN
-        w := ROW(p_user, p_nows[1], 9223372036854775807, 0, 9223372036854775807, 0);
-    END IF;
-    FOR i IN 1 .. array_length(p_amounts, 1) LOOP
-        v_now := GREATEST(p_nows[i], w.last_at);
-        v_floor := v_now - p_windows[i];
-        v_day_floor := v_now - 86400000;
-        IF v_floor <> w.window_floor THEN
-            SELECT COUNT(*) INTO n FROM credits
-             WHERE user_id = p_user AND created_at > LEAST(v_floor, w.window_floor) AND created_at <= GREATEST(v_floor, w.window_floor);
-            w.window_count := w.window_count + CASE WHEN v_floor > w.window_floor THEN -n ELSE n END;
-            w.window_floor := v_floor;
-        END IF;
-        IF v_day_floor <> w.day_floor THEN
-            SELECT COALESCE(SUM(amount), 0) INTO pts FROM credits
-             WHERE user_id = p_user AND created_at > LEAST(v_day_floor, w.day_floor) AND created_at <= GREATEST(v_day_floor, w.day_floor);
-            w.day_total := w.day_total + CASE WHEN v_day_floor > w.day_floor THEN -pts ELSE pts END;
-            w.day_floor := v_day_floor;
-        END IF;
-        IF w.window_count >= p_maxes[i] THEN
-            outcome := 2;
-        ELSIF w.day_total + p_amounts[i] > p_caps[i] THEN
-            outcome := 3;
-        ELSIF v_score + p_amounts[i] > 2147483647 THEN
-            outcome := 4;
-        ELSE
-            INSERT INTO credits (user_id, amount, created_at) VALUES (p_user, p_amounts[i], v_now);
-            v_score := v_score + p_amounts[i];
-            w.last_at := v_now;
-            w.window_count := w.window_count + 1;
-            w.day_total := w.day_total + p_amounts[i];
-            outcome := 0;
-        END IF;
-        balance := v_score;
-        RETURN NEXT;
-    END LOOP;
-    IF v_score <> v_start THEN
-        UPDATE users SET score = v_score WHERE id = p_user;
-    END IF;
-    INSERT INTO credit_windows VALUES (w.*)
-        ON CONFLICT (user_id) DO UPDATE SET last_at = EXCLUDED.last_at, window_floor = EXCLUDED.window_floor,
-            window_count = EXCLUDED.window_count, day_floor = EXCLUDED.day_floor, day_total = EXCLUDED.day_total;
-END
-$fn$;
-
--- A whole batch in one statement: p_users in id order (so batches take their row locks in one
--- order), p_counts[u] credits of user u, the credits' fields one after another in that order;
--- one row per credit, in the order given.
 CREATE OR REPLACE FUNCTION crispylink_credit_batch(p_users INTEGER[], p_counts INTEGER[], p_amounts INTEGER[],
     p_nows BIGINT[], p_windows BIGINT[], p_maxes INTEGER[], p_caps INTEGER[])
 RETURNS TABLE (outcome INTEGER, balance INTEGER)
 LANGUAGE plpgsql AS $fn$
 DECLARE
-    k INTEGER := 1;
-    e INTEGER;
-    u INTEGER;
+    l_ids INTEGER[]; l_scores BIGINT[];
+    w_ids INTEGER[]; w_last BIGINT[]; w_wfloor BIGINT[]; w_wcount BIGINT[]; w_dfloor BIGINT[]; w_dtotal BIGINT[];
+    b_users INTEGER[] := '{}'; b_amounts INTEGER[] := '{}'; b_at BIGINT[] := '{}';
+    u_ids INTEGER[] := '{}'; u_scores BIGINT[] := '{}';
+    c_ids INTEGER[] := '{}'; c_last BIGINT[] := '{}'; c_wfloor BIGINT[] := '{}'; c_wcount BIGINT[] := '{}';
+    c_dfloor BIGINT[] := '{}'; c_dtotal BIGINT[] := '{}';
+    li INTEGER := 1; wi INTEGER := 1; k INTEGER := 1; u INTEGER; i INTEGER; uid INTEGER;
+    v_score BIGINT; v_start BIGINT; v_now BIGINT; v_floor BIGINT; v_day_floor BIGINT; n BIGINT; pts BIGINT;
+    v_last BIGINT; wfloor BIGINT; wcount BIGINT; dfloor BIGINT; dtotal BIGINT;
+    first_unbooked BIGINT;  -- time of this user's first credit kept but not yet inserted
 BEGIN
+    SELECT array_agg(s.id ORDER BY s.id), array_agg(s.score ORDER BY s.id) INTO l_ids, l_scores
+      FROM (SELECT id, score FROM users WHERE id = ANY(p_users) AND deleted_at IS NULL ORDER BY id FOR NO KEY UPDATE) s;
+    SELECT array_agg(user_id ORDER BY user_id), array_agg(cw.last_at ORDER BY user_id), array_agg(window_floor ORDER BY user_id),
+           array_agg(window_count ORDER BY user_id), array_agg(day_floor ORDER BY user_id), array_agg(day_total ORDER BY user_id)
+      INTO w_ids, w_last, w_wfloor, w_wcount, w_dfloor, w_dtotal
+      FROM credit_windows cw WHERE user_id = ANY(l_ids);
     FOR u IN 1 .. COALESCE(array_length(p_users, 1), 0) LOOP
-        e := k + p_counts[u] - 1;
-        RETURN QUERY SELECT c.outcome, c.balance FROM crispylink_credits(p_users[u], p_amounts[k:e], p_nows[k:e],
-            p_windows[k:e], p_maxes[k:e], p_caps[k:e]) c;
-        k := e + 1;
+        uid := p_users[u];
+        WHILE li <= COALESCE(array_length(l_ids, 1), 0) AND l_ids[li] < uid LOOP li := li + 1; END LOOP;
+        IF li > COALESCE(array_length(l_ids, 1), 0) OR l_ids[li] <> uid THEN
+            FOR i IN k .. k + p_counts[u] - 1 LOOP outcome := 1; balance := 0; RETURN NEXT; END LOOP;
+            k := k + p_counts[u];
+            CONTINUE;
+        END IF;
+        v_score := l_scores[li]; v_start := v_score;
+        WHILE wi <= COALESCE(array_length(w_ids, 1), 0) AND w_ids[wi] < uid LOOP wi := wi + 1; END LOOP;
+        IF wi <= COALESCE(array_length(w_ids, 1), 0) AND w_ids[wi] = uid THEN
+            v_last := w_last[wi]; wfloor := w_wfloor[wi]; wcount := w_wcount[wi]; dfloor := w_dfloor[wi]; dtotal := w_dtotal[wi];
+        ELSE
+            -- no counters yet: floors at the end of time, so the first move counts the ledger in
+            v_last := p_nows[k]; wfloor := 9223372036854775807; wcount := 0; dfloor := 9223372036854775807; dtotal := 0;
+        END IF;
+        first_unbooked := NULL;
+        FOR i IN k .. k + p_counts[u] - 1 LOOP
+            v_now := GREATEST(p_nows[i], v_last);
+            v_floor := v_now - p_windows[i];
+            v_day_floor := v_now - 86400000;
+            IF first_unbooked IS NOT NULL AND GREATEST(v_floor, wfloor, v_day_floor, dfloor) >= first_unbooked THEN
+                INSERT INTO credits (user_id, amount, created_at) SELECT * FROM unnest(b_users, b_amounts, b_at);
+                b_users := '{}'; b_amounts := '{}'; b_at := '{}';
+                first_unbooked := NULL;
+            END IF;
+            IF v_floor <> wfloor THEN
+                SELECT COUNT(*) INTO n FROM credits
+                 WHERE user_id = uid AND created_at > LEAST(v_floor, wfloor) AND created_at <= GREATEST(v_floor, wfloor);
+                wcount := wcount + CASE WHEN v_floor > wfloor THEN -n ELSE n END;
+                wfloor := v_floor;
+            END IF;
+            IF v_day_floor <> dfloor THEN
+                SELECT COALESCE(SUM(amount), 0) INTO pts FROM credits
+                 WHERE user_id = uid AND created_at > LEAST(v_day_floor, dfloor) AND created_at <= GREATEST(v_day_floor, dfloor);
+                dtotal := dtotal + CASE WHEN v_day_floor > dfloor THEN -pts ELSE pts END;
+                dfloor := v_day_floor;
+            END IF;
+            IF wcount >= p_maxes[i] THEN
+                outcome := 2;
+            ELSIF dtotal + p_amounts[i] > p_caps[i] THEN
+                outcome := 3;
+            ELSIF v_score + p_amounts[i] > 2147483647 THEN
+                outcome := 4;
+            ELSE
+                b_users := b_users || uid; b_amounts := b_amounts || p_amounts[i]; b_at := b_at || v_now;
+                first_unbooked := COALESCE(first_unbooked, v_now);
+                v_score := v_score + p_amounts[i];
+                v_last := v_now;
+                wcount := wcount + 1;
+                dtotal := dtotal + p_amounts[i];
+                outcome := 0;
+            END IF;
+            balance := v_score;
+            RETURN NEXT;
+        END LOOP;
+        k := k + p_counts[u];
+        IF v_score <> v_start THEN
+            u_ids := u_ids || uid; u_scores := u_scores || v_score;
+        END IF;
+        c_ids := c_ids || uid; c_last := c_last || v_last; c_wfloor := c_wfloor || wfloor; c_wcount := c_wcount || wcount;
+        c_dfloor := c_dfloor || dfloor; c_dtotal := c_dtotal || dtotal;
     END LOOP;
+    IF array_length(b_users, 1) > 0 THEN
+        INSERT INTO credits (user_id, amount, created_at) SELECT * FROM unnest(b_users, b_amounts, b_at);
+    END IF;
+    IF array_length(u_ids, 1) > 0 THEN
+        UPDATE users SET score = v.score FROM unnest(u_ids, u_scores) AS v(id, score) WHERE users.id = v.id;
+    END IF;
+    IF array_length(c_ids, 1) > 0 THEN
+        INSERT INTO credit_windows (user_id, last_at, window_floor, window_count, day_floor, day_total)
+            SELECT * FROM unnest(c_ids, c_last, c_wfloor, c_wcount, c_dfloor, c_dtotal)
+            ON CONFLICT (user_id) DO UPDATE SET last_at = EXCLUDED.last_at, window_floor = EXCLUDED.window_floor,
+                window_count = EXCLUDED.window_count, day_floor = EXCLUDED.day_floor, day_total = EXCLUDED.day_total;
+    END IF;
 END
 $fn$;
+-- Earlier servers ran the batch one user at a time through this function.
+DROP FUNCTION IF EXISTS crispylink_credits(INTEGER, INTEGER[], BIGINT[], BIGINT[], INTEGER[], INTEGER[]);
 
 -- Attempts counted by the sign-in and registration limits, shared by every server on this
 -- database: one row per counted attempt, gone once its window has passed.
@@ -271,3 +290,22 @@ CREATE TABLE IF NOT EXISTS published_settings (
     updated_at BIGINT NOT NULL,
     updated_by TEXT NOT NULL
 );
+
+-- Support threads: the state of each player's message, open until the operator answers
+-- ('respondida') or closes it ('encerrada'); no row means open. Each answer goes out through the
+-- outbox (answer_mail_id) to the player's address.
+CREATE TABLE IF NOT EXISTS support_threads (
+    message_id  BIGINT PRIMARY KEY REFERENCES mail_outbox (id),
+    status      TEXT NOT NULL,
+    updated_at  BIGINT NOT NULL,
+    updated_by  TEXT NOT NULL
+);
+
+CREATE TABLE IF NOT EXISTS support_answers (
+    id             BIGINT GENERATED BY DEFAULT AS IDENTITY PRIMARY KEY,
+    message_id     BIGINT NOT NULL REFERENCES mail_outbox (id),
+    answer_mail_id BIGINT NOT NULL REFERENCES mail_outbox (id),
+    operator_email TEXT NOT NULL,
+    created_at     BIGINT NOT NULL
+);
+CREATE INDEX IF NOT EXISTS support_answers_message ON support_answers (message_id, id);

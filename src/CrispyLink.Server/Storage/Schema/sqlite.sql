@@ -145,3 +145,22 @@ CREATE TABLE IF NOT EXISTS published_settings (
     updated_at INTEGER NOT NULL,
     updated_by TEXT NOT NULL
 );
+
+-- Support threads: the state of each player's message, open until the operator answers
+-- ('respondida') or closes it ('encerrada'); no row means open. Each answer goes out through the
+-- outbox (answer_mail_id) to the player's address.
+CREATE TABLE IF NOT EXISTS support_threads (
+    message_id  INTEGER PRIMARY KEY REFERENCES mail_outbox (id),
+    status      TEXT NOT NULL,
+    updated_at  INTEGER NOT NULL,
+    updated_by  TEXT NOT NULL
+);
+
+CREATE TABLE IF NOT EXISTS support_answers (
+    id             INTEGER PRIMARY KEY AUTOINCREMENT,
+    message_id     INTEGER NOT NULL REFERENCES mail_outbox (id),
+    answer_mail_id INTEGER NOT NULL REFERENCES mail_outbox (id),
+    operator_email TEXT NOT NULL,
+    created_at     INTEGER NOT NULL
+);
+CREATE INDEX IF NOT EXISTS support_answers_message ON support_answers (message_id, id);

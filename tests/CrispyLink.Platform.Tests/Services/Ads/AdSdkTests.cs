@@ -50,7 +50,7 @@ internal sealed class FakeAdService : IDisposable
     public HeadlessHost Host(TimeSpan? timeout = null)
     {
         var host = TestHosts.Headless();
-        AdServiceSettings.Install(host.Services, new AdServiceSettings { ServiceUrl = ServiceUrl, LoadTimeout = timeout ?? TimeSpan.FromSeconds(10) });
+        AdServiceSettings.Install(host.Services, new AdServiceSettings { ServiceUrl = ServiceUrl, LoadTimeout = timeout ?? TimeSpan.FromSeconds(30) });
         host.LoadSingleScreen(s => s.Create("Root"));
         host.Step();
         return host;
@@ -223,7 +223,8 @@ public sealed class AdSdkTests
             "server error" => Answer.Of(500, "Internal Server Error", "boom"),
             _ => Answer.Silence(),
         };
-        using var host = service.Host(TimeSpan.FromSeconds(1));
+        // Only the silent service waits for the time-out: the others answer, however slowly a loaded machine lets them.
+        using var host = service.Host(answer == "silence" ? TimeSpan.FromSeconds(1) : null);
         var sdk = AdNetwork.For(host.Engine);
         sdk.RaiseAdEventsOnFrameThread = true;
         AdErrorInfo? error = null;

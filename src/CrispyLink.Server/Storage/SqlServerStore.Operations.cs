@@ -1,0 +1,20 @@
+namespace CrispyLink.Server.Storage;
+
+public abstract partial class SqlServerStore : IOperationsStore
+{
+    public async Task PingAsync(CancellationToken ct = default)
+    {
+        await using var conn = await OpenAsync(ct);
+        await using var cmd = Command(conn, null, "SELECT 1");
+        await cmd.ExecuteScalarAsync(ct);
+    }
+
+    public async Task<long> CountUndeliveredMailAsync(int maxAttempts, CancellationToken ct = default)
+    {
+        await using var conn = await OpenAsync(ct);
+        await using var cmd = Command(conn, null, "SELECT COUNT(*) FROM mail_outbox WHERE sent_at IS NULL AND attempts < @max", ("max", maxAttempts));
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct));
+    }
+
+    public virtual int PoolSize => 1;
+}
