@@ -11,8 +11,8 @@ namespace CrispyLink.Server.Storage;
 /// <para>
 /// The worst case on PostgreSQL: a statement on a connection whose server froze fails after
 /// <see cref="CommandSeconds"/>, plus the cancellation the driver then sends on a connection of its
-/// own, which against a frozen server waits out <see cref="ConnectSeconds"/> twice (measured: 2 s +
-/// 2 × 1 s = 4.0 s); opening or waiting for a pooled connection fails after
+/// own, which against a frozen server waits out <see cref="ConnectSeconds"/> once, twice with SSL
+/// Mode=Prefer (measured: 2 s + 2 × 1 s = 4.0 s; with 3 s and 2 s it was 8 s); opening or waiting for a pooled connection fails after
 /// <see cref="ConnectSeconds"/>. On SQLite a write waits at most <see cref="SqliteGateMilliseconds"/>
 /// for this server's other writes and <see cref="SqliteBusyMilliseconds"/> for a lock: 5 s.
 /// </para>
@@ -20,7 +20,10 @@ namespace CrispyLink.Server.Storage;
 public static class DatabaseTimeouts
 {
     /// <summary>Opening a connection, or waiting for a free one of the pool. A pool that has no
-    /// connection free for a whole second is a database that cannot keep up.</summary>
+    /// connection free for a whole second is a database that cannot keep up. It also bounds the
+    /// cancellation of a timed-out statement, which the driver sends on a connection of its own:
+    /// waited out twice against a frozen server when SSL is negotiated (SSL Mode=Prefer, the
+    /// default), so it is kept at one second.</summary>
     public const int ConnectSeconds = 1;
 
     /// <summary>One statement. The server's statements take milliseconds; one that takes seconds
@@ -36,6 +39,9 @@ public static class DatabaseTimeouts
 
     /// <summary>SQLite: how long a write waits for this server's other writes to finish.</summary>
     public const int SqliteGateMilliseconds = 2000;
+
+    /// <summary>Connecting at start, for the schema: no request waits for it.</summary>
+    public const int SetupConnectSeconds = 15;
 
     /// <summary>Creating or upgrading the schema at start runs longer statements.</summary>
     public const int SchemaSeconds = 120;

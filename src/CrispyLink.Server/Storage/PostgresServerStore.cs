@@ -35,6 +35,38 @@ public sealed class PostgresServerStore : SqlServerStore, ISharedAttempts
         if (!Names("No Reset On Close", "NoResetOnClose")) builder.ConnectionStringBuilder.NoResetOnClose = true;
         _dataSource = builder.Build();
         _reads = new PostgresBalanceReads(_dataSource, BalanceReaders);
+        _setupConnectionString = new NpgsqlConnectionStringBuilder(builder.ConnectionStringBuilder.ConnectionString)
+        {
+            Pooling = false,
+            Timeout = DatabaseTimeouts.SetupConnectSeconds,
+            CommandTimeout = DatabaseTimeouts.SchemaSeconds,
+        }.ConnectionString;
+    }
+
+    readonly string _setupConnectionString;
+
+    /// <summary>The schema, on a connection of its own: start-up answers no request, so it may wait
+    /// for a busy cluster as long as a cluster takes to accept a connection; then the pool's first
+    /// connection is opened, with a few tries, before the first request needs it.</summary>
+    public override async Task InitializeAsync(CancellationToken ct = default)
+    {
+        await using (var conn = new NpgsqlConnection(_setupConnectionString))
+        {
+            await conn.OpenAsync(ct);
+            await using var tx = await conn.BeginTransactionAsync(ct);
+            await using var cmd = new NpgsqlCommand(ReadSchema(SchemaName), conn, tx);
+            await cmd.ExecuteNonQueryAsync(ct);
+            await tx.CommitAsync(ct);
+        }
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await using var first = await _dataSource.OpenConnectionAsync(ct);
+                return;
+            }
+            catch (NpgsqlException e) when (e.InnerException is TimeoutException && attempt < 5) { }
+        }
     }
 
     readonly PostgresBalanceReads _reads;
