@@ -157,6 +157,8 @@ public sealed class ServerOptions
         Banners ??= [new BannerOption { Id = 1, Active = true }, new BannerOption { Id = 2, Active = false }];
         Smtp ??= new SmtpOptions();
         (Ads ??= new()).Normalize();
+        if (Ads.SdkRewards!.Values.Any(v => !CreditAmounts.Contains(v)))
+            throw new InvalidOperationException("Every amount of Ads:SdkRewards must be one of CreditAmounts.");
 
         if (CreditAmounts.Any(a => a <= 0)) throw new InvalidOperationException("CreditAmounts must be positive.");
         if (Ladder.Any(t => t.MaxScore <= 0 || t.ValorSaque <= 0)) throw new InvalidOperationException("Every ladder tier needs a positive MaxScore and ValorSaque.");

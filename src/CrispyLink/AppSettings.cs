@@ -48,6 +48,9 @@ public sealed class AppSettings
     /// <summary>The two advertising SDKs: ad service, ad unit ids, SDK key (placeholders until the operator sets them).</summary>
     public AdsSettings Ads { get; set; } = new();
 
+    /// <summary>Frame pacing of the window: frames drawn only when the picture changed, the frame-rate caps, the idle waits.</summary>
+    public CrispyLink.Platform.Core.FramePacingOptions Frames { get; set; } = new();
+
     public NetworkReachability? ReachabilityOverride =>
         Enum.TryParse<NetworkReachability>(SimulatedReachability, ignoreCase: true, out var r) ? r : null;
 

@@ -30,6 +30,7 @@ using var host = new WindowHost(new HostOptions
         SimulatedReachability = settings.ReachabilityOverride,
     },
     Title = "CrispyLink",
+    Pacing = settings.Frames,
     MaxFrames = int.TryParse(Environment.GetEnvironmentVariable("CRISPYLINK_MAX_FRAMES"), out int max) ? max : 0,
 });
 var log = host.Services.Log;

@@ -18,8 +18,11 @@ public sealed class HostOptions
 
     public string Title { get; init; } = "CrispyLink";
 
-    /// <summary>Stop after this many frames (0: until the window is closed). Used by screenshot runs.</summary>
+    /// <summary>Stop after this many frames, drawn or not (0: until the window is closed). Used by screenshot runs.</summary>
     public int MaxFrames { get; init; }
+
+    /// <summary>How the window host paces its frames (headless hosts step what the test asks).</summary>
+    public FramePacingOptions Pacing { get; init; } = new();
 }
 
 /// <summary>

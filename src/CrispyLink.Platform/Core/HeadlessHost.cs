@@ -23,9 +23,19 @@ public sealed class HeadlessHost : GameHost
 
     public float FrameDuration { get; set; } = 1f / 60f;
 
-    public void Step() => RunFrame(FrameDuration, Renderer, _capture.EndOfFrame);
+    public void Step() => Step(FrameDuration);
 
-    public void Step(float seconds) => RunFrame(seconds, Renderer, _capture.EndOfFrame);
+    public void Step(float seconds)
+    {
+        Renderer.Coverage.Begin();
+        RunFrame(seconds, Renderer, EndOfDrawing);
+    }
+
+    private void EndOfDrawing()
+    {
+        Renderer.Coverage.End();
+        _capture.EndOfFrame();
+    }
 
     public void StepFrames(int frames)
     {

@@ -55,6 +55,9 @@ public sealed class InputState
 
     public bool IsKeyDown(Key key) => _down.Contains(key);
 
+    /// <summary>How many keys are held down now.</summary>
+    public int KeysHeld => _down.Count;
+
     /// <summary>Pressed in this frame, or auto-repeated while held.</summary>
     public bool WasKeyPressed(Key key) => _pressed.Contains(key) || _repeat.Contains(key);
 

@@ -10,7 +10,11 @@ namespace CrispyLink.Platform.Rendering;
 public sealed class HeadlessRenderer(Vector2 canvasSize) : IRenderer
 {
     private readonly TextLayoutCache _texts = new();
+    private readonly Stack<RectF> _clipRects = new();
     private int _transforms, _clips;
+
+    /// <summary>Which probes the frame covered; the headless host begins and ends it around each frame's drawing.</summary>
+    public CoverageTracker Coverage { get; } = new();
 
     public Vector2 CanvasSize { get; } = canvasSize;
 
@@ -25,7 +29,11 @@ public sealed class HeadlessRenderer(Vector2 canvasSize) : IRenderer
         GlyphsDrawn = 0;
     }
 
-    public void FillRect(float x, float y, float width, float height, Color color) => DrawCalls++;
+    public void FillRect(float x, float y, float width, float height, Color color)
+    {
+        DrawCalls++;
+        if (_transforms == 0) Coverage.Cover(new RectF(x, y, width, height), color.A);
+    }
 
     public void DrawText(string text, float x, float y, float fontSize, Color color) => DrawCalls++;
 
@@ -47,7 +55,15 @@ public sealed class HeadlessRenderer(Vector2 canvasSize) : IRenderer
         GlyphsDrawn += layout.Glyphs.Length;
     }
 
-    public void FillRoundedRect(RectF rect, float radius, Color color) => DrawCalls++;
+    public void FillRoundedRect(RectF rect, float radius, Color color)
+    {
+        DrawCalls++;
+        if (_transforms != 0) return;
+        float r = MathF.Min(radius, MathF.Min(rect.Width, rect.Height) / 2f) * 0.2929f;
+        Coverage.Cover(new RectF(rect.X + r, rect.Y + r, rect.Width - 2 * r, rect.Height - 2 * r), color.A);
+    }
+
+    public void Probe(CoverageProbe probe, RectF rect) => Coverage.Add(probe, rect);
 
     public void FillPolygon(ReadOnlySpan<Vector2> points, Color color) => DrawCalls++;
 
@@ -60,10 +76,17 @@ public sealed class HeadlessRenderer(Vector2 canvasSize) : IRenderer
         if (--_transforms < 0) throw new InvalidOperationException("PopTransform without a matching PushTransform.");
     }
 
-    public void PushClip(RectF rect) => _clips++;
+    public void PushClip(RectF rect)
+    {
+        _clips++;
+        _clipRects.Push(rect);
+        Coverage.Clip(rect);
+    }
 
     public void PopClip()
     {
         if (--_clips < 0) throw new InvalidOperationException("PopClip without a matching PushClip.");
+        _clipRects.Pop();
+        Coverage.Unclip(_clipRects.Count > 0 ? _clipRects.Peek() : null);
     }
 }

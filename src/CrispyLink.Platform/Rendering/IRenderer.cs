@@ -72,6 +72,13 @@ public interface IRenderer
     /// each of <paramref name="points"/>.
     /// </summary>
     void DrawTexturedPolygon(Texture texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color tint) { }
+
+    /// <summary>
+    /// Asks whether what the rest of the frame draws covers <paramref name="rect"/> (a web view
+    /// sleeps under a window or a pop-up); the answer is on <paramref name="probe"/> after the frame.
+    /// Renderers that draw for the screen leave it to the host's frame check.
+    /// </summary>
+    void Probe(CoverageProbe probe, RectF rect) { }
 }
 
 /// <summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using CrispyLink.Platform.Core;
@@ -18,6 +19,15 @@ namespace CrispyLink.Platform.Rendering;
 /// exactly as the window's close button does, so everything a normal exit saves is saved; a second
 /// signal while the app is closing ends the process at once.
 /// </para>
+/// <para>
+/// Frames are paced by <see cref="HostOptions.Pacing"/>: the engine steps every
+/// <see cref="FramePacingOptions.IdleWaitMilliseconds"/> (its timers, tasks and requests go on),
+/// but a frame is drawn only when its picture differs from the one on screen (see
+/// <see cref="FrameFingerprint"/>), at most <see cref="FramePacingOptions.MaxFrameRate"/> a second
+/// while the player acts and <see cref="FramePacingOptions.AnimationFrameRate"/> for what moves by
+/// itself; while minimised nothing is drawn. Between steps the host sleeps, woken early by
+/// <see cref="FrameSignal.Request"/>.
+/// </para>
 /// </summary>
 public sealed class WindowHost : GameHost, IDisplay
 {
@@ -28,13 +38,29 @@ public sealed class WindowHost : GameHost, IDisplay
     private int _signalled;
     private RaylibRenderer? _renderer;
     private Matrix3x2 _canvasToWindow = Matrix3x2.Identity;
+    private readonly FrameFingerprint _fingerprint;
+    private readonly FrameSignal _signal = new();
+    private Vector2 _lastMouse = new(float.NaN);
+    private bool _lastButton;
+    private volatile bool _minimised;
 
     public WindowHost(HostOptions options) : base(options)
     {
+        _fingerprint = new FrameFingerprint(options.CanvasSize);
         Services.Add<IScreenCapture>(new WindowCapture(this));
         Services.Add<IClipboard>(new RaylibClipboard());
         Services.Add<IDisplay>(this);
+        Services.Add(_signal);
     }
+
+    /// <summary>True while the window is minimised (read at each step).</summary>
+    public bool IsMinimised => _minimised;
+
+    /// <summary>Frames drawn and shown since the window opened.</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>Engine steps since the window opened, drawn or not.</summary>
+    public long FramesStepped { get; private set; }
 
     /// <summary>Runs once the window and its GL context exist, before the first frame: load textures and fonts here.</summary>
     public event Action? WindowReady;
@@ -84,22 +110,118 @@ public sealed class WindowHost : GameHost, IDisplay
         try
         {
             beforeFirstFrame?.Invoke();
-            int frames = 0;
-            while (!QuitRequested && !Raylib.WindowShouldClose() && (Options.MaxFrames == 0 || frames < Options.MaxFrames))
-            {
-                RunFrame();
-                if (frames == 0)
-                {
-                    StartupMark("first-frame");
-                    FirstFrameDrawn?.Invoke();
-                }
-                frames++;
-            }
+            if (Options.Pacing.OnlyChangedFrames) RunPaced();
+            else RunEveryFrame();
         }
         finally
         {
             Close();
         }
+    }
+
+    private bool KeepRunning(long frames) =>
+        !QuitRequested && !Raylib.WindowShouldClose() && (Options.MaxFrames == 0 || frames < Options.MaxFrames);
+
+    private void RunEveryFrame()
+    {
+        int frames = 0;
+        while (KeepRunning(frames))
+        {
+            RunFrame();
+            if (frames == 0) OnFirstFrame();
+            frames++;
+        }
+    }
+
+    private void OnFirstFrame()
+    {
+        StartupMark("first-frame");
+        FirstFrameDrawn?.Invoke();
+    }
+
+    /// <summary>
+    /// The paced loop: poll the window's events (drawing polls them too), step the engine with the
+    /// real time since the last step, sum up the picture the frame would draw, draw it only when
+    /// it differs from the one shown and the frame rate allows, then sleep until the next step.
+    /// </summary>
+    private void RunPaced()
+    {
+        var pacing = Options.Pacing;
+        var renderer = _renderer!;
+        var clock = Stopwatch.StartNew();
+        double lastStep = 0, lastDraw = double.NegativeInfinity, lastInput = double.NegativeInfinity;
+        ulong shown = 0;
+        bool anyShown = false, polled = true, wasFocused = Raylib.IsWindowFocused(), wasMinimised = false;
+        long steps = 0;
+        while (KeepRunning(steps))
+        {
+            if (!polled) Raylib.PollInputEvents();
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = (float)(now - lastStep);
+            lastStep = now;
+            bool minimised = Raylib.IsWindowMinimized();
+            _minimised = minimised;
+            UpdateCanvasTransform();
+            renderer.CanvasToWindow = _canvasToWindow;
+            renderer.CanvasSize = CurrentCanvasSize;
+            if (ReadInput()) lastInput = now;
+            Engine.Step(dt);
+            steps++;
+            FramesStepped++;
+
+            bool drew = false;
+            double nextDraw = double.PositiveInfinity;
+            if (!minimised)
+            {
+                _fingerprint.CanvasSize = CurrentCanvasSize;
+                _fingerprint.Begin(_canvasToWindow, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+                Engine.Render(_fingerprint);
+                _fingerprint.End();
+                bool focused = Raylib.IsWindowFocused();
+                bool must = !anyShown || _captures.Count > 0 || wasMinimised || focused != wasFocused || Raylib.IsWindowResized()
+                    || (pacing.RefreshSeconds > 0 && now - lastDraw >= pacing.RefreshSeconds);
+                wasFocused = focused;
+                if (must || _fingerprint.Hash != shown)
+                {
+                    double interval = FrameInterval(now - lastInput <= pacing.InteractionSeconds ? pacing.MaxFrameRate : pacing.AnimationFrameRate);
+                    if (must || now - lastDraw >= interval - 0.0005)
+                    {
+                        Draw(renderer);
+                        shown = _fingerprint.Hash;
+                        anyShown = true;
+                        lastDraw = now;
+                        drew = true;
+                        FramesDrawn++;
+                        if (FramesDrawn == 1) OnFirstFrame();
+                    }
+                    else nextDraw = lastDraw + interval;
+                }
+            }
+            wasMinimised = minimised;
+            if (!drew)
+            {
+                Engine.EndOfFrame();
+                Input.BeginFrame();
+            }
+            // Drawing ends with an event poll of its own.
+            polled = drew;
+
+            double end = clock.Elapsed.TotalSeconds;
+            double wake = now + (minimised ? pacing.MinimisedWaitMilliseconds : pacing.IdleWaitMilliseconds) / 1000.0;
+            if (nextDraw < wake) wake = nextDraw;
+            // While the player acts, frames follow one another at the frame rate.
+            if (drew && end - lastInput <= pacing.InteractionSeconds)
+                wake = Math.Min(wake, lastDraw + FrameInterval(pacing.MaxFrameRate));
+            int sleep = (int)Math.Ceiling((wake - end) * 1000.0);
+            _signal.Wait(Math.Max(0, sleep));
+        }
+    }
+
+    private double FrameInterval(int rate)
+    {
+        int target = Engine.Clock.TargetFrameRate;
+        if (target > 0 && (rate <= 0 || target < rate)) rate = target;
+        return rate > 0 ? 1.0 / rate : 0;
     }
 
     /// <summary>Opens the window and its GL context (the first part of <see cref="Run"/>; benchmarks drive frames themselves).</summary>
@@ -116,7 +238,9 @@ public sealed class WindowHost : GameHost, IDisplay
                 // takes it from there (waiting only if it is not ready yet).
                 _ = Task.Run(FontAtlas.Shared);
                 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-                Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+                // Always run: raylib would otherwise block in its event poll while the window is
+                // minimised, and timers, requests and a termination signal would wait for the restore.
+                Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow);
                 Raylib.InitWindow(Options.WindowWidth, Options.WindowHeight, Options.Title);
             }
             // Should the opening fail all the same, raylib leaves no window; every later window call would crash.
@@ -124,6 +248,7 @@ public sealed class WindowHost : GameHost, IDisplay
             StartupMark("window-open");
             Raylib.SetWindowMinSize(180, 320);
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the app (pause), not to closing
+            // The paced loop keeps its own time; raylib waits only in the every-frame loop.
             ApplyFrameRate(Engine.Clock.TargetFrameRate);
             Engine.Clock.TargetFrameRateChanged += ApplyFrameRate;
             _renderer = new RaylibRenderer(Options.CanvasSize);
@@ -144,8 +269,17 @@ public sealed class WindowHost : GameHost, IDisplay
         UpdateCanvasTransform();
         renderer.CanvasToWindow = _canvasToWindow;
         renderer.CanvasSize = CurrentCanvasSize;
+        _minimised = Raylib.IsWindowMinimized();
         ReadInput();
         Engine.Step(dt);
+        FramesStepped++;
+        FramesDrawn++;
+        Draw(renderer);
+    }
+
+    /// <summary>Draws the passes of the frame just stepped, takes the captures, shows the picture (polling events) and ends the frame.</summary>
+    private void Draw(RaylibRenderer renderer)
+    {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         var camera = new Camera2D
@@ -290,7 +424,7 @@ public sealed class WindowHost : GameHost, IDisplay
         if (landscape != w > h) Raylib.SetWindowSize(h, w);
     }
 
-    private static void ApplyFrameRate(int fps) => Raylib.SetTargetFPS(fps > 0 ? fps : 0);
+    private void ApplyFrameRate(int fps) => Raylib.SetTargetFPS(!Options.Pacing.OnlyChangedFrames && fps > 0 ? fps : 0);
 
     private void UpdateCanvasTransform()
     {
@@ -301,14 +435,22 @@ public sealed class WindowHost : GameHost, IDisplay
         _canvasToWindow = Matrix3x2.CreateScale(CanvasScale) * Matrix3x2.CreateTranslation(ox, oy);
     }
 
-    private void ReadInput()
+    /// <summary>Reads the pointer, wheel and keys of the last event poll; true when the player did anything.</summary>
+    private bool ReadInput()
     {
         Matrix3x2.Invert(_canvasToWindow, out var toCanvas);
-        var mouse = Vector2.Transform(Raylib.GetMousePosition(), toCanvas);
-        Input.SetPointer(mouse, Raylib.IsMouseButtonDown(MouseButton.Left));
+        var window = Raylib.GetMousePosition();
+        var mouse = Vector2.Transform(window, toCanvas);
+        bool button = Raylib.IsMouseButtonDown(MouseButton.Left);
+        Input.SetPointer(mouse, button);
         Input.Wheel = Raylib.GetMouseWheelMove();
         _keyboard.Read(RaylibKeyboard.Instance, Input);
+        // The first reading is where the pointer was, not something the player did.
+        bool acted = (window != _lastMouse && !float.IsNaN(_lastMouse.X)) || button != _lastButton || Input.Wheel != 0 || Input.QueuedEvents > 0 || Input.KeysHeld > 0;
+        _lastMouse = window;
+        _lastButton = button;
         Input.DeliverQueued();
+        return acted;
     }
 
     /// <summary>Raylib's keyboard as the reader sees it.</summary>

@@ -85,7 +85,7 @@ public static class AccountsEndpoints
             return Wire.Error("Muitos cadastros deste endereço. Tente novamente mais tarde.", StatusCodes.Status429TooManyRequests);
 
         var result = await store.RegisterAsync(
-            new NewAccount(email, name, "", await hasher.HashAsync(password, request.HttpContext.RequestAborted), key, typeCount, null), clock.GetUtcNow(), request.HttpContext.RequestAborted);
+            new NewAccount(email, name, "", await hasher.HashAsync(password, request.HttpContext.RequestAborted), key, typeCount, null, ClientAddress.LimitKey(request.HttpContext)), clock.GetUtcNow(), request.HttpContext.RequestAborted);
         return result.Outcome == RegisterOutcome.Created
             ? Wire.Text($"Success|Registered|{result.UserId}")
             : Wire.Error("E-mail já cadastrado.", StatusCodes.Status200OK);

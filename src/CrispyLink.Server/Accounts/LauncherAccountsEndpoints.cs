@@ -66,7 +66,7 @@ public static class LauncherAccountsEndpoints
             return Wire.Error("Muitos cadastros deste endereço. Tente novamente mais tarde.", StatusCodes.Status429TooManyRequests);
 
         var result = await store.RegisterAsync(
-            new NewAccount(email, name, username, await hasher.HashAsync(password, request.HttpContext.RequestAborted), key, payoutType, null),
+            new NewAccount(email, name, username, await hasher.HashAsync(password, request.HttpContext.RequestAborted), key, payoutType, null, ClientAddress.LimitKey(request.HttpContext)),
             clock.GetUtcNow(), request.HttpContext.RequestAborted);
         return result.Outcome == RegisterOutcome.Created
             ? Wire.Text($"Success|Registered|{result.UserId}")
@@ -93,7 +93,7 @@ public static class LauncherAccountsEndpoints
 
         var hash = AccountRules.HashUniqueId(uniqueId);
         var result = await store.RegisterAsync(
-            new NewAccount(email, name, "", null, key, payoutType, hash), clock.GetUtcNow(), request.HttpContext.RequestAborted);
+            new NewAccount(email, name, "", null, key, payoutType, hash, ClientAddress.LimitKey(request.HttpContext)), clock.GetUtcNow(), request.HttpContext.RequestAborted);
         switch (result.Outcome)
         {
             case RegisterOutcome.Created:

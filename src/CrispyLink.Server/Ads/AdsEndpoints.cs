@@ -77,16 +77,29 @@ public static class AdsEndpoints
     /// what was served over the last seven.</summary>
     public const int KeptDays = 8;
 
-    static async Task<ContentHttpResult> Load(HttpRequest request, IOptions<ServerOptions> options, IAdViewStore views, PublicLinks links, TimeProvider clock, ILoggerFactory logs)
+    static async Task<ContentHttpResult> Load(HttpRequest request, IOptions<ServerOptions> options, IAdViewStore views, PublicLinks links, TimeProvider clock,
+        SessionTokens sessions, AdLoadLimits limits, ILoggerFactory logs)
     {
         var o = options.Value;
         var ads = o.Ads;
+        // The address first: a flood is refused before its form is read or the database is asked.
+        if (!limits.ClientAllowed(request.HttpContext, ads)) return TooMany(request);
         var form = await FormFields.ReadAsync(request);
         var format = form.Trimmed("format").ToLowerInvariant();
         var unit = form.Trimmed("ad_unit_id");
         var sdk = form.Trimmed("sdk");
         if (!AdFormats.IsKnown(format) || unit.Length is 0 or > 200 || sdk.Length > 40)
             return Failure(InvalidRequest, "Invalid request: format and ad_unit_id are required.", StatusCodes.Status400BadRequest);
+        var rewarded = format == AdFormats.Rewarded;
+        var amount = 0;
+        if (rewarded && !ads.SdkRewards!.TryGetValue(sdk, out amount))
+            return Failure(InvalidRequest, "Invalid request: rewarded ads are served to a known SDK only.", StatusCodes.Status400BadRequest);
+
+        // A session names the player the ad is served to; without one, the ad belongs to whoever
+        // shows it first with a session.
+        var session = sessions.Validate(form.Token);
+        int? player = session.Verdict == SessionTokens.Verdict.Valid ? session.UserId : null;
+        if (player is { } p && !limits.PlayerAllowed(p, ads)) return TooMany(request);
 
         switch (ads.FailureMode)
         {
@@ -105,8 +118,9 @@ public static class AdsEndpoints
         var now = clock.GetUtcNow();
         var index = Random.Shared.Next(games.Count);
         var game = games[index];
-        var countdown = format == AdFormats.Rewarded ? ads.RewardedSeconds : 0;
-        var ad = new AdServed(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)), sdk, format, unit, index, TimeSpan.FromSeconds(countdown), now);
+        var countdown = rewarded ? ads.RewardedSeconds : 0;
+        var ad = new AdServed(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)), sdk, format, unit, index, TimeSpan.FromSeconds(countdown), now,
+            amount, player, player is null ? "" : SessionTokens.SessionId(form.Token!), ClientAddress.LimitKey(request.HttpContext));
         await views.RecordServedAsync(ad, request.HttpContext.RequestAborted);
         if (Interlocked.Increment(ref s_loads) % 200 == 0)
         {
@@ -118,7 +132,13 @@ public static class AdsEndpoints
         return Wire.JsonText(new AdWire(ad.AdId, format, "CrispyLink House Ads", game.Title, game.Description, CallToAction(game),
             links.To(request, $"{CreativePath}{index}.png"), click, game.Color,
             countdown, format == AdFormats.Interstitial ? ads.InterstitialCloseSeconds : 0,
-            format == AdFormats.Rewarded ? new AdRewardWire(ads.RewardType, ads.RewardAmount) : null));
+            rewarded ? new AdRewardWire(ads.RewardType, amount) : null));
+    }
+
+    static ContentHttpResult TooMany(HttpRequest request)
+    {
+        request.HttpContext.Response.Headers.RetryAfter = "60";
+        return Failure(InvalidRequest, "Too many ad requests. Try again later.", StatusCodes.Status429TooManyRequests);
     }
 
     /// <summary>Where a click on the game's ad leads: its own link, or its page in our store.</summary>
@@ -132,17 +152,43 @@ public static class AdsEndpoints
         _ => "Instalar",
     };
 
-    static async Task<ContentHttpResult> Impression(HttpRequest request, IAdViewStore views, TimeProvider clock)
+    // Fields: ad_id, session_token (the player's, when signed in).
+    static async Task<ContentHttpResult> Impression(HttpRequest request, IAdViewStore views, TimeProvider clock, SessionTokens sessions)
     {
         var form = await FormFields.ReadAsync(request);
         var id = form.Trimmed("ad_id");
         if (id.Length is 0 or > 64) return Failure(InvalidRequest, "ad_id is required.", StatusCodes.Status400BadRequest);
-        return await views.MarkShownAsync(id, clock.GetUtcNow(), request.HttpContext.RequestAborted)
-            ? Wire.JsonText(new StatusWire("ok"))
-            : Failure(InvalidRequest, "Unknown ad.", StatusCodes.Status404NotFound);
+        var session = sessions.Validate(form.Token);
+        int? player = session.Verdict == SessionTokens.Verdict.Valid ? session.UserId : null;
+        return await views.MarkShownAsync(id, player, player is null ? "" : SessionTokens.SessionId(form.Token!), clock.GetUtcNow(), request.HttpContext.RequestAborted) switch
+        {
+            ViewShowing.Shown => Wire.JsonText(new StatusWire("ok")),
+            ViewShowing.OtherPlayer => Failure(InvalidRequest, "This ad was served to another player.", StatusCodes.Status403Forbidden),
+            _ => Failure(InvalidRequest, "Unknown ad.", StatusCodes.Status404NotFound),
+        };
     }
 
-    static async Task<ContentHttpResult> Reward(HttpRequest request, IAdViewStore views, IServerStore store, TimeProvider clock)
+    /// <summary>The answer to a recorded view: the signed reward record.</summary>
+    public sealed record RewardRecordWire(
+        [property: JsonPropertyName("view_id")] string ViewId,
+        [property: JsonPropertyName("user_id")] int UserId,
+        [property: JsonPropertyName("session_id")] string SessionId,
+        [property: JsonPropertyName("ad_unit_id")] string AdUnitId,
+        [property: JsonPropertyName("sdk")] string Sdk,
+        [property: JsonPropertyName("amount")] int Amount,
+        [property: JsonPropertyName("served_at")] long ServedAt,
+        [property: JsonPropertyName("completed_at")] long CompletedAt,
+        [property: JsonPropertyName("signature")] string Signature);
+
+    public sealed record RecordedWire(
+        [property: JsonPropertyName("status")] string Status,
+        [property: JsonPropertyName("reward")] RewardRecordWire Reward);
+
+    // Fields: ad_id, user_id (the player's e-mail), custom_data, session_token. The view is the
+    // session's player's: an outsider who knows an e-mail cannot complete a view for its player.
+    // Older apps (AcceptUnsignedRequests) send no session; the e-mail then names the player.
+    static async Task<ContentHttpResult> Reward(HttpRequest request, IAdViewStore views, IServerStore store, TimeProvider clock,
+        SessionTokens sessions, RewardRecords records)
     {
         var form = await FormFields.ReadAsync(request);
         var id = form.Trimmed("ad_id");
@@ -150,15 +196,31 @@ public static class AdsEndpoints
         var custom = form.Trimmed("custom_data");
         if (id.Length is 0 or > 64 || email.Length > 254 || custom.Length > 512)
             return Failure(InvalidRequest, "ad_id is required; user_id and custom_data are limited in length.", StatusCodes.Status400BadRequest);
-        var user = email.Length == 0 ? null : await store.FindByEmailAsync(email, request.HttpContext.RequestAborted);
-        var outcome = await views.CompleteAsync(id, email, user?.Id, custom.Length == 0 ? null : custom, clock.GetUtcNow(), request.HttpContext.RequestAborted);
+        var ct = request.HttpContext.RequestAborted;
+
+        var session = sessions.Validate(form.Token);
+        UserAccount? player = null;
+        if (session.Verdict == SessionTokens.Verdict.Valid)
+            player = await store.FindByIdAsync(session.UserId, ct);
+        else if (sessions.AcceptsUnsigned && email.Length > 0)
+            player = await store.FindByEmailAsync(email, ct);
+        if (player is null)
+            return session.Verdict == SessionTokens.Verdict.Valid
+                ? Failure(InvalidRequest, "The session's account is closed.", StatusCodes.Status403Forbidden)
+                : Failure(InvalidRequest, "A session is required to complete a rewarded view.", StatusCodes.Status401Unauthorized);
+
+        var (outcome, record) = await views.CompleteAsync(id, player.Id, player.Email, sessions.AcceptsUnsigned, clock.GetUtcNow(), records.Sign, ct);
         return outcome switch
         {
-            ViewCompletion.Recorded => Wire.JsonText(new StatusWire("recorded")),
+            ViewCompletion.Recorded => Wire.JsonText(new RecordedWire("recorded", new RewardRecordWire(record!.ViewId, record.UserId, record.SessionId,
+                record.AdUnitId, record.Sdk, record.Amount, record.ServedAtMs, record.CompletedAtMs, records.Sign(record)))),
             ViewCompletion.UnknownAd => Failure(InvalidRequest, "Unknown ad.", StatusCodes.Status404NotFound),
             ViewCompletion.NotRewarded => Failure(InvalidRequest, "Not a rewarded ad.", StatusCodes.Status400BadRequest),
             ViewCompletion.NotShown => Failure(InvalidRequest, "The ad was never shown.", StatusCodes.Status409Conflict),
             ViewCompletion.TooEarly => Failure(InvalidRequest, "The ad has not run to its end.", StatusCodes.Status409Conflict),
+            ViewCompletion.OtherPlayer => Failure(InvalidRequest, "This ad was served to another player.", StatusCodes.Status403Forbidden),
+            ViewCompletion.NoPlayer => Failure(InvalidRequest, "This ad was shown without a session.", StatusCodes.Status409Conflict),
+            ViewCompletion.Voided => Failure(InvalidRequest, "Another rewarded ad was shown after this one.", StatusCodes.Status409Conflict),
             _ => Failure(InvalidRequest, "The reward of this ad was recorded already.", StatusCodes.Status409Conflict),
         };
     }

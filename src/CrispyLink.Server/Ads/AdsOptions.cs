@@ -30,8 +30,20 @@ public sealed class AdsOptions
     /// <summary>Seconds before an interstitial can be closed.</summary>
     public double InterstitialCloseSeconds { get; set; } = 5;
 
-    /// <summary>The reward a rewarded ad declares (the app decides what it actually grants).</summary>
+    /// <summary>The reward a rewarded ad declares for an SDK not named in <see cref="SdkRewards"/>.</summary>
     public int RewardAmount { get; set; } = 10;
+
+    /// <summary>Points a completed rewarded view grants, by the SDK that loaded it ("network": the
+    /// advertising SDK, 10; "mediation": the mediation SDK, 50). The credit pays exactly this
+    /// amount; a rewarded load of an SDK not listed here is refused.</summary>
+    public Dictionary<string, int>? SdkRewards { get; set; }
+
+    /// <summary>Ad loads one player may make per minute (all its sessions together); beyond, 429.</summary>
+    public int MaxLoadsPerPlayerPerMinute { get; set; } = 30;
+
+    /// <summary>Ad loads one client address (an IPv6 /64) may make per minute; beyond, 429. Kept
+    /// well above what the players behind one carrier address make.</summary>
+    public int MaxLoadsPerClientPerMinute { get; set; } = 300;
 
     public string RewardType { get; set; } = "moedas";
 
@@ -42,6 +54,9 @@ public sealed class AdsOptions
         if (RewardedSeconds is < 0 or > 600 || InterstitialCloseSeconds is < 0 or > 600) throw new InvalidOperationException("Ads countdowns must lie between 0 and 600 seconds.");
         if (SlowMilliseconds is < 0 or > 300_000) throw new InvalidOperationException("Ads:SlowMilliseconds must lie between 0 and 300000.");
         if (RewardAmount < 0) throw new InvalidOperationException("Ads:RewardAmount cannot be negative.");
+        SdkRewards = SdkRewards is { Count: > 0 } ? SdkRewards : new() { ["network"] = 10, ["mediation"] = 50 };
+        if (SdkRewards.Values.Any(v => v <= 0)) throw new InvalidOperationException("Ads:SdkRewards must be positive.");
+        if (MaxLoadsPerPlayerPerMinute < 1 || MaxLoadsPerClientPerMinute < 1) throw new InvalidOperationException("Ads load limits must be positive.");
         return this;
     }
 }

@@ -1,66 +1,58 @@
-using CrispyLink.Server.Accounts;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
 using CrispyLink.Server.Infrastructure;
 using CrispyLink.Server.Storage;
-using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Extensions.Options;
 
 namespace CrispyLink.Server.Ads;
 
 /// <summary>
-/// Guards the reward credit (submit_score.php): with Ads:RequireVerifiedViews on, a credit is made
-/// only against a completed rewarded view of the same player in the last few minutes that no
-/// credit used yet, the way ad networks verify rewards on the server. The view is taken before the
-/// credit runs and given back when the credit is not made (over a limit, an amount that is not a
-/// reward), so a refused credit never costs the player a watched ad. The wire of the credit is
-/// unchanged: a refusal is an "Error|" answer with 403.
+/// Signs and checks reward records, the way ad networks' server-side verification does: the record
+/// of a completed view (view id, player, session, ad unit, SDK, amount, served-at, completed-at) is
+/// signed with HMAC-SHA256 under a key derived from the server's signing key, so every server that
+/// shares that key can check the records of the others, and a record changed in any part no longer
+/// pays.
 /// </summary>
-public sealed class RewardedViewGate(IOptions<ServerOptions> options, IServerStore store, IAdViewStore views, TimeProvider clock) : IEndpointFilter
+public sealed class RewardRecords(SessionTokens sessions)
 {
-    public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
-    {
-        var ads = options.Value.Ads;
-        if (!ads.RequireVerifiedViews) return await next(context);
+    readonly byte[] _key = sessions.DeriveKey("reward-records");
 
-        var request = context.HttpContext.Request;
-        var form = await FormFields.ReadAsync(request); // the form is read once; the handler gets the same fields
-        var email = AccountRules.NormalizeEmail(form["email"]);
-        var user = email.Length == 0 ? null : await store.FindByEmailAsync(email, request.HttpContext.RequestAborted);
-        if (user is null) return await next(context); // the credit answers for an unknown player
+    public static string Canonical(RewardRecord r) => string.Join('|',
+        "rv1", r.ViewId, r.UserId.ToString(CultureInfo.InvariantCulture), r.SessionId, r.AdUnitId, r.Sdk,
+        r.Amount.ToString(CultureInfo.InvariantCulture), r.ServedAtMs.ToString(CultureInfo.InvariantCulture), r.CompletedAtMs.ToString(CultureInfo.InvariantCulture));
 
-        var now = clock.GetUtcNow();
-        var view = await views.ClaimAsync(user.Id, now - TimeSpan.FromMinutes(ads.ViewLifetimeMinutes), now, request.HttpContext.RequestAborted);
-        if (view is null)
-            return Wire.Error("Nenhum anúncio recompensado assistido para este crédito.", StatusCodes.Status403Forbidden);
+    public string Sign(RewardRecord record) =>
+        Convert.ToBase64String(HMACSHA256.HashData(_key, Encoding.UTF8.GetBytes(Canonical(record)))).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 
-        object? result;
-        try
-        {
-            result = await next(context);
-        }
-        catch
-        {
-            await views.ReleaseAsync(view, CancellationToken.None);
-            throw;
-        }
-        if (!Credited(result)) await views.ReleaseAsync(view, CancellationToken.None);
-        return result;
-    }
+    public bool Verify(RewardRecord record, string signature) =>
+        signature.Length > 0 && CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(Sign(record)), Encoding.UTF8.GetBytes(signature));
+}
 
-    static bool Credited(object? result) => result switch
-    {
-        ContentHttpResult c => c.StatusCode is null or StatusCodes.Status200OK && (c.ResponseContent ?? "").StartsWith("Success", StringComparison.Ordinal),
-        IStatusCodeHttpResult s => s.StatusCode is null or (>= 200 and < 300),
-        _ => false,
-    };
+/// <summary>
+/// The load limits of the ad service, kept in this server's memory (a flood is answered 429 before
+/// it costs a database round trip): per player, whichever of its sessions loads, and per client
+/// address (an IPv6 caller counted by its /64).
+/// </summary>
+public sealed class AdLoadLimits(TimeProvider clock)
+{
+    readonly AttemptLimiter _limiter = new(clock);
+
+    public bool ClientAllowed(HttpContext context, AdsOptions o) =>
+        _limiter.TryAcquire("ads-client:" + ClientAddress.LimitKey(context), o.MaxLoadsPerClientPerMinute, TimeSpan.FromMinutes(1));
+
+    public bool PlayerAllowed(int userId, AdsOptions o) =>
+        _limiter.TryAcquire("ads-player:" + userId.ToString(CultureInfo.InvariantCulture), o.MaxLoadsPerPlayerPerMinute, TimeSpan.FromMinutes(1));
 }
 
 public static class AdsServices
 {
-    /// <summary>The ad service's storage and the credit gate.</summary>
+    /// <summary>The ad service's storage (the server's one store and pool), its limits and its signatures.</summary>
     public static IServiceCollection AddAdService(this IServiceCollection services)
     {
-        services.AddSingleton<IAdViewStore>(sp => new SqlAdViewStore(sp.GetRequiredService<IOptions<ServerOptions>>().Value.Database));
-        services.AddSingleton<RewardedViewGate>();
+        services.AddSingleton(sp => (IAdViewStore)sp.GetRequiredService<IServerStore>());
+        services.AddSingleton<RewardRecords>();
+        services.AddSingleton<AdLoadLimits>();
         return services;
     }
 }

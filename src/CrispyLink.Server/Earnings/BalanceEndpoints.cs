@@ -22,7 +22,7 @@ public static class BalanceEndpoints
 
     public static IEndpointRouteBuilder MapBalance(this IEndpointRouteBuilder root)
     {
-        root.MapPost("submit_score.php", Credit).AddEndpointFilter<Ads.RewardedViewGate>();
+        root.MapPost("submit_score.php", Credit);
         root.MapPost("update_score.php", UpdateTotal);
         return root;
     }
@@ -43,8 +43,12 @@ public static class BalanceEndpoints
     // Fields: email, score (the increment), session_token. Only the configured reward amounts are credited, at
     // most MaxCreditsPerWindow per user per window and DailyCreditCap points per 24 hours.
     // The app applies the credit when the answer starts with "Success".
+    // With Ads:RequireVerifiedViews, a credit also takes one completed rewarded view of the player
+    // granting exactly this amount, whose signed reward record holds; the view is taken only after
+    // the session check (an outsider's calls never touch a player's views) and given back when the
+    // credit is not made, so a refused credit never costs the player a watched ad.
     static async Task<ContentHttpResult> Credit(HttpRequest request, IServerStore store, IOptions<ServerOptions> options, TimeProvider clock,
-        SessionTokens sessions)
+        SessionTokens sessions, Ads.IAdViewStore views, Ads.RewardRecords records)
     {
         var form = await FormFields.ReadAsync(request);
         var o = options.Value;
@@ -59,7 +63,25 @@ public static class BalanceEndpoints
         // The answer waits for the commit of the batch this credit goes in (group commit): a
         // "Success" is never sent for a credit a crash could still take back.
         var limits = new CreditLimits(amount, o.MaxCreditsPerWindow, TimeSpan.FromSeconds(o.CreditWindowSeconds), o.DailyCreditCap);
-        var result = await store.CreditAsync(found.Id, limits, clock.GetUtcNow(), request.HttpContext.RequestAborted);
+        var now = clock.GetUtcNow();
+        string? view = null;
+        if (o.Ads.RequireVerifiedViews)
+        {
+            view = await views.ClaimAsync(found.Id, amount, now - TimeSpan.FromMinutes(o.Ads.ViewLifetimeMinutes), now, records.Verify, request.HttpContext.RequestAborted);
+            if (view is null)
+                return Wire.Error(NoViewReason, StatusCodes.Status403Forbidden);
+        }
+        CreditResult result;
+        try
+        {
+            result = await store.CreditAsync(found.Id, limits, now, request.HttpContext.RequestAborted);
+        }
+        catch
+        {
+            if (view is not null) await views.ReleaseAsync(view, CancellationToken.None);
+            throw;
+        }
+        if (view is not null && result.Outcome != CreditOutcome.Credited) await views.ReleaseAsync(view, CancellationToken.None);
         return result.Outcome switch
         {
             CreditOutcome.Credited => Wire.Text($"Success|Credited|{result.Balance}"),
@@ -69,6 +91,9 @@ public static class BalanceEndpoints
             _ => Wire.Error("E-mail não encontrado", StatusCodes.Status404NotFound),
         };
     }
+
+    /// <summary>The refusal of a credit no confirmed rewarded view pays for.</summary>
+    public const string NoViewReason = "Nenhum anúncio recompensado assistido para este crédito.";
 
     // Fields: email, score (a new total). The balance is the server's: a total that differs from it
     // is refused rather than stored, so no client can set its own (or anyone else's) balance.

@@ -68,15 +68,19 @@ public static class HubPageEndpoints
         (() => {
           const c = document.getElementById('enfeite'), g = c.getContext('2d');
           const pontos = Array.from({ length: 40 }, () => ({ x: Math.random(), y: Math.random(), v: 0.02 + Math.random() * 0.05, r: 1 + Math.random() * 2.5 }));
+          // The dots drift slowly: 15 pictures a second show them as smoothly as 60 and cost the
+          // browser a quarter of the drawing; the canvas is resized only when the window is.
           let antes = 0;
           function quadro(t) {
-            const dt = Math.min(0.05, (t - (antes || t)) / 1000); antes = t;
-            c.width = innerWidth; c.height = innerHeight;
+            requestAnimationFrame(quadro);
+            if (antes && t - antes < 1000 / 15) return;
+            const dt = Math.min(0.2, (t - (antes || t)) / 1000); antes = t;
+            if (c.width !== innerWidth || c.height !== innerHeight) { c.width = innerWidth; c.height = innerHeight; }
+            g.clearRect(0, 0, c.width, c.height);
             for (const p of pontos) {
               p.y -= p.v * dt; if (p.y < 0) { p.y = 1; p.x = Math.random(); }
               g.fillStyle = 'rgba(78,168,255,0.35)'; g.beginPath(); g.arc(p.x * c.width, p.y * c.height, p.r, 0, Math.PI * 2); g.fill();
             }
-            requestAnimationFrame(quadro);
           }
           requestAnimationFrame(quadro);
         })();

@@ -121,6 +121,14 @@ public sealed class SessionTokens
     /// token of that account, or unsigned requests accepted.</summary>
     public bool Proves(string? token, UserAccount? owner) => owner is not null && Refusal(token, owner) is null;
 
+    /// <summary>A key of its own for another signature of this server (and of every server sharing
+    /// its signing key), derived from the session key so that no signature can stand for another.</summary>
+    public byte[] DeriveKey(string purpose) => HMACSHA256.HashData(_key, Encoding.UTF8.GetBytes("crispylink:" + purpose));
+
+    /// <summary>A short digest that names a session without being usable as one.</summary>
+    public static string SessionId(string token) =>
+        Convert.ToBase64String(SHA256.HashData(Encoding.UTF8.GetBytes(token)), 0, 16).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
     string Sign(string body)
     {
         var mac = HMACSHA256.HashData(_key, Encoding.ASCII.GetBytes(body));

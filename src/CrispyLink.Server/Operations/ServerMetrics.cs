@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Diagnostics.Metrics;
 using CrispyLink.Server.Storage;
 using Microsoft.Extensions.Options;
 using Prometheus;
@@ -11,8 +12,7 @@ namespace CrispyLink.Server.Operations;
 /// (the route pattern, so the set of series is bounded whatever paths callers invent), method and
 /// status with their latencies; credits and withdrawal requests; the support outbox's depth; the
 /// database pool's use. Each server has a registry of its own (several servers in one process, as
-/// the tests run them, never mix their figures); the PostgreSQL driver's and Kestrel's own meters
-/// are exported beside ours.
+/// the tests run them, never mix their figures).
 /// </summary>
 public sealed class ServerMetrics : IDisposable
 {
@@ -25,7 +25,8 @@ public sealed class ServerMetrics : IDisposable
     readonly Counter _withdrawals;
     readonly Gauge _outbox;
     readonly Gauge _poolSize;
-    readonly IDisposable? _meters;
+    readonly Gauge _poolInUse;
+    readonly MeterListener _poolListener;
     readonly ConcurrentDictionary<(Endpoint?, string, int), Histogram.Child> _children = new();
 
     public ServerMetrics(IServerStore store, IOptions<ServerOptions> options, ILogger<ServerMetrics> log)
@@ -42,6 +43,7 @@ public sealed class ServerMetrics : IDisposable
         _withdrawals = f.CreateCounter("crispylink_withdrawals_requested_total", "Withdrawal requests recorded (submit_saque.php answered Success).");
         _outbox = f.CreateGauge("crispylink_support_outbox_depth", "Support messages not delivered yet (waiting for a relay, or for another attempt).");
         _poolSize = f.CreateGauge("crispylink_database_pool_size", "The most database connections this server opens at once.");
+        _poolInUse = f.CreateGauge("crispylink_database_connections_in_use", "PostgreSQL connections of the driver's pools busy with work (SQLite: 0).");
         _credits.WithLabels("credited");
         _credits.WithLabels("refused");
 
@@ -59,20 +61,36 @@ public sealed class ServerMetrics : IDisposable
                 log.LogWarning("Outbox depth not read for the metrics: {Error}", e.Message);
             }
             _poolSize.Set(ops.PoolSize);
+            _poolInUse.Set(ConnectionsInUse());
         });
 
-        try
+        // PostgreSQL: the driver's own pool meter, read at each scrape.
+        _poolListener = new MeterListener
         {
-            _meters = MeterAdapter.StartListening(new MeterAdapterOptions
+            InstrumentPublished = (instrument, listener) =>
             {
-                Registry = Registry,
-                InstrumentFilterPredicate = i => i.Meter.Name is "Npgsql" or "Microsoft.AspNetCore.Server.Kestrel",
-            });
-        }
-        catch (Exception e)
-        {
-            log.LogWarning("The driver's and Kestrel's meters are not exported: {Error}", e.Message);
-        }
+                if (instrument.Meter.Name == "Npgsql" && instrument.Name == "db.client.connections.usage") listener.EnableMeasurementEvents(instrument);
+            },
+        };
+        _poolListener.SetMeasurementEventCallback<int>((_, value, tags, _) => CountPool(value, tags));
+        _poolListener.SetMeasurementEventCallback<long>((_, value, tags, _) => CountPool(value, tags));
+        _poolListener.Start();
+    }
+
+    // Sums the "used" connections over the measurements of one scrape.
+    void CountPool(long value, ReadOnlySpan<KeyValuePair<string, object?>> tags)
+    {
+        foreach (var tag in tags)
+            if (tag.Key is "db.client.connections.state" or "state" && tag.Value as string == "used") Interlocked.Add(ref _usedCount, value);
+    }
+
+    long _usedCount;
+
+    double ConnectionsInUse()
+    {
+        Interlocked.Exchange(ref _usedCount, 0);
+        _poolListener.RecordObservableInstruments();
+        return Interlocked.Read(ref _usedCount);
     }
 
     /// <summary>Records one answered request; called after the answer was written.</summary>
@@ -99,7 +117,7 @@ public sealed class ServerMetrics : IDisposable
     // Methods callers invent are one series, not one each.
     static string Method(string method) => method is "GET" or "POST" or "HEAD" or "PUT" or "DELETE" or "OPTIONS" or "PATCH" ? method : "OTHER";
 
-    public void Dispose() => _meters?.Dispose();
+    public void Dispose() => _poolListener.Dispose();
 }
 
 public static class ServerMetricsEndpoints

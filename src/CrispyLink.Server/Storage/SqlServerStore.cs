@@ -65,7 +65,16 @@ public abstract partial class SqlServerStore : IServerStore
                 ("pix_key", a.PixKey), ("payout_type", a.PayoutType), ("unique_id_hash", a.UniqueIdHash), ("now", Millis(now)));
             var id = await insert.ExecuteScalarAsync(ct);
             if (id is not null and not DBNull)
+            {
+                if (a.ClientKey.Length > 0)
+                {
+                    // Where the account came from, for the operator's fraud signals.
+                    await using var origin = Command(conn, tx, "INSERT INTO account_origins (user_id, client_key, created_at) VALUES (@id, @client, @now)",
+                        ("id", Convert.ToInt32(id)), ("client", a.ClientKey), ("now", Millis(now)));
+                    await origin.ExecuteNonQueryAsync(ct);
+                }
                 return new RegisterResult(RegisterOutcome.Created, Convert.ToInt32(id));
+            }
 
             await using var probe = Command(conn, tx, "SELECT COUNT(*) FROM users WHERE email = @email", ("email", a.Email));
             var emailTaken = Convert.ToInt64(await probe.ExecuteScalarAsync(ct)) > 0;

@@ -121,6 +121,27 @@ public sealed class SqliteServerStore : SqlServerStore
         }
     }
 
+    // The ad service's rows commit in the same write queue as everything else, but without a sync
+    // to disk each: WAL with synchronous=NORMAL still survives a crash of the process. Every other
+    // open of a pooled connection sets synchronous=FULL again.
+    protected override async Task<T> AdWriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    {
+        await _writeGate.WaitAsync(ct);
+        try
+        {
+            await using var conn = await OpenAsync(ct);
+            await using (var light = Command(conn, null, "PRAGMA synchronous=NORMAL;")) await light.ExecuteNonQueryAsync(ct);
+            await using var tx = await conn.BeginTransactionAsync(ct);
+            var result = await work(conn, tx);
+            await tx.CommitAsync(ct);
+            return result;
+        }
+        finally
+        {
+            _writeGate.Release();
+        }
+    }
+
     // ---- Balance look-ups: kept connections with their statement prepared once ----
 
     sealed class Reader : IDisposable

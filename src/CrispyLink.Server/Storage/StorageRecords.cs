@@ -20,7 +20,8 @@ public sealed record NewAccount(
     string? PasswordHash,
     string PixKey,
     int PayoutType,
-    string? UniqueIdHash);
+    string? UniqueIdHash,
+    string ClientKey = "");
 
 public enum RegisterOutcome { Created, EmailTaken, UniqueIdTaken }
 

@@ -41,6 +41,8 @@ public sealed class ServerSession : IWebRequestDecorator
         "get_score.php", "get_level.php", "status_report.php", "status_report.html", "download_leaderboard.php", "submit_leaderboard.php",
         // the support forms: the server names the player who wrote, and can answer them
         "send_email.php", "send.php",
+        // the ad service's rewarded views: served to, shown to and completed by the signed-in player
+        "load", "impression", "reward",
     };
 
     private const string LoginEndpoint = "login.php";

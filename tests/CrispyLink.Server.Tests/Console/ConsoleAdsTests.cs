@@ -222,7 +222,7 @@ public abstract partial class ConsoleAdsTests : ConsoleTestBase
         }
         async Task Show((string Id, int Game) ad, bool? recent)
         {
-            Assert.Equal(HttpStatusCode.OK, (await Post(http, "/ads/v1/impression", ("ad_id", ad.Id))).Status);
+            Assert.Equal(HttpStatusCode.OK, (await Post(http, "/ads/v1/impression", ("ad_id", ad.Id), ("session_token", TokenOf("ana@example.com")))).Status);
             expected.Add(ad.Game, "exibidos", recent);
         }
         async Task Complete((string Id, int Game) ad, bool? recent)

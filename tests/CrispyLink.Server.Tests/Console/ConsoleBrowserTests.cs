@@ -184,7 +184,7 @@ public sealed class ConsoleBrowserTests : ConsoleTestBase
             var ad = JsonDocument.Parse((await Post(http, "/ads/v1/load", ("sdk", "network"), ("format", i % 3 == 0 ? "banner" : "rewarded"), ("ad_unit_id", "unidade"))).Body).RootElement;
             var id = ad.GetProperty("ad_id").GetString()!;
             if (i % 3 == 0 || i == 5) continue;
-            await Post(http, "/ads/v1/impression", ("ad_id", id));
+            await Post(http, "/ads/v1/impression", ("ad_id", id), ("session_token", TokenOf("ana@example.com")));
             if (i != 4) await Post(http, "/ads/v1/reward", ("ad_id", id), ("user_id", "ana@example.com"));
         }
 

@@ -136,10 +136,14 @@ public sealed class AdsTestBed : IAsyncDisposable
 
     public Platform.Services.Ads.FullScreenAdView? Showing => Platform.Services.Ads.FullScreenAdView.Showing(Host.Engine);
 
-    /// <summary>Waits for the interstitial the advertising component shows 2 s after start (if it had loaded by then), and closes it.</summary>
-    public void CloseStartInterstitial()
+    /// <summary>
+    /// Waits for the interstitial the advertising component shows 2 s after start (if it had loaded by
+    /// then), and closes it. For a hub loaded again, <paramref name="notReadyBefore"/> is the count of
+    /// "not ready" lines before it, so that the wait is for this hub's start.
+    /// </summary>
+    public void CloseStartInterstitial(int notReadyBefore = 0)
     {
-        Until(() => Showing is { IsRewarded: false } || Count("Interstitial ad not ready!!") > 0, what: "the start interstitial");
+        Until(() => Showing is { IsRewarded: false } || Count("Interstitial ad not ready!!") > notReadyBefore, what: "the start interstitial");
         if (Showing == null) return;
         Until(() => Showing!.CanClose, what: "its close button");
         Showing!.Close();

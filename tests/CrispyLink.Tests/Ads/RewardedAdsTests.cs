@@ -212,10 +212,14 @@ public sealed class RewardedAdsTests
 
         bed.Host.Engine.Screens.Load(5);
         bed.Host.StepFrames(3);
+        int notReady = bed.Count("Interstitial ad not ready!!");
         bed.LoadHub();
         bed.Host.StepFrames(3);
         Platform.Services.Ads.AdMediation.For(bed.Host.Engine).InitializeSdk();
         bed.Until(() => first.isRewardedReady);
+        // The hub's start interstitial (2 s in, once loaded: on a loaded machine that falls anywhere
+        // in these steps) would keep the rewarded ad off the screen.
+        bed.CloseStartInterstitial(notReady);
         first.ShowRewarded();
         bed.Host.Step();
         bed.WatchToEnd();

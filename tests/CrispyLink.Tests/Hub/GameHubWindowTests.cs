@@ -53,7 +53,7 @@ public class GameHubWindowTests
                 bool Within(double seconds) => clock.Elapsed.TotalSeconds < seconds ? true : throw new TimeoutException("The hub page did not show in time.");
                 script.Steps.Add((() => host.Engine.Screens.Active?.Name == HubScreen.Name && After(0.3), () => HubScreen.Current!.ManagerSystem.EnterAsGuest()));
                 script.Steps.Add((() => (view ??= host.Engine.FindObjectOfType<HubWebView>()) is { } v && v.View.Page is { HasFrame: true } p && !p.IsLoading
-                    && p.FramesDecoded > 3 || !Within(60), () => { }));
+                    && p.FramesDecoded > 3 || !Within(120), () => { }));
                 script.Steps.Add((() => After(1.0), () => host.CaptureAtEndOfFrame(paths[0])));
                 // A tap on the second card of the page ("Chuva de Moedas"), in the page's own pixels (the
                 // window's real mouse owns the pointer): its link sends "paisagem" with the game's address.

@@ -201,7 +201,8 @@ internal sealed class AdService
     public IEnumerator ReportReward(AdCreative ad, string userId, string customData, Action then)
     {
         var settings = Settings;
-        if (settings != null && !string.IsNullOrWhiteSpace(settings.ServiceUrl))
+        // Nobody to verify the view for (no one signed in): there is nothing for the service to record.
+        if (settings != null && !string.IsNullOrWhiteSpace(settings.ServiceUrl) && !string.IsNullOrWhiteSpace(userId))
         {
             var form = new WebForm();
             form.AddField("ad_id", ad.AdId);

@@ -50,6 +50,7 @@ public sealed partial class BrowserEngine : IDisposable
         if (services.TryGet<BrowserEngine>() is { } existing) return existing;
         var engine = new BrowserEngine(BrowserLocator.Find(browserPath), services.Log);
         if (services.TryGet<IDisplay>() is WindowHost window) engine.PixelScale = () => window.CanvasScale;
+        engine.FrameSignal = services.TryGet<CrispyLink.Platform.Core.FrameSignal>();
         services.Add(engine);
         if (engine.ExecutablePath == null)
             services.Log.Warning("Nenhum navegador (chromium, chrome) encontrado: o hub mostra seus jogos no navegador do sistema.");
@@ -80,6 +81,9 @@ public sealed partial class BrowserEngine : IDisposable
 
     public WebViewGlobalSettings Settings { get; } = new();
 
+    /// <summary>Wakes the window host when a page's new picture is ready (none on headless hosts).</summary>
+    public CrispyLink.Platform.Core.FrameSignal? FrameSignal { get; set; }
+
     /// <summary>Window pixels per canvas unit (the window host's scale): a view's page is as many CSS pixels wide as the view is on screen.</summary>
     public Func<float> PixelScale { get; set; } = () => 0.5f;
 
@@ -107,6 +111,20 @@ public sealed partial class BrowserEngine : IDisposable
         }
     }
 
+    /// <summary>
+    /// The fewest processes that keep a page apart from the app: the page's renderer keeps a process
+    /// (and its sandbox) of its own, away from the app and from the browser; the GPU process (there
+    /// is no GPU: software drawing), the network service and the spare renderer kept warm for a next
+    /// page, none of which a single embedded view needs, fold into the browser process or go.
+    /// Site isolation stays: a page's frames from other sites still get renderers of their own.
+    /// </summary>
+    internal static readonly string[] FewestProcesses =
+    {
+        "--in-process-gpu", "--enable-features=NetworkServiceInProcess2",
+        "--disable-features=SpareRendererForSitePerProcess,Translate,MediaRouter,OptimizationHints",
+        "--disable-breakpad", "--disable-crash-reporter",
+    };
+
     private async Task<IBrowser> LaunchAsync()
     {
         if (ExecutablePath == null) throw new InvalidOperationException("No browser is installed.");
@@ -121,8 +139,9 @@ public sealed partial class BrowserEngine : IDisposable
             "--mute-audio", "--hide-scrollbars", "--deny-permission-prompts",
         };
         if (Settings.MediaAutoplay) args.Add("--autoplay-policy=no-user-gesture-required");
-        // The sandbox cannot start as root; everyone else keeps it.
-        if (!OperatingSystem.IsWindows() && geteuid() == 0) args.Add("--no-sandbox");
+        args.AddRange(FewestProcesses);
+        // The sandbox cannot start as root; everyone else keeps it (and the zygote that starts its renderers).
+        if (!OperatingSystem.IsWindows() && geteuid() == 0) args.AddRange(new[] { "--no-sandbox", "--no-zygote" });
         var options = new LaunchOptions
         {
             ExecutablePath = ExecutablePath,

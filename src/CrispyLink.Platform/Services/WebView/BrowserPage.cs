@@ -70,6 +70,8 @@ public sealed class BrowserPage
     private float _scale;
     private volatile bool _streaming = true;
     private bool _streamStarted;
+    private volatile bool _frozen;
+    private bool _frozenApplied;
     private long _framesDecoded;
 
     internal BrowserPage(BrowserEngine engine, WebViewOptions options)
@@ -136,6 +138,22 @@ public sealed class BrowserPage
         _streaming = on;
         Queue(new Command(CommandKind.Streaming, null));
     }
+
+    /// <summary>
+    /// Puts the page to sleep or wakes it: a frozen page is hidden to the browser and runs none of
+    /// its timers, animations or scripts (its document stays as it was, so it wakes on the same
+    /// page, at the same place of its game); a woken one is shown again and goes on from there.
+    /// The view freezes a page nobody can see: covered by a window or a pop-up, or the app minimised.
+    /// </summary>
+    public void SetFrozen(bool frozen)
+    {
+        if (frozen == _frozen) return;
+        _frozen = frozen;
+        Queue(new Command(CommandKind.Lifecycle, null));
+    }
+
+    /// <summary>Whether the page was last asked to sleep (see <see cref="SetFrozen"/>).</summary>
+    public bool IsFrozen => _frozen;
 
     /// <summary>A mouse event at CSS pixel (x, y) of the page: type is mousePressed, mouseReleased or mouseMoved.</summary>
     public void Mouse(string type, float x, float y, bool buttonDown, int clickCount = 1) =>
@@ -221,7 +239,7 @@ public sealed class BrowserPage
 
     // ---------------- worker ----------------
 
-    private enum CommandKind { Navigate, Viewport, Send, Streaming, Close }
+    private enum CommandKind { Navigate, Viewport, Send, Streaming, Lifecycle, Close }
 
     private readonly record struct Command(CommandKind Kind, string? Text, object? Args = null);
 
@@ -260,6 +278,9 @@ public sealed class BrowserPage
                             break;
                         case CommandKind.Streaming:
                             await ApplyStreamingAsync(client).ConfigureAwait(false);
+                            break;
+                        case CommandKind.Lifecycle:
+                            await ApplyLifecycleAsync(client).ConfigureAwait(false);
                             break;
                         case CommandKind.Send:
                             await client.SendAsync(command.Text!, command.Args, waitForCallback: false).ConfigureAwait(false);
@@ -312,7 +333,46 @@ public sealed class BrowserPage
         _page = page;
         await ApplyViewportAsync(client).ConfigureAwait(false);
         _streamStarted = false;
+        _frozenApplied = false;
+        _windowId = 0;
         await ApplyStreamingAsync(client).ConfigureAwait(false);
+        await ApplyLifecycleAsync(client).ConfigureAwait(false);
+    }
+
+    private async Task ApplyLifecycleAsync(ICDPSession client)
+    {
+        bool frozen = _frozen;
+        if (frozen == _frozenApplied) return;
+        _frozenApplied = frozen;
+        // The page's (headless) window minimised hides the page to the browser: no frames, no
+        // animation; frozen, it runs no timers either. Thawed and restored, it is shown again,
+        // and a restarted screencast begins with a frame of it as it is now.
+        if (frozen)
+        {
+            await SetWindowStateAsync(client, "minimized").ConfigureAwait(false);
+            await client.SendAsync("Page.setWebLifecycleState", new { state = "frozen" }).ConfigureAwait(false);
+            return;
+        }
+        await client.SendAsync("Page.setWebLifecycleState", new { state = "active" }).ConfigureAwait(false);
+        await SetWindowStateAsync(client, "normal").ConfigureAwait(false);
+        if (_streamStarted)
+        {
+            await client.SendAsync("Page.stopScreencast").ConfigureAwait(false);
+            await client.SendAsync("Page.startScreencast", ScreencastArgs).ConfigureAwait(false);
+        }
+    }
+
+    private int _windowId;
+
+    private async Task SetWindowStateAsync(ICDPSession client, string state)
+    {
+        if (_windowId == 0)
+        {
+            var window = await client.SendAsync("Browser.getWindowForTarget").ConfigureAwait(false);
+            if (window is { } w && w.TryGetProperty("windowId", out var id)) _windowId = id.GetInt32();
+        }
+        if (_windowId != 0)
+            await client.SendAsync("Browser.setWindowBounds", new { windowId = _windowId, bounds = new { windowState = state } }).ConfigureAwait(false);
     }
 
     private static readonly object ScreencastArgs = new { format = "png", everyNthFrame = 1, maxWidth = 4096, maxHeight = 4096 };
@@ -453,5 +513,6 @@ public sealed class BrowserPage
             _frame = target;
             _frameVersion++;
         }
+        _engine.FrameSignal?.Request();
     }
 }

@@ -55,6 +55,8 @@ public sealed class WebView : Graphic, IPointerDownHandler, IPointerUpHandler, I
     private ScreenObject? _fallbackPanel;
     private string _requestedUrl = "";
     private float _pixelsPerUnit = 0.5f;
+    private readonly CoverageProbe _coverage = new();
+    private IDisplay? _display;
 
     /// <summary>This view's settings; set before the first load.</summary>
     public WebViewOptions Options { get; } = new();
@@ -80,6 +82,13 @@ public sealed class WebView : Graphic, IPointerDownHandler, IPointerUpHandler, I
     /// <summary>True while the view is shown (also during a fade-in), false once hidden.</summary>
     public bool IsVisible => _alphaTo > 0f;
 
+    /// <summary>
+    /// True while the page can be seen: the view shown (or fading), not covered by what the frame
+    /// draws after it (a window, a sheet, a pop-up's shade) and the window not minimised. Else the
+    /// page sleeps: no frames are streamed and the browser freezes it.
+    /// </summary>
+    public bool IsSeen => (IsVisible || _alpha > 0f) && !_coverage.Covered && !(_display?.IsMinimised ?? false);
+
     /// <summary>The view's opacity now (fades run on unscaled time).</summary>
     public float Opacity => _alpha;
 
@@ -98,6 +107,7 @@ public sealed class WebView : Graphic, IPointerDownHandler, IPointerUpHandler, I
     protected override void Awake()
     {
         _ = BrowserEngine;
+        _display = Services.TryGet<IDisplay>();
     }
 
     protected override void OnEnable() => Show(fade: false);
@@ -105,7 +115,10 @@ public sealed class WebView : Graphic, IPointerDownHandler, IPointerUpHandler, I
     protected override void OnDisable()
     {
         Hide(fade: false);
-        _page?.SetStreaming(false);
+        if (_page == null) return;
+        _page.SetStreaming(false);
+        // A page still loading finishes its load first; it sleeps once it is shown and covered, or hidden again.
+        if (!_page.IsLoading) _page.SetFrozen(true);
     }
 
     protected override void OnDestroy()
@@ -185,7 +198,10 @@ public sealed class WebView : Graphic, IPointerDownHandler, IPointerUpHandler, I
         }
         if (!BrowserEngine.IsAvailable && !ShowsFallback && IsVisible) ShowFallback();
         UpdateViewport();
-        page.SetStreaming(IsVisible || _alpha > 0f);
+        page.SetStreaming(IsSeen);
+        // A page nobody can see sleeps (a loading one finishes its load first).
+        if (!IsSeen && !page.IsLoading) page.SetFrozen(true);
+        else if (IsSeen) page.SetFrozen(false);
         while (page.TryTakeMessage(out var message)) MessageReceived?.Invoke(message);
         if (!IsVisible) return;
         ForwardHover(page);
@@ -303,6 +319,8 @@ public sealed class WebView : Graphic, IPointerDownHandler, IPointerUpHandler, I
             renderer.FillRect(rect.X, rect.Y, rect.Width, rect.Height, PageBackground.WithAlpha(alpha));
         if (IsSpinnerShown) DrawSpinner(renderer, rect, alpha, context.UnscaledTime);
         else if (_page.Crashed) DrawNotice(renderer, rect, alpha, CrashedText);
+        // Asked after the view's own drawing: only what is drawn over it can hide it.
+        renderer.Probe(_coverage, rect);
     }
 
     private void DrawSpinner(IRenderer renderer, RectF rect, float alpha, double time)

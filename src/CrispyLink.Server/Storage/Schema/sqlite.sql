@@ -89,6 +89,44 @@ CREATE TABLE IF NOT EXISTS ad_views (
 CREATE INDEX IF NOT EXISTS ad_views_unused ON ad_views (user_id, used_at, completed_at);
 CREATE INDEX IF NOT EXISTS ad_views_served ON ad_views (served_at);
 
+-- The rewarded views: who each was served to (the player of the session that loaded or showed it),
+-- what it grants, and once it ran to its end the reward record signed by the ad service, which
+-- pays for exactly one credit of exactly its amount. session_id is a digest of the session token,
+-- never the token itself.
+CREATE TABLE IF NOT EXISTS reward_views (
+    view_id      TEXT PRIMARY KEY,
+    user_id      INTEGER REFERENCES users (id),
+    session_id   TEXT NOT NULL DEFAULT '',
+    ad_unit_id   TEXT NOT NULL,
+    sdk          TEXT NOT NULL,
+    amount       INTEGER NOT NULL,
+    length_ms    INTEGER NOT NULL,
+    served_at    INTEGER NOT NULL,
+    shown_at     INTEGER,
+    completed_at INTEGER,
+    signature    TEXT,
+    used_at      INTEGER,
+    voided_at    INTEGER,
+    client_key   TEXT NOT NULL DEFAULT ''
+);
+CREATE INDEX IF NOT EXISTS reward_views_by_user ON reward_views (user_id, completed_at);
+CREATE INDEX IF NOT EXISTS reward_views_served ON reward_views (served_at);
+
+-- Where each account was registered from (an IPv4 address or an IPv6 /64), for the fraud signals.
+CREATE TABLE IF NOT EXISTS account_origins (
+    user_id    INTEGER PRIMARY KEY REFERENCES users (id),
+    client_key TEXT NOT NULL,
+    created_at INTEGER NOT NULL
+);
+CREATE INDEX IF NOT EXISTS account_origins_by_client ON account_origins (client_key, created_at);
+
+-- Withdrawals an operator cleared after the fraud signals held them for review.
+CREATE TABLE IF NOT EXISTS withdrawal_reviews (
+    withdrawal_id  INTEGER PRIMARY KEY REFERENCES withdrawals (id),
+    operator_email TEXT NOT NULL,
+    cleared_at     INTEGER NOT NULL
+);
+
 -- ---- Operator's console (Admin/) ----
 CREATE TABLE IF NOT EXISTS operators (
     id            INTEGER PRIMARY KEY AUTOINCREMENT,

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using CrispyLink.Platform.Core;
+using CrispyLink.Platform.Rendering;
 using CrispyLink.Platform.Services.UrlOpener;
 using CrispyLink.Platform.Services.WebView;
 using CrispyLink.Platform.Tests.Services.Http;
@@ -154,6 +155,62 @@ public sealed class WebViewTests : IDisposable
         host.Input.Wheel = -3f; // towards the user: the page scrolls down
         host.Step();
         StepUntil(host, () => last.TryGetValue("rolou", out var y) && int.Parse(y) > 0, 30, "the scroll");
+    }
+
+    public enum Unseen { WindowOverIt, PopUpShade, AppMinimised }
+
+    [SkippableTheory]
+    [InlineData(Unseen.WindowOverIt)]
+    [InlineData(Unseen.PopUpShade)]
+    [InlineData(Unseen.AppMinimised)]
+    public void A_page_nobody_can_see_sleeps_and_wakes_on_the_same_page(Unseen how)
+    {
+        RequireBrowser();
+        var server = Serve(_ => """
+            <html><body style="margin:0;background:#208040"><script>
+            let n = 0;
+            setInterval(() => crispylink.postMessage('tique', { n: String(++n), vis: document.visibilityState }), 100);
+            </script></body></html>
+            """);
+        var (host, view) = HostWithView();
+        var ticks = new List<WebMessage>();
+        view.MessageReceived += ticks.Add;
+        view.Load($"http://127.0.0.1:{server.Port}/tique");
+        StepUntil(host, () => ticks.Count >= 3 && view.Page!.HasFrame && !view.Page.IsLoading, 30, "the page's ticks and a frame");
+        Assert.True(view.IsSeen);
+
+        // Over the view: a window, a pop-up's shade (drawn after it), or the app minimised.
+        var canvas = view.ScreenObject.Parent!;
+        ScreenObject? over = null;
+        if (how == Unseen.AppMinimised) ((FixedDisplay)host.Services.Get<IDisplay>()).IsMinimised = true;
+        else
+        {
+            over = canvas.CreateChild("Over", RectTransform.Stretched());
+            over.AddComponent<Image>().Color = how == Unseen.WindowOverIt ? Color.FromBytes(0x14, 0x1B, 0x3A) : new Color(0, 0, 0, 0.6f);
+        }
+        StepUntil(host, () => view.Page!.IsFrozen, 10, "the page's sleep");
+        Assert.False(view.IsSeen);
+        StepFor(host, 1.0); // what was under way arrives
+        int before = ticks.Count;
+        long frames = view.Page!.FramesDecoded;
+        StepFor(host, 1.5);
+        Assert.InRange(ticks.Count - before, 0, 1); // a frozen page runs no timers
+        Assert.InRange(view.Page.FramesDecoded - frames, 0, 1); // nor streams frames
+
+        // Seen again: the same page goes on where it was (its count was not reset by a reload) and shows.
+        if (over != null) over.SetActive(false);
+        else ((FixedDisplay)host.Services.Get<IDisplay>()).IsMinimised = false;
+        StepUntil(host, () => ticks.Count > before + 3 && view.Page.FramesDecoded > frames, 15, "the page awake again");
+        Assert.True(view.IsSeen);
+        var counts = ticks.Select(t => int.Parse(t.Args["n"])).ToList();
+        Assert.Equal(counts.OrderBy(n => n).Distinct(), counts);
+        Assert.Equal("visible", ticks[^1].Args["vis"]);
+    }
+
+    private static void StepFor(HeadlessHost host, double seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds) { host.Step(); Thread.Sleep(5); }
     }
 
     [SkippableFact]

@@ -1,0 +1,66 @@
+namespace CrispyLink.Platform.Core;
+
+/// <summary>
+/// How the window host paces its frames. With <see cref="OnlyChangedFrames"/> (the default) the
+/// engine steps often and cheaply, but a frame is drawn and shown only when its picture differs
+/// from the one on screen (input, a tween, a ticker's step, a new web-view picture, a label a task
+/// changed); in between the host sleeps, looking for the window's events every
+/// <see cref="IdleWaitMilliseconds"/>. Headless hosts ignore all of this: tests step fixed frames.
+/// </summary>
+public sealed class FramePacingOptions
+{
+    /// <summary>Draw only frames whose picture changed; false draws every frame at the frame rate, as a game loop does.</summary>
+    public bool OnlyChangedFrames { get; set; } = true;
+
+    /// <summary>
+    /// The most frames drawn a second while the player acts (a pointer, a key, the wheel, and for
+    /// <see cref="InteractionSeconds"/> after); the clock's target frame rate lowers it when set lower.
+    /// </summary>
+    public int MaxFrameRate { get; set; } = 60;
+
+    /// <summary>
+    /// The most frames drawn a second for what moves by itself while nobody acts (tickers,
+    /// spinners, fades, a page's animation). A frame costs the same whatever moved in it; a
+    /// marquee reads as well at this rate.
+    /// </summary>
+    public int AnimationFrameRate { get; set; } = 12;
+
+    /// <summary>How long after the last input the player counts as acting.</summary>
+    public float InteractionSeconds { get; set; } = 1f;
+
+    /// <summary>
+    /// Between frames the host looks for events this often, and steps the engine (its timers, tasks
+    /// and requests) each time: the longest an input waits to be seen.
+    /// </summary>
+    public int IdleWaitMilliseconds { get; set; } = 16;
+
+    /// <summary>While the window is minimised nothing is drawn and the engine steps this often.</summary>
+    public int MinimisedWaitMilliseconds { get; set; } = 250;
+
+    /// <summary>The screen is drawn again at least this often even when nothing changed (0: never), for desktops that do not keep a window's picture.</summary>
+    public float RefreshSeconds { get; set; } = 5f;
+}
+
+/// <summary>
+/// Wakes a sleeping window host early: anything that changes the picture from another thread (a
+/// web page's new frame) calls <see cref="Request"/>, so the host does not wait its idle time out.
+/// Any thread may call it; headless hosts have none.
+/// </summary>
+public sealed class FrameSignal
+{
+    private readonly SemaphoreSlim _wake = new(0, 1);
+
+    /// <summary>Asks for a frame check as soon as possible.</summary>
+    public void Request()
+    {
+        if (_wake.CurrentCount > 0) return;
+        try { _wake.Release(); } catch (SemaphoreFullException) { }
+    }
+
+    /// <summary>Sleeps up to <paramref name="milliseconds"/>, less when a frame was requested meanwhile.</summary>
+    internal void Wait(int milliseconds)
+    {
+        if (milliseconds > 0) _wake.Wait(milliseconds);
+        else _wake.Wait(0);
+    }
+}
