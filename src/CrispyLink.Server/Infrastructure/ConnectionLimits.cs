@@ -38,8 +38,10 @@ public static class ConnectionLimits
             var o = options.Value;
             var files = RaiseOpenFileLimit();
             var max = EffectiveMaximum(o.MaxConnections, files);
+            // Information, not a warning: on a machine with a small open-file limit (a desktop
+            // running the embedded server) it is said at every start and nothing is wrong.
             if (max < o.MaxConnections)
-                logs.CreateLogger("Connections").LogWarning(
+                logs.CreateLogger("Connections").LogInformation(
                     "MaxConnections {Configured} lowered to {Max}: the process may open {Files} files (raise its open-file limit to allow more)",
                     o.MaxConnections, max, files);
             k.Limits.MaxConcurrentConnections = max;

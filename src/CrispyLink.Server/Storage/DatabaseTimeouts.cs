@@ -34,11 +34,13 @@ public static class DatabaseTimeouts
     /// its connection is given up at once (-1).</summary>
     public const int CancellationMilliseconds = -1;
 
-    /// <summary>SQLite: how long a statement waits for a lock another connection or process holds.</summary>
-    public const int SqliteBusyMilliseconds = 3000;
+    /// <summary>SQLite: how long a statement waits for a lock another process holds (this
+    /// server's own writes queue in front of the file instead).</summary>
+    public const int SqliteBusyMilliseconds = 2000;
 
-    /// <summary>SQLite: how long a write waits for this server's other writes to finish.</summary>
-    public const int SqliteGateMilliseconds = 2000;
+    /// <summary>SQLite: how long a write waits for this server's other writes to finish; the larger
+    /// share, since each of them syncs the disk, which a busy machine makes slow.</summary>
+    public const int SqliteGateMilliseconds = 3000;
 
     /// <summary>Connecting at start, for the schema: no request waits for it.</summary>
     public const int SetupConnectSeconds = 15;
