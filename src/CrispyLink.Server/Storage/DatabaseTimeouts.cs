@@ -13,8 +13,8 @@ namespace CrispyLink.Server.Storage;
 /// <see cref="CommandSeconds"/>, plus the cancellation the driver then sends on a connection of its
 /// own, which against a frozen server waits out <see cref="ConnectSeconds"/> once, twice with SSL
 /// Mode=Prefer (measured: 2 s + 2 × 1 s = 4.0 s; with 3 s and 2 s it was 8 s); opening or waiting for a pooled connection fails after
-/// <see cref="ConnectSeconds"/>. On SQLite a write waits at most <see cref="SqliteGateMilliseconds"/>
-/// for this server's other writes and <see cref="SqliteBusyMilliseconds"/> for a lock: 5 s.
+/// <see cref="ConnectSeconds"/>. On SQLite a statement waits at most <see cref="SqliteBusyMilliseconds"/>
+/// for a lock another process holds.
 /// </para>
 /// </summary>
 public static class DatabaseTimeouts
@@ -34,13 +34,10 @@ public static class DatabaseTimeouts
     /// its connection is given up at once (-1).</summary>
     public const int CancellationMilliseconds = -1;
 
-    /// <summary>SQLite: how long a statement waits for a lock another process holds (this
-    /// server's own writes queue in front of the file instead).</summary>
-    public const int SqliteBusyMilliseconds = 2000;
-
-    /// <summary>SQLite: how long a write waits for this server's other writes to finish; the larger
-    /// share, since each of them syncs the disk, which a busy machine makes slow.</summary>
-    public const int SqliteGateMilliseconds = 3000;
+    /// <summary>SQLite: how long a statement waits for a lock another process holds. This
+    /// server's own writes queue in front of the file instead, without a bound: each is a
+    /// local transaction and its sync to disk, and a busy machine makes those slow, not stuck.</summary>
+    public const int SqliteBusyMilliseconds = 5000;
 
     /// <summary>Connecting at start, for the schema: no request waits for it.</summary>
     public const int SetupConnectSeconds = 15;

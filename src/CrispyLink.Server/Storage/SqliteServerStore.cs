@@ -107,10 +107,7 @@ public sealed class SqliteServerStore : SqlServerStore
 
     protected override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
     {
-        // This server's other writes go first; one that waits longer than a lock would be
-        // waited for meets a stuck database, answered "not now" like one.
-        if (!await _writeGate.WaitAsync(DatabaseTimeouts.SqliteGateMilliseconds, ct))
-            throw new TimeoutException("A SQLite write waited too long for the database.");
+        await _writeGate.WaitAsync(ct);
         try
         {
             return await base.WriteAsync(work, ct);
