@@ -45,6 +45,22 @@ public static class DatabaseTimeouts
     /// <summary>Creating or upgrading the schema at start runs longer statements.</summary>
     public const int SchemaSeconds = 120;
 
+    /// <summary>Opens a pooled connection, trying once more when the first try ran out of its
+    /// time: a connection request the cluster's full listen queue dropped is only answered after
+    /// the kernel's one-second retry, and a busy machine can miss the first second. Against a
+    /// frozen server this costs one more <see cref="ConnectSeconds"/>, still within the bound.</summary>
+    public static async ValueTask<NpgsqlConnection> OpenAsync(NpgsqlDataSource source, CancellationToken ct)
+    {
+        try
+        {
+            return await source.OpenConnectionAsync(ct).ConfigureAwait(false);
+        }
+        catch (NpgsqlException e) when (e.InnerException is TimeoutException && !ct.IsCancellationRequested)
+        {
+            return await source.OpenConnectionAsync(ct).ConfigureAwait(false);
+        }
+    }
+
     /// <summary>The PostgreSQL connection string with the server's timeouts, unless it names them.</summary>
     public static string ForPostgres(string connectionString)
     {

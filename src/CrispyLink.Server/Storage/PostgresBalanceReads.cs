@@ -103,7 +103,7 @@ public sealed class PostgresBalanceReads : IAsyncDisposable
                         {
                             if (conn is null)
                             {
-                                conn = await _dataSource.OpenConnectionAsync(CancellationToken.None).ConfigureAwait(false);
+                                conn = await DatabaseTimeouts.OpenAsync(_dataSource, CancellationToken.None).ConfigureAwait(false);
                                 param = new NpgsqlParameter<string[]>();
                                 cmd = new NpgsqlCommand(Sql, conn) { Parameters = { param } };
                                 await cmd.PrepareAsync(CancellationToken.None).ConfigureAwait(false);

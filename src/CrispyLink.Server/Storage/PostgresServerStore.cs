@@ -82,7 +82,7 @@ public sealed class PostgresServerStore : SqlServerStore, ISharedAttempts
     protected override string LockRowClause => " FOR UPDATE";
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct) =>
-        await _dataSource.OpenConnectionAsync(ct);
+        await DatabaseTimeouts.OpenAsync(_dataSource, ct);
 
     // A batch holds one pooled connection. A few batches in flight keep the cluster busy; more
     // of them only make each batch smaller and each commit (a WAL flush) cover fewer credits:
@@ -108,7 +108,7 @@ public sealed class PostgresServerStore : SqlServerStore, ISharedAttempts
             counts[u] = byUser[u].Length;
             foreach (var i in byUser[u]) order[k++] = i;
         }
-        await using var conn = await _dataSource.OpenConnectionAsync(ct);
+        await using var conn = await DatabaseTimeouts.OpenAsync(_dataSource, ct);
         // One statement, so one implicit transaction committed when it returns, in one round trip;
         // a refused statement changes nothing.
         await using var cmd = new NpgsqlCommand("SELECT outcome, balance FROM crispylink_credit_batch($1, $2, $3, $4, $5, $6, $7)", conn);
