@@ -144,6 +144,9 @@ public sealed class ServerOptions
     /// <summary>The ad service: fill rate, failure mode, countdowns, verified views.</summary>
     public Ads.AdsOptions Ads { get; set; } = new();
 
+    /// <summary>The fraud signals of the console's withdrawal queue and the hold for review.</summary>
+    public Admin.FraudOptions Fraud { get; set; } = new();
+
     /// <summary>The operator's console under /admin (sessions, sign-in limits).</summary>
     public AdminOptions Admin { get; set; } = new();
 
@@ -159,6 +162,7 @@ public sealed class ServerOptions
         Banners ??= [new BannerOption { Id = 1, Active = true }, new BannerOption { Id = 2, Active = false }];
         Smtp ??= new SmtpOptions();
         (Ads ??= new()).Normalize();
+        (Fraud ??= new()).Normalize();
         if (Ads.SdkRewards!.Values.Any(v => !CreditAmounts.Contains(v)))
             throw new InvalidOperationException("Every amount of Ads:SdkRewards must be one of CreditAmounts.");
 

@@ -9,8 +9,9 @@ namespace CrispyLink.Platform.Tests.Window;
 
 /// <summary>
 /// The window host's pacing on a real window: a frame is drawn only when the picture changed,
-/// what moves by itself at the animation rate, and at the full rate while the player acts. The
-/// bounds are wide: the machine may be busy with other work, which slows the loop, never speeds it.
+/// what moves by itself at the animation rate, and at the full rate while the player acts. A busy
+/// machine slows the loop, never speeds it: the tests count frames against steps, or bound them from
+/// above by the clock (a step counts at most a third of a second), never from below by real time.
 /// </summary>
 [Collection("Window")]
 public class FramePacingWindowTests
@@ -66,9 +67,10 @@ public class FramePacingWindowTests
     [SkippableFact]
     public void A_still_screen_is_drawn_once_and_then_only_stepped()
     {
-        using var host = Run(new FramePacingOptions(), speed: 0, seconds: 1.5);
+        // Twenty steps, however long a loaded machine takes for them (the clock bound only ends a loop that stopped).
+        using var host = Run(new FramePacingOptions(), speed: 0, seconds: 60, (h, _) => { if (h.FramesStepped >= 20) h.Quit(); });
         Assert.InRange(host.FramesDrawn, 1, 3);
-        Assert.True(host.FramesStepped >= 20, $"only {host.FramesStepped} steps in 1.5 s");
+        Assert.True(host.FramesStepped >= 20, $"only {host.FramesStepped} steps");
     }
 
     [SkippableFact]
@@ -81,15 +83,18 @@ public class FramePacingWindowTests
             if (at == 0 && now >= 0.5) { at = h.FramesDrawn; steps = h.FramesStepped; }
             if (end == 0 && now >= 2.5) { end = h.FramesDrawn; steps = h.FramesStepped - steps; }
         });
+        // Two seconds of the clock are at least six steps, and each step that follows a tenth of a
+        // second draws: at least 5 frames, at most the animation rate's 20 (and a spare).
         Assert.InRange(end - at, 5, 10 * 2 + 2);
-        Assert.True(steps > (end - at) * 2, $"{steps} steps for {end - at} frames");
+        // Where the loop steps faster than the animation rate, most steps are not drawn.
+        if (steps >= 60) Assert.True(steps > (end - at) * 2, $"{steps} steps for {end - at} frames");
     }
 
     [SkippableFact]
     public void While_the_player_holds_a_key_frames_follow_at_the_full_rate()
     {
         using var x = XDisplay.Open() ?? throw new InvalidOperationException("The test's display does not answer.");
-        long atRest = 0, atPress = 0, atRelease = 0;
+        long atRest = 0, atPress = 0, atRelease = 0, drawnHeld = -1, steppedHeld = -1, drawnSeen = 0, steppedSeen = 0;
         bool pressed = false, released = false;
         try
         {
@@ -97,12 +102,21 @@ public class FramePacingWindowTests
             {
                 if (atRest == 0 && now >= 0.5) atRest = h.FramesDrawn;
                 if (!pressed && now >= 1.5) { pressed = true; atPress = h.FramesDrawn; x.KeyDown("Shift_L"); }
+                // From the first step that sees the key down (the display delivers it when it can)
+                // to the release, the steps are drawn.
+                if (pressed && !released && h.Input.IsKeyDown(Key.LeftShift))
+                {
+                    if (drawnSeen == 0) { drawnSeen = h.FramesDrawn; steppedSeen = h.FramesStepped; }
+                    drawnHeld = h.FramesDrawn - drawnSeen;
+                    steppedHeld = h.FramesStepped - steppedSeen;
+                }
                 if (!released && now >= 2.5) { released = true; atRelease = h.FramesDrawn; x.KeyUp("Shift_L"); }
             });
             long idle = atPress - atRest;     // 1 s at rest
-            long held = atRelease - atPress;  // 1 s with the key down
             Assert.True(idle <= 4 + 2, $"{idle} frames in 1 s at rest");
-            Assert.True(held > 4 * 3, $"{held} frames in 1 s with a key held");
+            Assert.True(steppedHeld >= 3, $"the key was seen down for {steppedHeld} steps");
+            // Nearly every one: at rest only 4 a second are (the steps around the press and the release may differ).
+            Assert.True(drawnHeld >= steppedHeld * 9 / 10 - 1, $"{drawnHeld} frames drawn in {steppedHeld} steps with a key held");
         }
         finally
         {
@@ -113,7 +127,7 @@ public class FramePacingWindowTests
     [SkippableFact]
     public void Without_pacing_every_frame_is_drawn()
     {
-        using var host = Run(new FramePacingOptions { OnlyChangedFrames = false }, speed: 0, seconds: 1);
+        using var host = Run(new FramePacingOptions { OnlyChangedFrames = false }, speed: 0, seconds: 60, (h, _) => { if (h.FramesStepped >= 10) h.Quit(); });
         Assert.Equal(host.FramesStepped, host.FramesDrawn);
         Assert.True(host.FramesDrawn >= 10);
     }
