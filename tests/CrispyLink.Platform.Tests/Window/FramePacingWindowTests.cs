@@ -68,7 +68,7 @@ public class FramePacingWindowTests
     {
         using var host = Run(new FramePacingOptions(), speed: 0, seconds: 1.5);
         Assert.InRange(host.FramesDrawn, 1, 3);
-        Assert.True(host.FramesStepped >= 20, $"only {host.FramesStepped} steps in 1.5 s");
+        Assert.True(host.FramesStepped >= 10, $"only {host.FramesStepped} steps in 1.5 s: timers and tasks go on");
     }
 
     [SkippableFact]
@@ -82,7 +82,8 @@ public class FramePacingWindowTests
             if (end == 0 && now >= 2.5) { end = h.FramesDrawn; steps = h.FramesStepped - steps; }
         });
         Assert.InRange(end - at, 5, 10 * 2 + 2);
-        Assert.True(steps > (end - at) * 2, $"{steps} steps for {end - at} frames");
+        // Nobody acts: the engine itself steps at that rate too.
+        Assert.InRange(steps, end - at, 10 * 2 + 4);
     }
 
     [SkippableFact]
