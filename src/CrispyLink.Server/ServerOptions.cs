@@ -138,6 +138,8 @@ public sealed class ServerOptions
     public ServerOptions Normalize()
     {
         CreditAmounts = CreditAmounts is { Length: > 0 } ? CreditAmounts : [10, 50];
+        // The bonus the reward document advertises is what the bonus video grants: it is always creditable.
+        if (BonusAmount > 0 && !CreditAmounts.Contains(BonusAmount)) CreditAmounts = [.. CreditAmounts, BonusAmount];
         Ladder = Ladder is { Count: > 0 } ? Ladder : DefaultLadder();
         Games ??= DefaultGames();
         Banners ??= [new BannerOption { Id = 1, Active = true }, new BannerOption { Id = 2, Active = false }];

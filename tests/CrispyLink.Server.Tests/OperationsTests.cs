@@ -113,8 +113,10 @@ public sealed class OperationsTests : ConsoleTestBase, IDisposable
         var console = NewConsoleClient(server);
         await console.SignInAsync();
 
-        // Several page views: not one warning among the server's lines.
+        // Every page, viewed twice: not one warning among the server's lines.
         logs.Lines.Clear();
+        foreach (var path in new[] { "/admin/jogadores", $"/admin/jogadores/{id}", "/admin/suporte", "/admin/jogos", "/admin/aplicativo", "/admin/anuncios", "/admin/atividade" })
+            for (int i = 0; i < 2; i++) Assert.Equal(HttpStatusCode.OK, (await console.GetAsync(path)).Status);
         Answer page = default;
         for (int i = 0; i < 3; i++) page = await console.GetAsync("/admin/saques");
         Assert.Equal(HttpStatusCode.OK, page.Status);

@@ -99,6 +99,16 @@ public abstract class Component
     /// </summary>
     public TaskHandle StartCoroutine(IEnumerator routine) => Engine.Tasks.Start(this, routine);
 
+    /// <summary>
+    /// Starts a lasting task: like <see cref="StartCoroutine"/>, but hiding or disabling the
+    /// component does not stop it (nor the tasks it nests); it keeps stepping once per frame and
+    /// is stopped only when the component is destroyed, by <see cref="StopCoroutine"/> or by
+    /// <see cref="StopAllCoroutines"/>. For work a player started that must finish and report
+    /// even when its panel was closed meanwhile (a sign-in, a registration, a payment request).
+    /// It may be started while the component is hidden.
+    /// </summary>
+    public TaskHandle StartLastingCoroutine(IEnumerator routine) => Engine.Tasks.Start(this, routine, lasting: true);
+
     public void StopCoroutine(TaskHandle? handle) => handle?.Stop();
 
     public void StopAllCoroutines() => Engine.Tasks.StopAll(this);

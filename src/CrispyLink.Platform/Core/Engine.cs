@@ -377,7 +377,7 @@ public sealed class Engine
     private void Disable(Component c)
     {
         c.Live = false;
-        Tasks.StopAll(c);
+        Tasks.StopAll(c, lastingToo: false);
         Call(c, Callback.OnDisable);
     }
 

@@ -15,6 +15,7 @@ public sealed class TaskHandle
     internal TaskHandle? Awaited;
     internal TaskHandle? Parent;
     internal int LastStepFrame = -1;
+    internal bool Lasting;
 
     internal TaskHandle(TaskScheduler scheduler, Component owner, IEnumerator routine, TaskHandle? parent)
     {
@@ -108,12 +109,16 @@ public sealed class TaskScheduler
         return n;
     }
 
-    internal TaskHandle Start(Component owner, IEnumerator routine, TaskHandle? parent = null)
+    internal TaskHandle Start(Component owner, IEnumerator routine, TaskHandle? parent = null, bool lasting = false)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var handle = new TaskHandle(this, owner, routine, parent);
+        var handle = new TaskHandle(this, owner, routine, parent) { Lasting = lasting || parent is { Lasting: true } };
         // "Live" is set only after "when created" returns; a task started from there is fine too.
-        if (!owner.Live && !(owner.Enabled && !owner.IsDestroyed && owner.ScreenObject.ActiveInHierarchy))
+        // A lasting task (and what it nests) only needs its component not to be destroyed.
+        bool canRun = handle.Lasting
+            ? !owner.IsDestroyed
+            : owner.Live || (owner.Enabled && !owner.IsDestroyed && owner.ScreenObject.ActiveInHierarchy);
+        if (!canRun)
         {
             _engine.Services.Log.Error($"The task of {owner} was not started: its object is hidden or the component disabled.");
             handle.IsRunning = false;
@@ -146,14 +151,15 @@ public sealed class TaskScheduler
         return false;
     }
 
-    internal void StopAll(Component owner)
+    /// <summary>Stops the tasks of <paramref name="owner"/>; its lasting ones too only when <paramref name="lastingToo"/>.</summary>
+    internal void StopAll(Component owner, bool lastingToo = true)
     {
         if (owner.TaskCount == 0) return;
         for (int i = 0; i < _tasks.Count; i++)
-            if (_tasks[i].Owner == owner && _tasks[i].IsRunning) Stop(_tasks[i]);
+            if (_tasks[i].Owner == owner && _tasks[i].IsRunning && (lastingToo || !_tasks[i].Lasting)) Stop(_tasks[i]);
     }
 
-    /// <summary>Stops the tasks and drops the delayed calls of a destroyed component.</summary>
+    /// <summary>Stops the tasks (the lasting ones included) and drops the delayed calls of a destroyed component.</summary>
     internal void Forget(Component owner)
     {
         StopAll(owner);

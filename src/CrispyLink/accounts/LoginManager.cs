@@ -45,9 +45,13 @@ public sealed class LoginManager : Component
     private const string PlaceholderPassword = "Senha";
 
     private bool _loggingIn;
+    private bool _automatic;
+    private TaskHandle? _fade;
 
     protected override void Awake()
     {
+        // Hidden or shown, the panel follows who is signed in; only a destroyed one lets go.
+        PlayerAccount.Changed += OnPlayerChanged;
         SetShown(fullNameInputField, false);
         SetShown(pixKeyInputField, false);
 
@@ -72,8 +76,39 @@ public sealed class LoginManager : Component
         }
 
         PreencherCamposComDadosSalvos(savedUserData);
+        // Requests that need the session wait for this answer (the balance, the registered tiers).
+        PlayerAccount.BeginSignIn();
+        _automatic = true;
         StartLogin(savedUserData.email, savedUserData.password);
         panelsManager?.ShowPanel(PanelType.Login);
+    }
+
+    protected override void OnDestroy() => PlayerAccount.Changed -= OnPlayerChanged;
+
+    /// <summary>Another flow signed the player out (a deletion, the hub manager): the panel forgets them too.</summary>
+    private void OnPlayerChanged(PlayerChange change)
+    {
+        if (IsDestroyed || change.State != PlayerState.Guest || !isUserLoggedIn) return;
+        ShowSignedOut();
+    }
+
+    /// <summary>
+    /// Signs in the account a registration just created, with the e-mail and password it was
+    /// created with, as if they had been typed here.
+    /// </summary>
+    public void SignInAfterRegistration(string email, string password)
+    {
+        if (_loggingIn || isUserLoggedIn) return;
+        if (emailInputField != null) emailInputField.Text = email;
+        if (passwordInputField != null) passwordInputField.Text = password;
+        StartLogin(email, password);
+    }
+
+    protected override void Start()
+    {
+        // The footer starts as the sign-in stands: a guest never sees the withdrawal button.
+        footerButtonWithdraw?.SetActive(isUserLoggedIn);
+        lastLoginState = isUserLoggedIn;
     }
 
     protected override void Update()
@@ -123,6 +158,13 @@ public sealed class LoginManager : Component
             Log.Error("Não foi possível apagar o placar local: " + e.Message);
         }
 
+        ShowSignedOut();
+    }
+
+    /// <summary>The signed-out panel and balance, also when another flow signed the player out.</summary>
+    private void ShowSignedOut()
+    {
+        _fade?.Stop();
         SetFeedbackLine("Você foi desconectado.");
         if (feedbackCanvasGroup != null) feedbackCanvasGroup.Alpha = 1f;
 
@@ -197,7 +239,9 @@ public sealed class LoginManager : Component
     private void StartLogin(string email, string password)
     {
         _loggingIn = true;
-        StartCoroutine(LoginUserEnumerator(email, password));
+        // Lasting: leaving the account window does not drop a sign-in on its way; it finishes
+        // and its outcome is on the panel when it is shown again.
+        StartLastingCoroutine(LoginUserEnumerator(email, password));
     }
 
     /// <summary>The login request: one at a time, the button off and "Aguarde..." while it runs.</summary>
@@ -214,6 +258,9 @@ public sealed class LoginManager : Component
             if (!request.Succeeded)
             {
                 ShowFeedback("Erro ao fazer login: " + request.Error);
+                // Unreachable, the saved login stands; refused (an HTTP error), it does not.
+                if (request.IsConnectionError) AutomaticSignInUnanswered();
+                else AutomaticSignInRefused();
                 yield break;
             }
 
@@ -225,6 +272,7 @@ public sealed class LoginManager : Component
             catch (JsonMapperException e)
             {
                 ShowFeedback("Erro ao analisar JSON: " + e.Message);
+                AutomaticSignInUnanswered();
                 yield break;
             }
 
@@ -236,17 +284,36 @@ public sealed class LoginManager : Component
             else
             {
                 ShowFeedback("Erro: Verifique seu email ou senha");
+                AutomaticSignInRefused();
             }
         }
         finally
         {
             _loggingIn = false;
+            if (_automatic) AutomaticSignInUnanswered(); // stopped before an answer: what waits goes ahead
             SetLoginButton(true, LoginCaption);
         }
     }
 
+    private void AutomaticSignInUnanswered()
+    {
+        if (!_automatic) return;
+        _automatic = false;
+        PlayerAccount.SignInUnanswered();
+    }
+
+    // The server turned the saved login down (a changed password, a closed account): the hub is
+    // a guest's, though the record stays so the e-mail is there to try again.
+    private void AutomaticSignInRefused()
+    {
+        if (!_automatic) return;
+        _automatic = false;
+        PlayerAccount.SignOut();
+    }
+
     private void OnLoginSuccess(LoginResponse response, string email, string password)
     {
+        _automatic = false;
         idUser = response.user_id;
         if (uniWeb != null) uniWeb.userId = response.user_id;
         if (managerPayments != null) managerPayments.loggedInUserId = response.user_id;
@@ -285,11 +352,14 @@ public sealed class LoginManager : Component
         }
 
         isUserLoggedIn = true;
+        // The one notice every holder of the player's identity follows (when the record was not
+        // saved, or named the same player, this is where it goes out).
+        PlayerAccount.SignIn(new PlayerIdentity(email.Trim(), response.user_id.Trim(), response.nome_completo ?? "", response.chavepix ?? ""));
 
         if (managerPayments != null)
         {
             var owner = managerPayments.IsActiveAndEnabled ? (Component)managerPayments : this;
-            owner.StartCoroutine(managerPayments.GetRegisteredLevels());
+            owner.StartLastingCoroutine(managerPayments.GetRegisteredLevels());
         }
     }
 
@@ -301,7 +371,8 @@ public sealed class LoginManager : Component
         SetFeedbackLine(message);
         if (feedbackCanvasGroup == null) return;
         feedbackCanvasGroup.Alpha = 1f;
-        if (IsActiveAndEnabled) StartCoroutine(FadeFeedback());
+        // Lasting, so a fade under way when the panel is left still ends: the line never stays for good.
+        _fade = StartLastingCoroutine(FadeFeedback());
     }
 
     private IEnumerator FadeFeedback()

@@ -78,10 +78,72 @@ public sealed class ManagerSystem : Component
             passwordInputField?.SetTextWithoutNotify(loginPassword);
             isLoggedIn = true;
         }
+        else if (PlayerAccount.HasPlayer)
+        {
+            // A saved login of the login panel: the same player, whichever flow signed in.
+            Follow(PlayerAccount.Player);
+        }
         else
         {
+            // Nobody to restore: whatever an earlier screen of this process left, this hub is a guest's.
+            isLoggedIn = false;
+            userId = "";
             ManagerModal.currentWindow = ManagerModal.CurrentWindow.Login;
         }
+        PlayerAccount.Changed += OnPlayerChanged;
+    }
+
+    protected override void OnDestroy() => PlayerAccount.Changed -= OnPlayerChanged;
+
+    /// <summary>
+    /// Follows the app's one notice of who is signed in: a sign-in (any flow) restores this
+    /// component's login and writes its preference keys, so the next start finds them; a
+    /// sign-out or deletion clears both. The password key is written empty: the password is kept
+    /// only encrypted, in the user record.
+    /// </summary>
+    private void OnPlayerChanged(PlayerChange change)
+    {
+        if (IsDestroyed) return;
+        if (change.State == PlayerState.Guest)
+        {
+            bool wasSignedIn = isLoggedIn;
+            isLoggedIn = false;
+            userId = "";
+            loginEmail = "";
+            loginPassword = "";
+            registerUser = "";
+            currentScore = previousScore = 0;
+            leaderboardScore = 0;
+            playerRank = -1;
+            var prefs = Services.Prefs;
+            foreach (string key in new[] { EmailKey, UserIdKey, PasswordKey, UsernameKey }) prefs.DeleteKey(key);
+            prefs.Save();
+            if (wasSignedIn && ManagerModal.currentWindow != ManagerModal.CurrentWindow.Login)
+                ManagerModal.currentWindow = ManagerModal.CurrentWindow.Login;
+            return;
+        }
+        if (change.OtherPlayer)
+        {
+            currentScore = previousScore = 0;
+            leaderboardScore = 0;
+            playerRank = -1;
+        }
+        Follow(change.After);
+        var p = Services.Prefs;
+        p.SetString(EmailKey, loginEmail);
+        p.SetInt(UserIdKey, change.After.NumericId);
+        p.SetString(PasswordKey, "");
+        p.SetString(UsernameKey, registerUser);
+        p.Save();
+    }
+
+    private void Follow(PlayerIdentity player)
+    {
+        userId = player.UserId;
+        loginEmail = player.Email;
+        int at = player.Email.IndexOf('@');
+        registerUser = at >= 0 ? player.Email[..at] : player.Email;
+        isLoggedIn = true;
     }
 
     protected override void Start()

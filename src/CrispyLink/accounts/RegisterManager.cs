@@ -10,8 +10,8 @@ namespace CrispyLink.Accounts;
 /// The registration form of the hub's account window: full name, e-mail, payout key and date of
 /// birth, with the payout kind chosen by toggles (0 PIX by CPF, 1 PayPal, 2 PIX by mobile number).
 /// The payout key is formatted while it is typed; the date of birth, eight characters, is the
-/// account's password. register.php creates the account; on success the form returns to the
-/// login panel, where the player signs in. Nothing is stored on the device.
+/// account's password. register.php creates the account; on success the login panel signs the
+/// new account in and the form returns to it. The form itself stores nothing on the device.
 /// </summary>
 public sealed class RegisterManager : Component
 {
@@ -27,10 +27,26 @@ public sealed class RegisterManager : Component
     public Button btnRegister = null!;
     public Label btnRegisterText = null!;
 
+    /// <summary>The login panel that signs the new account in (a layout value); without one the player signs in by hand.</summary>
+    public LoginManager? loginManager;
+
     public const string SaveCaption = "Salvar";
     public const string WaitCaption = "Aguarde...";
 
     private bool _sending;
+
+    protected override void Awake() => PlayerAccount.Changed += OnPlayerChanged;
+
+    protected override void OnDestroy() => PlayerAccount.Changed -= OnPlayerChanged;
+
+    // Signed out, the form forgets what the last player typed (their date of birth is their
+    // password): the next person at the computer starts from an empty form.
+    private void OnPlayerChanged(PlayerChange change)
+    {
+        if (IsDestroyed || change.State != PlayerState.Guest) return;
+        foreach (var field in new[] { nameCompleteRegisterInputField, emailRegisterInputField, keyPixRegisterInputField, dateOfBirthRegisterInputField })
+            field?.SetTextWithoutNotify("");
+    }
 
     protected override void OnEnable()
     {
@@ -69,7 +85,8 @@ public sealed class RegisterManager : Component
             ShowFeedback("Por favor, selecione Pix ou PayPal.");
             return;
         }
-        StartCoroutine(RegisterUserEnumerator(typeCount));
+        // Lasting: an account created while the player looked elsewhere still signs in and says so.
+        StartLastingCoroutine(RegisterUserEnumerator(typeCount));
     }
 
     private static bool IsBlank(InputField? field) => string.IsNullOrWhiteSpace(field?.Text);
@@ -154,6 +171,9 @@ public sealed class RegisterManager : Component
                     registered = true;
                     ShowFeedback("Cliente registrado com sucesso");
                     Invoke(CallPanelLogin, 1.3f);
+                    // Registered is signed in: the login panel signs the new account in at once,
+                    // so nothing has to be typed twice.
+                    loginManager?.SignInAfterRegistration(emailRegisterInputField.Text.Trim(), password);
                 }
                 else
                 {
@@ -196,7 +216,7 @@ public sealed class RegisterManager : Component
         if (feedbackStatus != null) feedbackStatus.Text = message;
         if (feedbackCanvasGroup == null) return;
         SetFeedbackShown(true);
-        if (IsActiveAndEnabled) StartCoroutine(HideFeedbackLater());
+        StartLastingCoroutine(HideFeedbackLater());
     }
 
     private IEnumerator HideFeedbackLater()

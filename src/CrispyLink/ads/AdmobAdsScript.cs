@@ -112,6 +112,9 @@ public sealed class AdmobAdsScript : Component
         });
     }
 
+    /// <summary>True when a rewarded ad is loaded and can be shown now.</summary>
+    public bool IsRewardedReady => rewardedAd != null && rewardedAd.CanShowAd();
+
     public void ShowInterstitialAd()
     {
         if (interstitialAd != null && interstitialAd.CanShowAd()) interstitialAd.Show();

@@ -20,6 +20,12 @@ public sealed class AppLovinAdsManager : Component
     public bool isRewardedReady;
     public int idEffects;
 
+    /// <summary>
+    /// What the next reward grants when a bonus asked for a view (the server's advertised bonus);
+    /// 0: <see cref="rewardAmount"/>. Cleared when that ad closes.
+    /// </summary>
+    public int bonusRewardAmount;
+
     /// <summary>The live manager. A hub loaded again makes a second copy; it gives way to the first,
     /// which keeps the SDK's handlers, so one reward is never granted twice.</summary>
     public static AppLovinAdsManager? Instance { get; private set; }
@@ -139,13 +145,16 @@ public sealed class AppLovinAdsManager : Component
     {
         Log.Info("Rewarded fechado, recarregando...");
         isRewardedReady = false;
+        bonusRewardAmount = 0;
         LoadRewardedAd();
     }
 
     private void OnRewardedReceivedReward(string adUnitId, MediationReward reward, MediationAdInfo info)
     {
-        Log.Info(string.Format("Usuário ganhou a recompensa: {0} moedas!", rewardAmount));
-        CoinGrant.GrantCoins(this, rewardAmount);
+        int amount = bonusRewardAmount > 0 ? bonusRewardAmount : rewardAmount;
+        bonusRewardAmount = 0;
+        Log.Info(string.Format("Usuário ganhou a recompensa: {0} moedas!", amount));
+        CoinGrant.GrantCoins(this, amount);
     }
 
     public void ShowInterstitial()
@@ -153,6 +162,9 @@ public sealed class AppLovinAdsManager : Component
         if (isInterstitialReady && Sdk.IsInterstitialReady(interstitialAdUnitId)) Sdk.ShowInterstitial(interstitialAdUnitId);
         else Log.Info("Interstitial não está pronto ainda.");
     }
+
+    /// <summary>True when a rewarded ad is loaded and the SDK can show it now.</summary>
+    public bool IsRewardedAvailable => isRewardedReady && Sdk.IsRewardedAdReady(rewardedAdUnitId);
 
     public void ShowRewarded()
     {

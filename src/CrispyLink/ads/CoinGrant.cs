@@ -1,5 +1,6 @@
 using CrispyLink.Earnings;
 using CrispyLink.Platform.Core;
+using CrispyLink.Shell;
 using CrispyLink.Store;
 
 namespace CrispyLink.Ads;
@@ -21,11 +22,30 @@ internal static class CoinGrant
         effects?.SelectParticle(effects.idSelect);
         var api = API_Scores.Instance;
         if (api == null) return;
-        owner.StartCoroutine(api.SubmitScores(amount));
         var balance = owner.FindObjectOfType<DownScores>();
+        // The shown balance follows the server: a credit it refuses is taken back, and the player is told why.
+        owner.StartCoroutine(api.SubmitScores(amount, answer =>
+        {
+            if (answer.IsCredited) return;
+            if (balance is { IsDestroyed: false } && answer.Reason != CreditRefusal.OtherPlayer) balance.TakeBack(amount);
+            if (RefusalText(answer.Reason) is { } key) HubToast.Show(owner, NoticeTexts.Get(key));
+        }));
         if (balance != null) balance.highestScore += amount;
         ShowCoins(owner);
     }
+
+    /// <summary>The notice key that tells the player why a credit was refused; null when there is nothing to say.</summary>
+    public static string? RefusalText(CreditRefusal reason) => reason switch
+    {
+        CreditRefusal.RateLimited => "notice_credit_rate_limited",
+        CreditRefusal.DailyCap => "notice_credit_daily_cap",
+        CreditRefusal.ViewNotConfirmed => "notice_credit_view_not_confirmed",
+        CreditRefusal.SessionExpired => "notice_credit_session",
+        CreditRefusal.NotSignedIn => "notice_sign_in_to_earn",
+        CreditRefusal.Offline => "notice_credit_offline",
+        CreditRefusal.Other => "notice_credit_other",
+        _ => null,
+    };
 
     public static void ShowCoins(Component owner)
     {
@@ -34,17 +54,25 @@ internal static class CoinGrant
     }
 
     /// <summary>The e-mail the server credit posts with (the crediting component's, else the user record's).</summary>
-    public static string PlayerEmail(Component owner)
+    public static string PlayerEmail(Component owner) => PlayerAccount.Player.Email;
+
+    /// <summary>
+    /// Whether a button that starts a rewarded ad may go ahead: only for a player (a guest's
+    /// coins could not be kept), and only with an ad ready. Otherwise the player is told why and
+    /// nothing starts (no cooldown, no bar).
+    /// </summary>
+    public static bool CanWatch(Component owner, bool adReady)
     {
-        var api = owner.FindObjectOfType<API_Scores>();
-        if (api != null && !string.IsNullOrWhiteSpace(api.email)) return api.email;
-        try
+        if (!PlayerAccount.HasPlayer)
         {
-            return SaveSystem.LoadUserData()?.email ?? "";
+            HubToast.Show(owner, NoticeTexts.Get("notice_sign_in_to_earn"));
+            return false;
         }
-        catch (InvalidOperationException)
+        if (!adReady)
         {
-            return ""; // the save system is not set up (a screen without a player)
+            HubToast.Show(owner, NoticeTexts.Get("notice_no_ad"));
+            return false;
         }
+        return true;
     }
 }

@@ -19,6 +19,12 @@ public sealed class RewardButton : Component
     public static readonly TimeSpan rewardInterval = TimeSpan.FromMinutes(10);
     public string buttonKey = "";
 
+    /// <summary>
+    /// A layout value: asked at the click, after the button's other actions; when it says no (the
+    /// click started nothing, e.g. no ad was ready) the cooldown does not start. Null: always.
+    /// </summary>
+    public Func<bool>? canClaim;
+
     protected override void Start()
     {
         buttonKey = LastClaimTimeKeyPrefix + Name;
@@ -74,6 +80,7 @@ public sealed class RewardButton : Component
 
     private void ClaimReward()
     {
+        if (canClaim != null && !canClaim()) return;
         Log.Info("Reward claimed for " + Name + "!");
         Services.Prefs.SetString(buttonKey, Services.LocalNow().ToBinary().ToString(CultureInfo.InvariantCulture));
         Services.Prefs.Save();

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using CrispyLink.Platform.Core;
+using CrispyLink.Platform.Services.Json;
 using CrispyLink.Platform.Services.Http;
 using CrispyLink.Store;
 
@@ -47,26 +48,37 @@ public sealed class API_Level : Component
         if (ReferenceEquals(s_instance, this)) s_instance = null;
     }
 
-    protected override void Start()
+    protected override void Start() => StartCoroutine(StartUp());
+
+    private IEnumerator StartUp()
     {
+        // The tiers need the session: a sign-in on its way is waited for.
+        while (PlayerAccount.IsSigningIn) yield return null;
         string path = Path.Combine(Services.DataFolder.Path, "userdata.dat");
         Log.Info("Carregando dados do usuário de: " + path);
         if (!File.Exists(path))
         {
             Log.Info("Nenhum arquivo de dados do usuário encontrado.");
-            return;
+            yield break;
         }
         try
         {
             userId = UserRecordFiles.ReadUser_Data(path).user_id;
-            Log.Info("Usuário carregado: " + userId);
         }
         catch (Exception e)
         {
             Log.Error("Erro ao carregar dados do usuário: " + e.Message);
-            return;
+            yield break;
         }
-        StartCoroutine(CheckLevels());
+        // A record without a user id is the balance's placeholder: nobody's tiers to read.
+        if (PlayerAccount.HasPlayer) userId = PlayerAccount.Player.UserId;
+        if (userId.Length == 0)
+        {
+            Log.Info("Nenhum jogador conectado: não há níveis para verificar.");
+            yield break;
+        }
+        Log.Info("Usuário carregado: " + userId);
+        yield return CheckLevels();
     }
 
     protected override void Update()
@@ -131,7 +143,10 @@ public sealed class API_Level : Component
         }
 
         Log.Info("Há registros de níveis cadastrados para o usuário logado.");
-        var levels = ParseLevels(answer, Log);
+        // The server has one answer for every reader of this address: the payout manager's JSON
+        // object. Read as JSON it is a plain list of indexes; split at commas it would lose the
+        // first and last and warn about them.
+        var levels = answer.TrimStart().StartsWith('{') && TryJsonLevels(answer, out var json) ? json : ParseLevels(answer, Log);
         try
         {
             SaveSystem.SaveLevels(levels);
@@ -139,6 +154,21 @@ public sealed class API_Level : Component
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("Erro ao salvar os níveis: " + e.Message);
+        }
+    }
+
+    private bool TryJsonLevels(string answer, out int[] levels)
+    {
+        levels = [];
+        try
+        {
+            if (JsonMapper.FromJson<LevelResponse>(answer) is not { } response) return false;
+            levels = ManagerPayments.ValidTiers(response.levels, Log).ToArray();
+            return true;
+        }
+        catch (JsonMapperException)
+        {
+            return false;
         }
     }
 

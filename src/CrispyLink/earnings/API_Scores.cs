@@ -56,20 +56,53 @@ public sealed class API_Scores : Component
         }
     }
 
+    private TaskHandle? _load;
+
     protected override void Awake()
     {
         s_lastEngine = Engine;
         s_instance = this;
+        PlayerAccount.Changed += OnPlayerChanged;
     }
 
     protected override void OnDestroy()
     {
+        PlayerAccount.Changed -= OnPlayerChanged;
         if (ReferenceEquals(s_instance, this)) s_instance = null;
     }
 
     protected override void Start()
     {
-        StartCoroutine(LoadScores());
+        _load = StartCoroutine(LoadScores());
+    }
+
+    /// <summary>
+    /// Follows who is signed in: a guest has no total here; another player's total is read from
+    /// the server afresh (the local mirror was the previous player's). A sign-in of the same
+    /// player leaves the total alone; a first load that waited for it goes ahead by itself.
+    /// </summary>
+    private void OnPlayerChanged(PlayerChange change)
+    {
+        if (IsDestroyed) return;
+        if (change.State == PlayerState.Guest || change.OtherPlayer)
+        {
+            StopCoroutine(_load);
+            _load = null;
+            highestScore = 0;
+            levelScore = 0;
+            levelComplete = 0;
+            email = change.After.Email;
+            if (change.State == PlayerState.Guest) return;
+            try
+            {
+                if (SaveSystem.LocalHighscoreExists()) File.Delete(SaveSystem.LocalHighscorePath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("O placar local do jogador anterior não pôde ser apagado: " + e.Message);
+            }
+            if (IsActiveAndEnabled) _load = StartCoroutine(LoadScores());
+        }
     }
 
     protected override void Update()
@@ -90,13 +123,30 @@ public sealed class API_Scores : Component
     /// The increment is added here only when the answer starts with "Success". An increment that
     /// is not a positive number of points is never sent.
     /// </summary>
-    public IEnumerator SubmitScores(int score_value)
+    public IEnumerator SubmitScores(int score_value) => SubmitScores(score_value, null);
+
+    /// <summary>
+    /// <see cref="SubmitScores(int)"/>, telling <paramref name="done"/> how the server answered, so
+    /// the shown balance can follow it (a refused credit is taken back there).
+    /// </summary>
+    public IEnumerator SubmitScores(int score_value, Action<CreditAnswer>? done)
     {
         if (score_value <= 0)
         {
             Log.Warning("Incremento de pontuação inválido ignorado: " + score_value.ToString(CultureInfo.InvariantCulture));
+            done?.Invoke(CreditAnswer.Refused(CreditRefusal.Other));
             yield break;
         }
+        // A credit belongs to the player who earned it: a sign-in on its way is waited for, and
+        // nobody's credit is never posted.
+        while (PlayerAccount.IsSigningIn) yield return null;
+        if (!PlayerAccount.HasPlayer || email.Length == 0)
+        {
+            Log.Info("Crédito não enviado: nenhum jogador conectado.");
+            done?.Invoke(CreditAnswer.Refused(CreditRefusal.NotSignedIn));
+            yield break;
+        }
+        string creditedEmail = email;
 
         _inFlight++;
         submittingScore = true;
@@ -106,12 +156,24 @@ public sealed class API_Scores : Component
             using var request = Services.Http().Post(serverUrl.RootURL + "submit_score.php", form);
             yield return request;
 
-            if (!request.Succeeded)
+            if (!string.Equals(creditedEmail, email, StringComparison.Ordinal))
             {
-                Log.Error(request.Error ?? "");
+                // Another player signed in meanwhile: this answer is not theirs to apply.
+                done?.Invoke(CreditAnswer.Refused(CreditRefusal.OtherPlayer));
+            }
+            else if (!request.Succeeded)
+            {
+                var refusal = CreditAnswer.Classify(request.IsConnectionError, request.ResponseCode, SafeText(request));
+                // A refusal the server decided (a limit, an unconfirmed view) is part of normal play, not a fault.
+                if (refusal.Reason is CreditRefusal.RateLimited or CreditRefusal.DailyCap or CreditRefusal.ViewNotConfirmed)
+                    Log.Warning("Crédito recusado pelo servidor: " + request.Error + " " + SafeText(request));
+                else
+                    Log.Error(request.Error ?? "");
+                done?.Invoke(refusal);
             }
             else if (request.Text.StartsWith("Success", StringComparison.Ordinal))
             {
+                done?.Invoke(CreditAnswer.Credited);
                 Log.Info("New Score Submitted!");
                 highestScore = (int)Math.Min((long)highestScore + score_value, int.MaxValue);
                 levelScore = (int)Math.Clamp((long)highestScore - GetTotalMaxScoreBeforeCurrent(), int.MinValue, int.MaxValue);
@@ -120,6 +182,7 @@ public sealed class API_Scores : Component
             else
             {
                 Log.Warning(request.Text);
+                done?.Invoke(CreditAnswer.Refused(CreditRefusal.Other));
             }
         }
         finally
@@ -128,6 +191,12 @@ public sealed class API_Scores : Component
             _inFlight--;
             submittingScore = _inFlight > 0;
         }
+    }
+
+    private static string SafeText(WebRequest request)
+    {
+        try { return request.Text; }
+        catch (ObjectDisposedException) { return ""; }
     }
 
     /// <summary>The summed sizes of the completed tiers (the whole table past its end).</summary>
@@ -171,10 +240,14 @@ public sealed class API_Scores : Component
     /// </summary>
     private IEnumerator LoadScores()
     {
-        User_Data? data = null;
-        try { data = SaveSystem.LoadUserData(); }
-        catch (Exception e) { Log.Error("Erro ao carregar dados do usuário: " + e.Message); }
-        email = data?.email ?? "";
+        // The total needs the session: a sign-in on its way is waited for, and a guest has none.
+        while (PlayerAccount.IsSigningIn) yield return null;
+        email = PlayerAccount.Player.Email;
+        if (!PlayerAccount.HasPlayer)
+        {
+            _load = null;
+            yield break;
+        }
 
         if (SaveSystem.LocalHighscoreExists())
         {
@@ -198,6 +271,7 @@ public sealed class API_Scores : Component
             yield break;
         }
         highestScore = value;
+        _load = null;
         try { SaveSystem.SaveLocalHighscore(value); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("Erro ao salvar a pontuação local: " + e.Message); }
     }

@@ -55,9 +55,43 @@ public sealed class DownScores : Component
 
     private TaskHandle? _load;
 
+    protected override void Awake() => PlayerAccount.Changed += OnPlayerChanged;
+
+    protected override void OnDestroy() => PlayerAccount.Changed -= OnPlayerChanged;
+
     protected override void Start()
     {
         CallScoreDataBase();
+    }
+
+    /// <summary>
+    /// Follows who is signed in: a guest's balance is 0 and nothing of the previous player stays
+    /// shown; after any sign-in the balance shown is the server's (loaded afresh).
+    /// </summary>
+    private void OnPlayerChanged(PlayerChange change)
+    {
+        if (IsDestroyed) return;
+        if (change.State == PlayerState.Guest || change.OtherPlayer)
+        {
+            StopCoroutine(_load);
+            _load = null;
+            highestScore = levelScore = lastSavedScore = 0;
+            email = change.After.Email;
+            if (textCoinReward != null) textCoinReward.Text = "0";
+        }
+        loginIn = change.State == PlayerState.SignedIn;
+        if (change.State == PlayerState.SignedIn && IsActiveAndEnabled) CallScoreDataBase();
+    }
+
+    /// <summary>
+    /// Takes back a reward the server did not credit, so the balance shown never holds points the
+    /// server does not have.
+    /// </summary>
+    public void TakeBack(int points)
+    {
+        if (points <= 0) return;
+        highestScore = Math.Max(0, highestScore - points);
+        UpateUITextScore();
     }
 
     protected override void Update()
@@ -82,7 +116,7 @@ public sealed class DownScores : Component
     /// </summary>
     public bool CallScoreDataBase()
     {
-        email = LoadEmail();
+        email = PlayerAccount.HasPlayer ? PlayerAccount.Player.Email : LoadEmail();
         StopCoroutine(_load);
         _load = StartCoroutine(LoadScore());
         return true;
@@ -159,6 +193,15 @@ public sealed class DownScores : Component
     /// <summary>Up to three reads of get_score.php, 2 s apart; the first valid total wins.</summary>
     private IEnumerator LoadScore()
     {
+        // The total needs the session: a sign-in on its way is waited for; a guest has no total
+        // on the server, so nothing is asked for (it would only be refused).
+        while (PlayerAccount.IsSigningIn) yield return null;
+        if (!PlayerAccount.HasPlayer)
+        {
+            _load = null;
+            yield break;
+        }
+        email = PlayerAccount.Player.Email;
         int attempt = 0;
         bool success = false;
         while (attempt < maxRetryAttempts && !success)

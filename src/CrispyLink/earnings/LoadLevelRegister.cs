@@ -39,6 +39,13 @@ public sealed class LoadLevelRegister : Component
 
     private IEnumerator CallLevels()
     {
+        // The tiers need the session: a sign-in on its way is waited for; a guest has no tiers.
+        while (PlayerAccount.IsSigningIn) yield return null;
+        if (!PlayerAccount.HasPlayer)
+        {
+            Log.Info("Nenhum jogador conectado: não há níveis para carregar.");
+            yield break;
+        }
         LoadUserData();
         Log.Info("Current userId after LoadUserData: " + userId.ToString(CultureInfo.InvariantCulture));
         if (userId <= 0)
@@ -51,6 +58,13 @@ public sealed class LoadLevelRegister : Component
 
     private void LoadUserData()
     {
+        // The player the hub plays for: the one place that knows them.
+        if (PlayerAccount.Player.NumericId > 0)
+        {
+            userId = PlayerAccount.Player.NumericId;
+            Log.Info("Usuário carregado: " + userId.ToString(CultureInfo.InvariantCulture));
+            return;
+        }
         User_Data? data;
         try
         {

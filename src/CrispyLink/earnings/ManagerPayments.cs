@@ -129,9 +129,43 @@ public sealed class ManagerPayments : Component
         }
     }
 
+    protected override void Awake() => PlayerAccount.Changed += OnPlayerChanged;
+
+    protected override void OnDestroy() => PlayerAccount.Changed -= OnPlayerChanged;
+
     protected override void Start()
     {
+        if (PlayerAccount.HasPlayer && loggedInUserId.Length == 0) loggedInUserId = PlayerAccount.Player.UserId;
         StartCoroutine(StartUp());
+    }
+
+    /// <summary>
+    /// Follows who is signed in. The ladder state is one player's: for another player (or a guest)
+    /// the completed tiers, the withdrawn ones and the request in progress start again from
+    /// nothing, so no tier is offered that this player has not earned; the withdrawn tiers of the
+    /// new player are then read from the server.
+    /// </summary>
+    private void OnPlayerChanged(PlayerChange change)
+    {
+        if (IsDestroyed) return;
+        if (change.State == PlayerState.Guest || change.OtherPlayer)
+        {
+            levelComplete = 0;
+            registeredLevels = [];
+            saqueSolicitadoParaNivelAtual = false;
+            saqueState = SaqueState.None;
+            _requestedLevel = -1;
+            amount = "";
+            availableValue = 0f;
+            CancelInvoke();
+            DisablePayButtons();
+            SetNotice("");
+            popupSendPayments?.SetActive(false);
+            if (_levelRegister != null) _levelRegister.userId = 0;
+        }
+        loggedInUserId = change.After.UserId;
+        if (change.State == PlayerState.SignedIn && change.OtherPlayer && IsActiveAndEnabled)
+            StartLastingCoroutine(GetRegisteredLevels());
     }
 
     protected override void Update()
@@ -211,6 +245,18 @@ public sealed class ManagerPayments : Component
         if (progressFill != null) progressFill.FillAmount = Math.Clamp(share, 0f, 1f);
     }
 
+    /// <summary>Whether a withdrawal can be asked for now: a completed tier, not withdrawn, not already requested, the balance still holding it.</summary>
+    public bool CanRequest
+    {
+        get
+        {
+            int k = levelComplete - 1;
+            if (k < 0 || k >= niveisPagamento.Count || registeredLevels.Contains(k) || saqueSolicitadoParaNivelAtual) return false;
+            long balance = downScore != null ? downScore.highestScore : 0;
+            return balance - Before(k) >= niveisPagamento[k].maxScore;
+        }
+    }
+
     // ---------------- operations ----------------
 
     /// <summary>The pay button's action: requests the withdrawal of the last completed tier.</summary>
@@ -236,13 +282,19 @@ public sealed class ManagerPayments : Component
         SetNotice("");
 
         Invoke(Sender, SenderDelaySeconds);
-        StartCoroutine(SendRegisteredLevel(k));
+        // Lasting: a request sent is seen through even when the payout window is left meanwhile.
+        StartLastingCoroutine(SendRegisteredLevel(k));
         saqueSolicitadoParaNivelAtual = true;
     }
 
     /// <summary>A resumable task replacing <see cref="registeredLevels"/> from the server.</summary>
     public IEnumerator GetRegisteredLevels()
     {
+        // The tiers need the session: a sign-in on its way is waited for; a guest has none.
+        while (PlayerAccount.IsSigningIn) yield return null;
+        if (PlayerAccount.HasPlayer) loggedInUserId = PlayerAccount.Player.UserId;
+        if (loggedInUserId.Length == 0) yield break;
+        string askedFor = loggedInUserId;
         var form = new WebForm().AddField("userId", loggedInUserId);
         using var request = Services.Http().Post(serverUrl.RootURL + "get_level.php", form);
         yield return request;
@@ -268,6 +320,8 @@ public sealed class ManagerPayments : Component
             Log.Error("Erro ao buscar níveis: resposta vazia");
             yield break;
         }
+        // An answer for the previous player (a switch while it was on its way) is not this one's.
+        if (askedFor != loggedInUserId) yield break;
         registeredLevels = ValidTiers(response.levels, Log);
     }
 
@@ -399,7 +453,7 @@ public sealed class ManagerPayments : Component
         {
             Log.Info("Convertido corretamente: " + value.ToString(CultureInfo.InvariantCulture));
             SetStatus(TextRequest);
-            StartCoroutine(SendSaqueData(SaqueUserId(), value, status));
+            StartLastingCoroutine(SendSaqueData(SaqueUserId(), value, status));
         }
         else
         {
@@ -408,9 +462,10 @@ public sealed class ManagerPayments : Component
         }
     }
 
-    /// <summary>The loader's user id; the signed-in id when the loader could not read one.</summary>
+    /// <summary>The signed-in player's id (the loader's when the hub plays for nobody, as before a sign-in).</summary>
     private int SaqueUserId()
     {
+        if (PlayerAccount.Player.NumericId > 0) return PlayerAccount.Player.NumericId;
         int id = _levelRegister != null ? _levelRegister.userId : 0;
         if (id <= 0 && int.TryParse(loggedInUserId, NumberStyles.None, CultureInfo.InvariantCulture, out int signedIn)) id = signedIn;
         return id;
@@ -424,6 +479,9 @@ public sealed class ManagerPayments : Component
         {
             case SaqueState.Recorded:
                 SetNotice(NoticeRecorded);
+                // Recorded is confirmed, also for a retry whose tier the server already had
+                // (its submit_level.php was refused, so the pop-up did not open there).
+                if (popupSendPayments != null && !popupSendPayments.ActiveSelf) popupSendPayments.SetActive(true);
                 break;
             case SaqueState.Refused:
                 // Withdrawn before: the tier is done with.

@@ -30,18 +30,40 @@ public sealed class ReportViewer : Component
     private const string HeaderFormat = "<b>{0,-12}{1,12}{2,15}</b>\n";
     private const string RowFormat = "{0,-12}{1,-10}{2,15}";
 
+    protected override void Awake() => PlayerAccount.Changed += OnPlayerChanged;
+
+    protected override void OnDestroy() => PlayerAccount.Changed -= OnPlayerChanged;
+
+    // Another player (or nobody): the previous player's withdrawals leave the panel at once.
+    private void OnPlayerChanged(PlayerChange change)
+    {
+        if (IsDestroyed || !change.OtherPlayer) return;
+        userId = "";
+        if (reportText != null) reportText.Text = "";
+    }
+
     protected override void OnEnable()
     {
         LoadUserData();
 
         if (string.IsNullOrEmpty(userId))
         {
-            Log.Error("User ID não foi carregado.");
+            // A guest's hub has no withdrawals to show: that is no fault. A record that should
+            // name a player and does not, is.
+            if (PlayerAccount.HasPlayer) Log.Error("User ID não foi carregado.");
+            else Log.Info("User ID não foi carregado: nenhum jogador conectado.");
             reportText.Text = "Erro: ID do usuário não encontrado.";
             return;
         }
 
-        StartCoroutine(LoadReportView(userId));
+        StartCoroutine(WaitForSignInThenLoad());
+    }
+
+    // The report needs the session: a sign-in on its way is waited for.
+    private IEnumerator WaitForSignInThenLoad()
+    {
+        while (PlayerAccount.IsSigningIn) yield return null;
+        yield return LoadReportView(userId);
     }
 
     /// <summary>

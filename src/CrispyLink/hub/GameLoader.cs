@@ -61,8 +61,12 @@ public sealed class GameLoader : Component
                 if (icon != null) StartCoroutine(LoadIconImage(game.icone, icon));
             }
         }
-        if (FindObjectOfType<LauncherScript>() == null) Log.Error("LauncherScript not found in the scene.");
+        // A launcher on a sheet that is hidden for now (the all-games panel) is there all the same.
+        if (FindObjectOfType<LauncherScript>() == null && !HasHiddenLauncher()) Log.Error("LauncherScript not found in the scene.");
     }
+
+    private bool HasHiddenLauncher() =>
+        ScreenObject.Screen?.Roots.Any(r => r.GetComponentInChildren<LauncherScript>(includeInactive: true) != null) == true;
 
     public IEnumerator LoadIconImage(string url, Image iconImage)
     {

@@ -48,7 +48,10 @@ public static class HubAccounts
         }
 
         var login = BuildLoginPanel(hub, panels);
-        BuildRegisterPanel(hub, panels);
+        BuildRegisterPanel(hub, panels).loginManager = login;
+        // The work space's "Saques" tile is the footer's withdrawal button: shown only when signed in.
+        login.footerButtonWithdraw = FindDeep(hub.WorkSpace, "PayoutTile")!;
+        BuildToast(hub);
         BuildRegisterSuccessPanel(hub, panels);
         var profile = BuildProfileSection(hub);
         BuildLegacyLoginPanel(hub);
@@ -353,6 +356,29 @@ public static class HubAccounts
         manager.statusInputCountPay = keyCaption;
         manager.panelModalLogin = ManagerLogin.PanelModalLogin.None;
         container.SetActive(false);
+    }
+
+    // ---------------- notices ----------------
+
+    /// <summary>The hub's short notices: a dark card near the bottom of the overlay, above the windows, under the pop-ups' scrims.</summary>
+    private static void BuildToast(HubLayout hub)
+    {
+        var panel = hub.Overlay.CreateChild("Toast", RectTransform.At(new Vector2(0.5f, 0), new Vector2(Space.CardWidth, 170), new Vector2(0, 420)));
+        Card(panel, Palette.Deep);
+        var text = Text(Inset(panel, "Message", Space.L, Space.S, Space.L, Space.S), "", TypeScale.Body, Palette.Paper, TextAnchor.MiddleCenter);
+        text.Wrap = true;
+        var toast = hub.Overlay.CreateChild("HubToast").AddComponent<Shell.HubToast>();
+        toast.panel = panel;
+        toast.messageText = text;
+        panel.SetActive(false);
+    }
+
+    private static ScreenObject? FindDeep(ScreenObject root, string name)
+    {
+        if (root.Name == name) return root;
+        foreach (var child in root.Children)
+            if (FindDeep(child, name) is { } found) return found;
+        return null;
     }
 
     // ---------------- building blocks ----------------

@@ -32,6 +32,8 @@ public static class HubAds
         public RewardButton PremiumCooldown = null!;
         public TimerProgressBar QuickBar = null!;
         public Button QuickButton = null!, PremiumButton = null!, BonusButton = null!, BonusLater = null!;
+        /// <summary>Whether the last premium press showed an ad (its cooldown starts only then).</summary>
+        public bool PremiumStarted;
     }
 
     /// <summary>The parts of the hub built last, for tests and captures; null before the first build.</summary>
@@ -93,7 +95,13 @@ public static class HubAds
         bar.shouldShowProgressBar = true;
         (parts.QuickButton, _) = HubTheme.Button(confirm, QuickCaption, HubTheme.Earn, () =>
         {
-            admob?.ClickIdEffects(0);
+            // No ad ready (or nobody to credit): the button stays, nothing starts, the player is told.
+            if (admob == null || !CoinGrant.CanWatch(admob, admob.IsRewardedReady))
+            {
+                if (admob != null && PlatformReady(admob)) admob.LoadRewardedAd();
+                return;
+            }
+            admob.ClickIdEffects(0);
             admob?.ShowRewardedAd();
             confirm.SetActive(false);
             bar.shouldShowProgressBar = true;
@@ -109,12 +117,16 @@ public static class HubAds
         cooldown.rewardButton = parts.PremiumButton;
         cooldown.timerText = premiumLabel;
         cooldown.textButton = PremiumCaption;
+        cooldown.canClaim = () => parts.PremiumStarted;
         parts.PremiumCooldown = cooldown;
 
         // Bonus: the countdown on the card, the pop-up on the overlay.
         var countdown = UiBuild.Text(Box(bonus, "Countdown", Space.S, 92, inner, 88), "", TypeScale.Caption, Palette.Paper, TextAnchor.MiddleCenter, Typeface.SansBold);
         countdown.Wrap = true;
         var popup = BuildBonusPopup(hub.Overlay, parts, ads.RewardAmount);
+        // The pop-up tells the bonus the server advertises, the figure its video grants.
+        var bonusText = popup.Find("Card")!.Find("Text")!.GetComponent<Label>()!;
+        popup.AddComponent<BonusAmountText>().text = bonusText;
         var controller = holder.AddComponent<PopupControllerRewarded>();
         controller.btnPopupRewarded = popup;
         controller.countdownText = countdown;
@@ -137,9 +149,17 @@ public static class HubAds
     /// <summary>A premium video from a card (1) or the bonus pop-up (2): the coins start there.</summary>
     private static void Watch(Parts parts, int effect)
     {
+        parts.PremiumStarted = false;
+        var manager = AppLovinAdsManager.Instance;
+        if (manager == null || !CoinGrant.CanWatch(parts.Coins, manager.IsRewardedAvailable)) return;
         parts.Coins.idSelect = effect;
-        AppLovinAdsManager.Instance?.ShowRewarded();
+        // The bonus grants the figure the server advertises (the card and the pop-up show it too).
+        if (effect == 2 && parts.Coins.FindObjectOfType<Earnings.LoadReward>() is { valor_: > 0 } reward) manager.bonusRewardAmount = reward.valor_;
+        manager.ShowRewarded();
+        parts.PremiumStarted = effect == 1;
     }
+
+    private static bool PlatformReady(Component c) => !c.IsDestroyed;
 
     /// <summary>One earn card: an icon, a title and the reward line on top; the card's action below.</summary>
     private static ScreenObject EarnCard(ScreenObject row, string name, int index, float width, HubIconKind icon, Color accent, string title, string subtitle)
@@ -241,6 +261,21 @@ public sealed class EmitterFollow : Component
         self.AnchoredPosition = new Vector2(a.X + a.Width / 2f, -(a.Y + a.Height / 2f));
         var b = to.CanvasRect;
         emitter.Attractor = new Vector2(b.X + b.Width / 2f, b.Y + b.Height / 2f);
+    }
+}
+
+/// <summary>The bonus pop-up's line with the bonus the server advertises (<see cref="Earnings.LoadReward.valor_"/>), kept up to date.</summary>
+public sealed class BonusAmountText : Component
+{
+    public Label text = null!;
+    private int _shown = -1;
+
+    protected override void Update()
+    {
+        int amount = FindObjectOfType<Earnings.LoadReward>()?.valor_ ?? 0;
+        if (amount <= 0 || amount == _shown) return;
+        _shown = amount;
+        text.Text = $"Assista a um vídeo e ganhe +{amount} moedas agora.";
     }
 }
 

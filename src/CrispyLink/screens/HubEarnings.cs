@@ -220,7 +220,7 @@ public static class HubEarnings
         Icon(Box(card, "Icon", w / 2 - 60, 56, 120, 120), HubIconKind.Payments, Palette.Gold, Palette.Card);
         TextAt(card, "Title", 0, 196, w, 80, "Confirmar saque", TypeScale.Headline, Palette.Paper, TextAnchor.MiddleCenter, bold: true);
         var status = TextAt(card, "Status", Space.XL, 296, w - 2 * Space.XL, 250,
-            "O seu nível foi registrado. Toque em ENVIAR para confirmar a sua solicitação de saque.", TypeScale.Body, Palette.Muted, TextAnchor.MiddleCenter);
+            "O seu nível foi registrado e o pedido de saque já foi enviado. Toque em ENVIAR para acompanhar a confirmação.", TypeScale.Body, Palette.Muted, TextAnchor.MiddleCenter);
         var fill = Bar(card, "Track", Space.XL, 580, w - 2 * Space.XL, 36, Palette.Gold);
         var progressText = TextAt(card, "ProgressText", Space.XL, 630, w - 2 * Space.XL, 56, "", TypeScale.Caption, Palette.Gold, TextAnchor.MiddleCenter, bold: true);
 
@@ -313,8 +313,18 @@ public static class HubEarnings
         TextAt(card, "Title", Space.L + 96, 40, 700, 72, "Pagamentos", TypeScale.Title, Palette.Paper, bold: true);
         TextAt(card, "Text", Space.L, 130, CardW - 2 * Space.L, 150,
             "Complete um nível para solicitar o saque por PIX ou PayPal e acompanhe cada pedido no relatório.", TypeScale.Body, Palette.Muted);
-        Button(Box(card, "Request", Space.L, 300, CardW - 2 * Space.L, Space.ButtonHeightSmall), "Solicitar saque", Primary,
-            () => { CloseSections(section); hub.ManagerSystem.OpenManagerPay(); }, HubIconKind.Wallet, TypeScale.Label);
+        Button(Box(card, "Request", Space.L, 300, CardW - 2 * Space.L, Space.ButtonHeightSmall), "Solicitar saque", Primary, () =>
+        {
+            // Nothing to withdraw yet: the section says so instead of opening a window with a dead button.
+            var payments = hub.Screen.Roots.FirstOrDefault(r => r.Name == ObjectName)?.GetComponent<ManagerPayments>();
+            if (payments is { CanRequest: false })
+            {
+                hub.ManagerMenuUI?.ShowPopup();
+                return;
+            }
+            CloseSections(section);
+            hub.ManagerSystem.OpenManagerPay();
+        }, HubIconKind.Wallet, TypeScale.Label);
         Button(Box(card, "Report", Space.L, 300 + Space.ButtonHeightSmall + Space.S, CardW - 2 * Space.L, Space.ButtonHeightSmall), "Ver relatório de saques", Secondary,
             () => { CloseSections(section); hub.ManagerSystem.OpenReport(); }, HubIconKind.Report, TypeScale.Label);
     }

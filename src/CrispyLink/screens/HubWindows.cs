@@ -1,3 +1,4 @@
+using CrispyLink.Store;
 using System.Numerics;
 using CrispyLink.Accounts;
 using CrispyLink.Earnings;
@@ -409,6 +410,12 @@ internal static class HubWindows
         Entry("DeleteAccount", "Excluir conta", HubIconKind.Trash, () =>
         {
             controller.Close();
+            // Nobody signed in: there is no account to delete, and the player is told so.
+            if (!PlayerAccount.HasPlayer && !ManagerSystem.isLoggedIn)
+            {
+                HubToast.Show(hub.ManagerSystem, NoticeTexts.Get("notice_sign_in_to_delete"));
+                return;
+            }
             // A login restored by the hub manager knows its user id: it deletes by id. Every
             // other sign-in deletes through the confirmation pop-up of the login component.
             if (ManagerSystem.isLoggedIn && ManagerSystem.userId is { Length: > 0 } and not "0") modal.OpenDeleteAccount();

@@ -3,13 +3,29 @@ using CrispyLink.Platform.Ui;
 
 namespace CrispyLink.Store;
 
-/// <summary>Shows the save manager's record: e-mail, user id, full name and payout key, one label each.</summary>
+/// <summary>
+/// Shows the signed-in player: e-mail, user id, full name and payout key, one label each. It
+/// follows the app's one notice of who is signed in, so a first sign-in fills the labels at once
+/// and a sign-out empties them (nothing of one player is left for the next on a shared computer).
+/// </summary>
 public sealed class DisplayUserInfo : Component
 {
     public Label emailText = null!;
     public Label userIDText = null!;
     public Label nomeCompletoText = null!;
     public Label chavePixText = null!;
+
+    protected override void Awake() => PlayerAccount.Changed += OnPlayerChanged;
+
+    protected override void OnDestroy() => PlayerAccount.Changed -= OnPlayerChanged;
+
+    // Each showing draws who is signed in now, also when the notice came while it was never shown.
+    protected override void OnEnable() => RefreshUserInfo();
+
+    private void OnPlayerChanged(PlayerChange change)
+    {
+        if (!IsDestroyed) RefreshUserInfo();
+    }
 
     protected override void Start()
     {
@@ -21,18 +37,13 @@ public sealed class DisplayUserInfo : Component
         RefreshUserInfo();
     }
 
-    /// <summary>Redraws the four labels from the save manager's record.</summary>
+    /// <summary>Redraws the four labels from the signed-in player (empty after the captions for a guest).</summary>
     public void RefreshUserInfo()
     {
-        var manager = SaveManager.Instance;
-        if (manager?.CurrentUserData == null)
-        {
-            Log.Warning("Dados do usuário não foram carregados.");
-            return;
-        }
-        if (emailText != null) emailText.Text = "Email: " + manager.GetEmail();
-        if (userIDText != null) userIDText.Text = "User ID: " + manager.GetUserID();
-        if (nomeCompletoText != null) nomeCompletoText.Text = "Nome Completo: " + manager.GetNomeCompleto();
-        if (chavePixText != null) chavePixText.Text = "Chave Pix: " + manager.GetChavePix();
+        var player = PlayerAccount.Player;
+        if (emailText != null) emailText.Text = "Email: " + player.Email;
+        if (userIDText != null) userIDText.Text = "User ID: " + player.UserId;
+        if (nomeCompletoText != null) nomeCompletoText.Text = "Nome Completo: " + player.Name;
+        if (chavePixText != null) chavePixText.Text = "Chave Pix: " + player.PayoutKey;
     }
 }

@@ -26,7 +26,8 @@ public sealed class LoadProfile : Component
         string path = Services.DataFolder.Path + UserRecordFiles.LegacyUserDataFile;
         if (!File.Exists(path))
         {
-            Log.Info("Nenhum arquivo de dados do usuário encontrado.");
+            // Normal on this system (nothing writes the older record): said only for a guest, as before.
+            if (!PlayerAccount.HasPlayer) Log.Info("Nenhum arquivo de dados do usuário encontrado.");
             return;
         }
         try
@@ -34,6 +35,7 @@ public sealed class LoadProfile : Component
             var data = UserRecordFiles.ReadUserData(path);
             userId = data.userId;
             userName = data.uniqueID;
+            _legacyName = true;
         }
         catch (Exception e)
         {
@@ -61,8 +63,12 @@ public sealed class LoadProfile : Component
         if (scoreText != null) scoreText.Text = (highestScore - before).ToString(CultureInfo.InvariantCulture);
     }
 
+    private bool _legacyName;
+
+    // The older record names nobody on this system (it is never written): without it the name is
+    // the signed-in player's, so the profile never shows a previous player's or a stale one.
     private void ShowUserName()
     {
-        if (userNameText != null) userNameText.Text = userName;
+        if (userNameText != null) userNameText.Text = _legacyName ? userName : PlayerAccount.Player.Name;
     }
 }

@@ -24,11 +24,20 @@ public sealed class SaveManager : Component
         Instance = this;
         KeepAcrossScreens(ScreenObject);
         LoadUserData();
+        PlayerAccount.Changed += OnPlayerChanged;
     }
 
     protected override void OnDestroy()
     {
+        PlayerAccount.Changed -= OnPlayerChanged;
         if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    // Its copy is of the player signed in now: after a sign-in, sign-out or switch it is read
+    // again, so its setters never write one player's record over the next one's.
+    private void OnPlayerChanged(PlayerChange change)
+    {
+        if (!IsDestroyed && ReferenceEquals(Instance, this)) LoadUserData();
     }
 
     public void LoadUserData()

@@ -66,6 +66,7 @@ public static class SaveSystem
         }
         s_setup = new Setup(folder, services.Log, keys);
         ServerSession.Instance.Keep(folder, keys);
+        PlayerAccount.Restore(SavedIdentity(folder), services.Log.Error);
     }
 
     private static Setup Current => s_setup
@@ -103,6 +104,7 @@ public static class SaveSystem
             byte[] bytes = UserRecordFiles.Encode(data, ProtectPassword(setup, data.password));
             AtomicFile.WriteAllBytes(UserRecordFiles.PathIn(setup.DataFolder, UserRecordFiles.UserDataFile), bytes, OwnerOnly);
         }
+        PlayerAccount.FollowSaved(data);
     }
 
     /// <summary>
@@ -149,6 +151,22 @@ public static class SaveSystem
         }
     }
 
+    // The saved login's identity, read quietly (the password is not needed, so not decrypted); null when there is none.
+    private static User_Data? SavedIdentity(string folder)
+    {
+        string path = UserRecordFiles.PathIn(folder, UserRecordFiles.UserDataFile);
+        lock (lockObject)
+        {
+            try
+            {
+                if (!File.Exists(path)) return null;
+                using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+                return UserRecordFiles.DecodeUser_Data(stream, out _);
+            }
+            catch (Exception e) when (e is NrbfFormatException or IOException or UnauthorizedAccessException) { return null; }
+        }
+    }
+
     /// <summary>Deletes userdata.dat if there is one; logs either way. Does not take the lock.</summary>
     public static void DeleteUserData()
     {
@@ -164,6 +182,7 @@ public static class SaveSystem
         {
             setup.Log.Warning("Nenhum arquivo de dados do usuário encontrado para exclusão.");
         }
+        PlayerAccount.SignOut();
     }
 
     /// <summary>

@@ -9,8 +9,9 @@ namespace CrispyLink.Support;
 
 /// <summary>
 /// The simpler support form (e-mail and message) that posts both to the support endpoint and
-/// fades a confirmation or an error text in and out. Each time its panel is shown it takes the
-/// signed-in player's address from userdata.dat and locks the field; without one the player types it.
+/// fades a confirmation or an error text in and out. Each time its panel is shown (and whenever
+/// the player changes) it takes the signed-in player's address and locks the field; a guest types
+/// the address support should answer (never a placeholder, never the previous player's).
 /// <para>
 /// One post at a time: the send button is disabled while a post runs, and a new text replaces
 /// the one fading. After a confirmation the message field is cleared (unless a new message was
@@ -49,22 +50,38 @@ public sealed class DateEmailSuportSend : Component
 
     public bool IsPosting => _posting;
 
+    protected override void Awake() => PlayerAccount.Changed += OnPlayerChanged;
+
+    protected override void OnDestroy() => PlayerAccount.Changed -= OnPlayerChanged;
+
+    private void OnPlayerChanged(PlayerChange change)
+    {
+        if (!IsDestroyed) ShowPlayerAddress();
+    }
+
+    private string _lockedAddress = "";
+
+    /// <summary>The signed-in player's address, locked; for a guest an open field (emptied of a locked address).</summary>
+    private void ShowPlayerAddress()
+    {
+        if (textEmail == null) return;
+        var player = PlayerAccount.Player;
+        if (PlayerAccount.HasPlayer && player.Email.Length > 0)
+        {
+            textEmail.Text = player.Email;
+            textEmail.ReadOnly = true;
+            _lockedAddress = player.Email;
+            return;
+        }
+        // The address shown was a player's, not typed by this guest: it goes.
+        if (_lockedAddress.Length > 0 && textEmail.Text == _lockedAddress) textEmail.Text = "";
+        _lockedAddress = "";
+        textEmail.ReadOnly = false;
+    }
+
     protected override void OnEnable()
     {
-        User_Data? data = null;
-        try { data = SaveSystem.LoadUserData(); }
-        catch (Exception e) { Log.Error("Erro ao carregar dados do usuário: " + e.Message); }
-
-        if (data != null && !string.IsNullOrEmpty(data.email))
-        {
-            Log.Info("Dados do usuário carregados: Email - " + data.email);
-            textEmail.Text = data.email;
-            textEmail.ReadOnly = true;
-        }
-        else
-        {
-            textEmail.ReadOnly = false;
-        }
+        ShowPlayerAddress();
         // A post still on its way when the panel was hidden: wait for it again. A fade cut off by
         // hiding ends at once, as if it had run out.
         if (_pending != null) StartCoroutine(AwaitAnswer());

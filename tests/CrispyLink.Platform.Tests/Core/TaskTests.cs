@@ -214,3 +214,64 @@ public class TaskStartTests
         static System.Collections.IEnumerator Nothing() { yield break; }
     }
 }
+
+public class LastingTaskTests
+{
+    private sealed class Host : Component { }
+
+    private static IEnumerator Steps(List<string> log, string name, params object?[] waits)
+    {
+        log.Add(name);
+        foreach (var w in waits) yield return w;
+    }
+
+    private static (HeadlessHost host, Host owner) Make()
+    {
+        var host = TestHosts.Headless();
+        host.FrameDuration = 0.1f;
+        var owner = host.LoadSingleScreen(s => s.Create("Owner").AddComponent<Host>()).GetComponent<Host>()!;
+        return (host, owner);
+    }
+
+    [Fact]
+    public void A_lasting_task_and_what_it_nests_outlive_hiding_and_stop_only_with_their_component()
+    {
+        var (host, owner) = Make();
+        using var _ = host;
+        var log = new List<string>();
+        bool cleaned = false;
+        IEnumerator Inner()
+        {
+            yield return new WaitForSeconds(0.3f);
+            log.Add("inner");
+        }
+        IEnumerator Outer()
+        {
+            try
+            {
+                yield return Inner();
+                log.Add("outer");
+                while (true) yield return null;
+            }
+            finally { cleaned = true; }
+        }
+        var plain = owner.StartCoroutine(Steps(log, "x", new WaitForSeconds(0.3f)));
+        var lasting = owner.StartLastingCoroutine(Outer());
+
+        owner.ScreenObject.SetActive(false);
+        Assert.False(plain.IsRunning);
+        host.StepFrames(4);
+        Assert.Equal(["x", "inner", "outer"], log);
+        Assert.True(lasting.IsRunning);
+
+        // Started while hidden, a lasting task runs too.
+        var late = owner.StartLastingCoroutine(Steps(log, "late"));
+        Assert.True(late.IsCompleted);
+
+        owner.ScreenObject.SetActive(true);
+        host.Engine.Destroy(owner.ScreenObject);
+        host.Step();
+        Assert.False(lasting.IsRunning);
+        Assert.True(cleaned);
+    }
+}

@@ -6,9 +6,10 @@ using Raylib_cs;
 
 namespace CrispyLink.Platform.Tests.Window;
 
-/// <summary>Window tests share the one raylib of the process: they run one at a time.</summary>
+/// <summary>Window tests share the one raylib of the process: they run one at a time. The
+/// display is shared with the other test projects' window tests: the collection holds it meanwhile.</summary>
 [CollectionDefinition("Window", DisableParallelization = true)]
-public sealed class WindowCollection;
+public sealed class WindowCollection : ICollectionFixture<CrispyLink.TestSupport.DisplayLock>;
 
 /// <summary>
 /// Runs a real window host for a few frames (540 × 960 pixels: half the reference canvas, so a

@@ -28,7 +28,7 @@ public sealed class AccountsEndToEndTests : IAsyncLifetime
 
     private AccountsHub Start() => new(_data, _server.ServerUrlRoot);
 
-    /// <summary>Fills the registration form by typing and clicking, and waits for the login panel to come back.</summary>
+    /// <summary>Fills the registration form by typing and clicking, and waits for the login panel to come back, signed in.</summary>
     private static void RegisterThroughTheForm(AccountsHub app)
     {
         app.Click(app.Login.btnCallPanelRegister);
@@ -46,9 +46,18 @@ public sealed class AccountsEndToEndTests : IAsyncLifetime
         app.Click(form.btnRegister);
         app.WaitFor(() => form.feedbackStatus.Text == "Cliente registrado com sucesso", "the registration");
         Assert.False(form.btnRegister.Interactable);
+        // Registered is signed in: the login panel signs the new account in with what was typed.
+        app.WaitFor(() => app.Login.isUserLoggedIn, "the sign-in after the registration");
         app.Host.StepSeconds(1.4f);
         Assert.True(app.Hub.LoginPanel.ActiveSelf);
         Assert.False(app.Hub.RegisterPanel.ActiveSelf);
+    }
+
+    /// <summary>Signs out through the hub's confirmation, so the form can be used again.</summary>
+    private static void SignOutAfterRegistration(AccountsHub app)
+    {
+        app.SignOut();
+        Assert.False(app.Login.isUserLoggedIn);
     }
 
     private static void SignInThroughTheForm(AccountsHub app, string password)
@@ -69,10 +78,6 @@ public sealed class AccountsEndToEndTests : IAsyncLifetime
             Assert.False(app.Login.isUserLoggedIn);
             RegisterThroughTheForm(app);
             Assert.True(await AccountIsOpen());
-
-            SignInThroughTheForm(app, Birth);
-            Assert.Equal(LoginManager.WaitCaption, app.Login.btnTextLogin.Text);
-            app.WaitFor(() => app.Login.isUserLoggedIn, "the sign-in");
 
             var login = app.Login;
             Assert.Equal("Você está conectado!", login.feedbackText.Text);
@@ -132,6 +137,7 @@ public sealed class AccountsEndToEndTests : IAsyncLifetime
     {
         using var app = Start();
         RegisterThroughTheForm(app);
+        SignOutAfterRegistration(app);
 
         SignInThroughTheForm(app, "01011990");
         app.WaitFor(() => app.Login.btnLogin.Interactable && app.Login.feedbackText.Text.Length > 0, "the refusal");
@@ -149,10 +155,18 @@ public sealed class AccountsEndToEndTests : IAsyncLifetime
     {
         using var app = Start();
         RegisterThroughTheForm(app);
+        SignOutAfterRegistration(app);
 
+        // Signed out, the form is empty again (the last player's date of birth is their password).
         app.Click(app.Login.btnCallPanelRegister);
         var form = app.Register;
+        Assert.Equal("", form.emailRegisterInputField.Text);
+        Assert.Equal("", form.dateOfBirthRegisterInputField.Text);
         Assert.True(form.btnRegister.Interactable); // the form shown again can be sent again
+        app.TypeInto(form.nameCompleteRegisterInputField, "Ana Souza");
+        app.TypeInto(form.emailRegisterInputField, Email);
+        app.TypeInto(form.dateOfBirthRegisterInputField, Birth);
+        app.TypeInto(form.keyPixRegisterInputField, "52998224725");
         app.Click(form.btnRegister);
         app.WaitFor(() => form.btnRegister.Interactable, "the refusal");
 
@@ -168,8 +182,6 @@ public sealed class AccountsEndToEndTests : IAsyncLifetime
     {
         using var app = Start();
         RegisterThroughTheForm(app);
-        SignInThroughTheForm(app, Birth);
-        app.WaitFor(() => app.Login.isUserLoggedIn, "the sign-in");
         File.WriteAllBytes(app.HighscoreFile, []);
         int loads = app.Loads;
 

@@ -1,3 +1,4 @@
+using CrispyLink.Store;
 using CrispyLink.Accounts;
 using CrispyLink.Platform.Rendering;
 using CrispyLink.Platform.Services.Ads;
@@ -44,6 +45,8 @@ public class AdsWindowTests
             {
                 AppScreens.Register(host, settings);
                 host.Services.Prefs.SetInt(TutorialPopupController.ShownKey, 1);
+                // A player to earn for: a guest's earn buttons start no ad.
+                SaveSystem.SaveUserData(new User_Data { email = "ana@example.com", user_id = "1", nome_completo = "Ana Souza" });
                 var driver = host.Engine.Create("Driver");
                 host.Engine.KeepAcrossScreens(driver);
                 var script = driver.AddComponent<FrameScript>();

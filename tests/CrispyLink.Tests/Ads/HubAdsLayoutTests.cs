@@ -1,3 +1,4 @@
+using CrispyLink.Ads;
 using CrispyLink.Accounts;
 using CrispyLink.Platform.Ui;
 using CrispyLink.Screens;
@@ -28,7 +29,12 @@ public sealed class HubAdsLayoutTests
             host.Engine.Screens.Load(1);
             host.Step();
             var ads = HubAds.Current!;
-            if (view == "cooldown") ads.PremiumButton.OnClick.Invoke();
+            if (view == "cooldown")
+            {
+                // A claim just made (a press with an ad shown); without an ad a press starts nothing.
+                host.Services.Prefs.SetString(RewardButton.LastClaimTimeKeyPrefix + "PremiumRewardButton", CrispyLink.Platform.Services.Device.WallClock.LocalNow(host.Services).ToBinary().ToString(System.Globalization.CultureInfo.InvariantCulture));
+                host.StepSeconds(1.1f);
+            }
             if (view == "popup")
             {
                 ads.Popup.StopPopupTimer();

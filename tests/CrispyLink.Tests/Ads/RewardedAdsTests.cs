@@ -178,7 +178,8 @@ public sealed class RewardedAdsTests
 
         Assert.Null(bed.Showing);
         Assert.DoesNotContain(bed.Log.Entries, e => e.Message.Contains("Exception"));
-        Assert.True(bed.Ads.PremiumCooldown.rewardButton.Interactable == false, "the cooldown started as usual");
+        // No ad was ready: the press started nothing, so the cooldown did not start either.
+        Assert.True(bed.Ads.PremiumCooldown.rewardButton.Interactable, "the cooldown started without an ad");
     }
 
     [Fact]

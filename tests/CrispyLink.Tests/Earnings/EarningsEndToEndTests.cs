@@ -70,6 +70,10 @@ public sealed class EarningsEndToEndTests : IAsyncLifetime
 
         // What the login flow leaves behind after a successful sign-in.
         SaveSystem.SaveUserData(new User_Data { email = email, password = Password, user_id = Id(_userId), nome_completo = "Ana Souza", chavepix = "123.456.789-01" });
+        // And the session the sign-in answer carries, which the money requests need.
+        using (var login = CrispyLink.Platform.Services.Http.WebRequestsServices.Http(app.Host.Services).Post(_server.Server.ServerUrlRoot + "login.php",
+            new CrispyLink.Platform.Services.Http.WebForm().AddField("email", email).AddField("password", Password)))
+            app.Host.StepUntilReal(() => login.IsDone, 20, "the sign-in");
         ManagerSystem.isLoggedIn = true;
         ManagerModal.currentWindow = ManagerModal.CurrentWindow.WorkSpace;
         app.Host.Engine.Screens.Load(1);
@@ -88,12 +92,15 @@ public sealed class EarningsEndToEndTests : IAsyncLifetime
 
     private static string Id(int id) => id.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>What the coin grant does after a rewarded ad: the local add, then the server credit.</summary>
+    /// <summary>What the coin grant does after a rewarded ad: the local add, then the server credit, taken back if refused.</summary>
     private static void Reward(App app, int points)
     {
         app.DownScores.highestScore += points;
         app.DownScores.UpateUITextScore();
-        app.ApiScores.StartCoroutine(app.ApiScores.SubmitScores(points));
+        app.ApiScores.StartCoroutine(app.ApiScores.SubmitScores(points, answer =>
+        {
+            if (!answer.IsCredited) app.DownScores.TakeBack(points);
+        }));
     }
 
     private async Task<int> ServerBalance() => (await _server.Store.FindByIdAsync(_userId))!.Score;
@@ -192,10 +199,10 @@ public sealed class EarningsEndToEndTests : IAsyncLifetime
 
         Assert.Equal(100, await ServerBalance());
         Assert.Equal(100, app.ApiScores.highestScore);
-        // The hub's balance took the local add of every reward; the two keepers are not reconciled.
-        Assert.Equal(150, app.DownScores.highestScore);
-        Assert.Equal("150", app.DownScores.textCoinReward.Text);
-        Assert.True(app.Log.Contains(LogLevel.Error, "HTTP/1.1 429 Too Many Requests"));
+        // The balance shown follows the server: the refused reward was taken back.
+        Assert.Equal(100, app.DownScores.highestScore);
+        Assert.Equal("100", app.DownScores.textCoinReward.Text);
+        Assert.True(app.Log.Contains(LogLevel.Warning, "Crédito recusado pelo servidor: HTTP/1.1 429 Too Many Requests Error|Muitos créditos em pouco tempo. Aguarde um pouco."));
         Assert.Equal(2, app.Log.Messages(LogLevel.Info).Count(m => m == "New Score Submitted!"));
 
         app.Dispose();

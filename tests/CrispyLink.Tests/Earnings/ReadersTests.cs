@@ -49,7 +49,7 @@ public sealed class ReadersTests : IDisposable
 
     [Theory]
     [InlineData("3, 5,,x", new[] { 3, 5 }, new[] { "x" })]
-    [InlineData("{\"levels\":[3,4,5]}", new[] { 4 }, new[] { "{\"levels\":[3", "5]}" })]
+    [InlineData("{\"levels\":[3,4,5]}", new[] { 3, 4, 5 }, new string[0])]
     [InlineData("0,0,1,1", new[] { 0, 0, 1, 1 }, new string[0])]
     [InlineData("-2, 7, 99999999999", new[] { 7 }, new[] { "-2", "99999999999" })]
     public void Indexes_are_read_from_the_comma_separated_answer_and_stored(string answer, int[] stored, string[] warned)

@@ -20,7 +20,12 @@ public sealed class ReportViewerTests : IDisposable
     private ScreenObject _panel = null!;
     private ReportViewer _viewer = null!;
 
-    public ReportViewerTests() => _log = _host.Services.Log.Capture();
+    public ReportViewerTests()
+    {
+        _log = _host.Services.Log.Capture();
+        // The save system and the app's one player are this host's (nobody signed in yet), as at a start.
+        SaveSystem.Configure(_host.Services);
+    }
 
     public void Dispose()
     {
@@ -78,7 +83,8 @@ public sealed class ReportViewerTests : IDisposable
 
         Assert.True(_log.Contains(LogLevel.Info, "Caminho de dados do usuário: " + UserFile));
         Assert.True(_log.Contains(LogLevel.Info, "Nenhum arquivo de dados do usuário encontrado."));
-        Assert.True(_log.Contains(LogLevel.Error, "User ID não foi carregado."));
+        // A guest's hub: no fault, so no error line.
+        Assert.True(_log.Contains(LogLevel.Info, "User ID não foi carregado: nenhum jogador conectado."));
         Assert.Empty(server.Targets);
     }
 
@@ -99,7 +105,7 @@ public sealed class ReportViewerTests : IDisposable
 
         Assert.Equal("Erro: ID do usuário não encontrado.", Show());
 
-        Assert.True(_log.Contains(LogLevel.Error, "User ID não foi carregado."));
+        Assert.True(_log.Contains(LogLevel.Info, "User ID não foi carregado: nenhum jogador conectado."));
         Assert.Equal(damage != "empty id", _log.Messages(LogLevel.Error).Any(m => m.StartsWith("Erro ao carregar dados do usuário: ", StringComparison.Ordinal)));
         Assert.Empty(server.Targets);
     }

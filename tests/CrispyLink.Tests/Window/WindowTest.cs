@@ -5,9 +5,10 @@ using CrispyLink.Platform.Services.Http;
 
 namespace CrispyLink.Tests.Window;
 
-/// <summary>Window tests share raylib, which is global to the process: they run one at a time.</summary>
+/// <summary>Window tests share raylib, which is global to the process: they run one at a time. The
+/// display is shared with the other test projects' window tests: the collection holds it meanwhile.</summary>
 [CollectionDefinition("Window", DisableParallelization = true)]
-public sealed class WindowCollection;
+public sealed class WindowCollection : ICollectionFixture<CrispyLink.TestSupport.DisplayLock>;
 
 public static class WindowTest
 {
