@@ -20,13 +20,14 @@ namespace CrispyLink.Platform.Rendering;
 /// signal while the app is closing ends the process at once.
 /// </para>
 /// <para>
-/// Frames are paced by <see cref="HostOptions.Pacing"/>: the engine steps every
-/// <see cref="FramePacingOptions.IdleWaitMilliseconds"/> (its timers, tasks and requests go on),
-/// but a frame is drawn only when its picture differs from the one on screen (see
-/// <see cref="FrameFingerprint"/>), at most <see cref="FramePacingOptions.MaxFrameRate"/> a second
-/// while the player acts and <see cref="FramePacingOptions.AnimationFrameRate"/> for what moves by
-/// itself; while minimised nothing is drawn. Between steps the host sleeps, woken early by
-/// <see cref="FrameSignal.Request"/>.
+/// Frames are paced by <see cref="HostOptions.Pacing"/>: a frame is drawn only when its picture
+/// differs from the one on screen (see <see cref="FrameFingerprint"/>), at most
+/// <see cref="FramePacingOptions.MaxFrameRate"/> a second while the player acts and
+/// <see cref="FramePacingOptions.AnimationFrameRate"/> for what moves by itself; the engine steps at
+/// those rates too (its timers, tasks and requests go on), and at once when an event comes. Between
+/// steps the host sleeps, looking at the window's events every
+/// <see cref="FramePacingOptions.IdleWaitMilliseconds"/> and woken early by
+/// <see cref="FrameSignal.Request"/>; while minimised nothing is drawn.
 /// </para>
 /// </summary>
 public sealed partial class WindowHost : GameHost, IDisplay

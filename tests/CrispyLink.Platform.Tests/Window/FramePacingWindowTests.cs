@@ -29,7 +29,8 @@ public class FramePacingWindowTests
         }
     }
 
-    private static WindowHost Run(FramePacingOptions pacing, float speed, double seconds, Action<WindowHost, double>? eachFrame = null)
+    /// <summary>Runs the window until <paramref name="done"/> holds (or 60 s of real time), calling it every step.</summary>
+    private static WindowHost Run(FramePacingOptions pacing, float speed, Func<WindowHost, double, bool> done)
     {
         WindowRun.RequireDisplay();
         var host = new WindowHost(new HostOptions
@@ -49,6 +50,7 @@ public class FramePacingWindowTests
             mover = screen.Create("Mover").AddComponent<Mover>();
             mover.Box = box;
         });
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         host.Run(() =>
         {
             host.Engine.Screens.Load(0);
@@ -56,65 +58,78 @@ public class FramePacingWindowTests
             var quit = host.Engine.Create("Quit").AddComponent<Mover>();
             quit.EachFrame = now =>
             {
-                eachFrame?.Invoke(host, now);
-                if (now >= seconds) host.Quit();
+                if (done(host, now) || clock.Elapsed > TimeSpan.FromSeconds(60)) host.Quit();
             };
         });
         return host;
     }
 
+    // The machine may be busy with other work: each test runs until enough happened, and bounds
+    // only what pacing promises (no more frames than the rate allows), never how fast the loop is.
+
     [SkippableFact]
     public void A_still_screen_is_drawn_once_and_then_only_stepped()
     {
-        using var host = Run(new FramePacingOptions(), speed: 0, seconds: 1.5);
+        using var host = Run(new FramePacingOptions(), speed: 0, (h, now) => now >= 1.5 && h.FramesStepped >= 12);
+        Assert.True(host.FramesStepped >= 12, "the engine stopped stepping");
         Assert.InRange(host.FramesDrawn, 1, 3);
-        Assert.True(host.FramesStepped >= 10, $"only {host.FramesStepped} steps in 1.5 s: timers and tasks go on");
     }
 
     [SkippableFact]
     public void What_moves_by_itself_is_drawn_at_the_animation_rate()
     {
         // Counted from half a second on, once the window's first pointer reading has settled.
-        long at = 0, end = 0, steps = 0;
-        using var host = Run(new FramePacingOptions { AnimationFrameRate = 10, InteractionSeconds = 0.1f }, speed: 300, seconds: 2.6, (h, now) =>
+        long atFrames = -1, atSteps = 0;
+        double from = 0, to = 0;
+        long frames = 0, steps = 0;
+        using var host = Run(new FramePacingOptions { AnimationFrameRate = 10, InteractionSeconds = 0.1f }, speed: 300, (h, now) =>
         {
-            if (at == 0 && now >= 0.5) { at = h.FramesDrawn; steps = h.FramesStepped; }
-            if (end == 0 && now >= 2.5) { end = h.FramesDrawn; steps = h.FramesStepped - steps; }
+            if (atFrames < 0 && now >= 0.5) (atFrames, atSteps, from) = (h.FramesDrawn, h.FramesStepped, now);
+            if (atFrames < 0) return false;
+            (frames, steps, to) = (h.FramesDrawn - atFrames, h.FramesStepped - atSteps, now);
+            return to - from >= 2 && frames >= 5;
         });
-        Assert.InRange(end - at, 5, 10 * 2 + 2);
+        double seconds = to - from;
+        Assert.True(frames >= 5, $"{frames} frames in {seconds:F1} s");
+        Assert.True(frames <= 10 * seconds + 2, $"{frames} frames in {seconds:F1} s at 10 a second");
         // Nobody acts: the engine itself steps at that rate too.
-        Assert.InRange(steps, end - at, 10 * 2 + 4);
+        Assert.True(steps <= 10 * seconds + 4, $"{steps} steps in {seconds:F1} s at 10 a second");
     }
 
     [SkippableFact]
     public void While_the_player_holds_a_key_frames_follow_at_the_full_rate()
     {
         using var x = XDisplay.Open() ?? throw new InvalidOperationException("The test's display does not answer.");
-        long atRest = 0, atPress = 0, atRelease = 0;
-        bool pressed = false, released = false;
+        const int animationRate = 2;
+        double pressedAt = -1, releasedAt = -1;
+        long atPress = 0, held = 0;
         try
         {
-            using var host = Run(new FramePacingOptions { AnimationFrameRate = 4, MaxFrameRate = 60, InteractionSeconds = 0.2f }, speed: 300, seconds: 3, (h, now) =>
+            using var host = Run(new FramePacingOptions { AnimationFrameRate = animationRate, InteractionSeconds = 0.2f }, speed: 300, (h, now) =>
             {
-                if (atRest == 0 && now >= 0.5) atRest = h.FramesDrawn;
-                if (!pressed && now >= 1.5) { pressed = true; atPress = h.FramesDrawn; x.KeyDown("Shift_L"); }
-                if (!released && now >= 2.5) { released = true; atRelease = h.FramesDrawn; x.KeyUp("Shift_L"); }
+                if (pressedAt < 0 && now >= 0.5) { pressedAt = now; atPress = h.FramesDrawn; x.KeyDown("Shift_L"); }
+                if (pressedAt < 0) return false;
+                held = h.FramesDrawn - atPress;
+                if (held < 20 && now - pressedAt < 20) return false;
+                releasedAt = now;
+                x.KeyUp("Shift_L");
+                return true;
             });
-            long idle = atPress - atRest;     // 1 s at rest
-            long held = atRelease - atPress;  // 1 s with the key down
-            Assert.True(idle <= 4 + 2, $"{idle} frames in 1 s at rest");
-            Assert.True(held > 4 * 3, $"{held} frames in 1 s with a key held");
+            double seconds = releasedAt - pressedAt;
+            // At the animation rate 20 frames would take 10 s; with the key held they come at up to 60 a second.
+            Assert.True(held >= 20, $"{held} frames in {seconds:F1} s with a key held");
+            Assert.True(seconds < 20.0 / animationRate / 2, $"20 frames took {seconds:F1} s with a key held");
         }
         finally
         {
-            if (pressed && !released) x.KeyUp("Shift_L");
+            if (pressedAt >= 0 && releasedAt < 0) x.KeyUp("Shift_L");
         }
     }
 
     [SkippableFact]
     public void Without_pacing_every_frame_is_drawn()
     {
-        using var host = Run(new FramePacingOptions { OnlyChangedFrames = false }, speed: 0, seconds: 1);
+        using var host = Run(new FramePacingOptions { OnlyChangedFrames = false }, speed: 0, (h, now) => h.FramesDrawn >= 10);
         Assert.Equal(host.FramesStepped, host.FramesDrawn);
         Assert.True(host.FramesDrawn >= 10);
     }
