@@ -51,7 +51,7 @@ public sealed class FramePacingOptions
     /// its share of waiting to every frame. LP_NUM_THREADS in the environment has the last word;
     /// a GPU driver ignores both.
     /// </summary>
-    public int SoftwareRendererThreads { get; set; } = 2;
+    public int SoftwareRendererThreads { get; set; } = 0;
 
     /// <summary>The screen is drawn again at least this often even when nothing changed (0: never), for desktops that do not keep a window's picture.</summary>
     public float RefreshSeconds { get; set; } = 5f;
