@@ -153,10 +153,18 @@ EOF
 # One wrk run: prints "req/s p99_ms non2xx requests". It starts SETTLE seconds after the one
 # before, so what a system still has queued when its run ends (the peer's PHP-FPM works off its
 # backlog for up to a second) is done before the next system is measured.
+# The fifth figure is the processor time the system spent per request (microseconds): its own
+# processes and, on PostgreSQL, the cluster's; a cost that holds better than a rate on a machine
+# shared with other work (two runs at once, as for two instances, each count the cluster's whole).
 wrk_run() { # $1 url, $2 body template, $3 users, $4 connections
-  if [[ -z "${SOLO_PORTS:-}" ]]; then local port=${1#http://127.0.0.1:}; solo "${port%%/*}"; fi
+  local port=${1#http://127.0.0.1:}; port=${port%%/*}
+  if [[ -z "${SOLO_PORTS:-}" ]]; then solo "$port"; fi
   sleep "$SETTLE"
-  BODY="$2" USERS="$3" wrk -t"$THREADS" -c"$4" -d"${DURATION}s" -s "$LUA" "$1" | awk '/^RESULT/ { print $2, $3, $4, $5 }'
+  local c0 c1 out
+  c0=$(cpu_by_kind ${SYS_PIDS[$port]})
+  out=$(BODY="$2" USERS="$3" wrk -t"$THREADS" -c"$4" -d"${DURATION}s" -s "$LUA" "$1" | awk '/^RESULT/ { print $2, $3, $4, $5 }')
+  c1=$(cpu_by_kind ${SYS_PIDS[$port]})
+  echo "$out" "$(awk -v a="$c0" -v b="$c1" -v r="${out##* }" 'BEGIN { split(a, x, " "); split(b, y, " "); if (r < 1) r = 1; printf "%.0f", 1e6 * (y[1] + y[2] - x[1] - x[2]) / r }')"
 }
 
 # Lets the systems on the given ports run and stops every other one.
@@ -172,8 +180,8 @@ solo() {
 
 # Results: one line per measurement in $WORK/results: backend scenario system rps p99 non2xx requests
 record() { # $1 backend, $2 scenario, $3 system, rest: wrk_run output
-  echo "$1 $2 $3 $4 $5 $6 $7" >>"$WORK/results"
-  printf '  %-9s %-22s %-14s %9s req/s  p99 %7s ms  non-2xx %s/%s\n' "$1" "$2" "$3" "$4" "$5" "$6" "$7" >&2
+  echo "$1 $2 $3 $4 $5 $6 $7 ${8:--}" >>"$WORK/results"
+  printf '  %-9s %-22s %-14s %9s req/s  p99 %7s ms  non-2xx %s/%s  cpu %s us/req\n' "$1" "$2" "$3" "$4" "$5" "$6" "$7" "${8:--}" >&2
 }
 
 median() { sort -n | awk '{ v[NR] = $1 } END { if (NR) print v[int((NR + 1) / 2)]; else print "-" }'; }
@@ -195,7 +203,7 @@ ours = {int(g) for g in sys.argv[2:]}
 total = [0.0, 0.0, 0.0]
 # the whole machine's busy time (every core, everyone's work: wrk's, and the other work beside us)
 cpu = [int(x) for x in open("/proc/stat").readline().split()[1:]]
-total[2] = (sum(cpu) - cpu[3] - cpu[4]) / tick
+total[2] = (sum(cpu[:8]) - cpu[3] - cpu[4]) / tick  # guest time is counted in user already
 for pid in filter(str.isdigit, os.listdir("/proc")):
     try: stat = open(f"/proc/{pid}/stat").read()
     except OSError: continue
@@ -210,7 +218,7 @@ PY
 usage_start() { # $1 name, rest: our servers' ports
   local name=$1; shift
   USAGE_GROUPS=""; for port in "$@"; do USAGE_GROUPS+=" ${SYS_PIDS[$port]}"; done
-  cpu_by_kind $USAGE_GROUPS >"$WORK/usage-$name.start"
+  ( sleep "$SETTLE"; cpu_by_kind $USAGE_GROUPS >"$WORK/usage-$name.start" ) &
   if [[ -n "$PGBIN" ]]; then
     ( while :; do
         psql -qAt -h 127.0.0.1 -p "$PG_PORT" -U postgres -d postgres -c "SELECT COALESCE(wait_event_type || ':' || wait_event, 'running') FROM pg_stat_activity WHERE state = 'active' AND backend_type = 'client backend' AND pid <> pg_backend_pid()" 2>/dev/null
@@ -223,8 +231,8 @@ usage_end() {
   [[ -n "${WAITS_PID:-}" ]] && { kill "$WAITS_PID" 2>/dev/null; wait "$WAITS_PID" 2>/dev/null || true; WAITS_PID=""; }
   read -r d0 p0 w0 t0 <"$WORK/usage-$1.start"
   read -r d1 p1 w1 t1 < <(cpu_by_kind $USAGE_GROUPS)
-  # cores in use over the wrk run (the span less the quiet before it)
-  awk -v d0="$d0" -v d1="$d1" -v p0="$p0" -v p1="$p1" -v w0="$w0" -v w1="$w1" -v t="$(awk -v a="$t0" -v b="$t1" -v s="$SETTLE" 'BEGIN { print b - a - s }')" \
+  # cores in use over the wrk run (the first snapshot is taken as wrk starts, after the quiet)
+  awk -v d0="$d0" -v d1="$d1" -v p0="$p0" -v p1="$p1" -v w0="$w0" -v w1="$w1" -v t="$(awk -v a="$t0" -v b="$t1" 'BEGIN { print b - a }')" \
     'BEGIN { if (t < 1) t = 1; printf "%.1f %.1f %.1f\n", (d1 - d0) / t, (p1 - p0) / t, (w1 - w0) / t }' >>"$WORK/usage-$1"
 }
 
@@ -273,7 +281,7 @@ run_backend() { # $1 backend name, $2 our database, $3 peer DSN, $4 our DSN for 
       wrk_run "http://127.0.0.1:$second/server/submit_score.php" "$CREDIT" "$USERS" "$CONNECTIONS" >"$WORK/two-b"
       wait "$a"
       usage_end two
-      read -r ra pa na qa <"$WORK/two-a"; read -r rb pb nb qb <"$WORK/two-b"
+      read -r ra pa na qa _ <"$WORK/two-a"; read -r rb pb nb qb _ <"$WORK/two-b"
       record "$backend" credit_random two "$((${ra%.*} + ${rb%.*}))" "$(printf '%s\n%s\n' "$pa" "$pb" | sort -n | tail -1)" "$((na + nb))" "$((qa + qb))"
     done
   fi
@@ -304,8 +312,8 @@ fi
 echo
 echo "Load: $(uptime | sed 's/.*load average/load average/'), $(nproc) cores; wrk -t$THREADS -c$CONNECTIONS, ${DURATION}s x $ROUNDS rounds, $USERS players"
 echo
-echo "| backend | endpoint | players | ours req/s | ours p99 | PHP peer req/s | PHP peer p99 | ours / peer | bare Kestrel req/s | ours / bare |"
-echo "|---|---|---|---|---|---|---|---|---|---|"
+echo "| backend | endpoint | players | ours req/s | ours p99 | PHP peer req/s | PHP peer p99 | ours / peer | bare Kestrel req/s | ours / bare | processor per request, ours / peer / bare |"
+echo "|---|---|---|---|---|---|---|---|---|---|---|"
 for backend in sqlite postgres; do
   grep -q "^$backend " "$WORK/results" || continue
   for scenario in get_random credit_random credit_hot; do
@@ -316,12 +324,13 @@ for backend in sqlite postgres; do
       credit_random) ep=submit_score.php; players="$USERS, random" ;;
       credit_hot) ep=submit_score.php; players="1 (hot)" ;;
     esac
+    oc=$(pick $backend $scenario ours 8); pc=$(pick $backend $scenario peer 8); bc="–"
     if [[ $scenario == get_random ]]; then
-      b=$(pick $backend $scenario bare 4)
+      b=$(pick $backend $scenario bare 4); bc="$(pick $backend $scenario bare 8) µs"
       rb=$(awk -v o="$o" -v b="$b" 'BEGIN { printf "%.0f %%", 100 * o / b }')
     else b="–"; rb="–"; fi
     rp=$(awk -v o="$o" -v p="$p" 'BEGIN { printf "%.1fx", o / p }')
-    echo "| $backend | $ep | $players | $o | $op ms | $p | $pp ms | $rp | $b | $rb |"
+    echo "| $backend | $ep | $players | $o | $op ms | $p | $pp ms | $rp | $b | $rb | $oc µs / $pc µs / $bc |"
   done
 done
 if grep -q " two " "$WORK/results"; then

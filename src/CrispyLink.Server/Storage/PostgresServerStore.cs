@@ -38,9 +38,10 @@ public sealed class PostgresServerStore : SqlServerStore, ISharedAttempts
 
     readonly PostgresBalanceReads _reads;
 
-    // Each reader keeps one of the pool's connections: a few cover a busy server, since each
-    // round trip answers every look-up waiting.
-    int BalanceReaders => Math.Clamp(PoolSize / 5, 1, 4);
+    // Each reader keeps one of the pool's connections: two cover a busy server (one round trip
+    // answers every look-up waiting; the second sends the next batch while the first's answer
+    // is on its way), more only split the batches.
+    int BalanceReaders => Math.Clamp(PoolSize / 8, 1, 4);
 
     /// <summary>The most connections the pool opens.</summary>
     public override int PoolSize => new NpgsqlConnectionStringBuilder(_dataSource.ConnectionString).MaxPoolSize;
@@ -52,9 +53,11 @@ public sealed class PostgresServerStore : SqlServerStore, ISharedAttempts
         await _dataSource.OpenConnectionAsync(ct);
 
     // A batch holds one pooled connection. A few batches in flight keep the cluster busy; more
-    // of them only make each batch smaller and each commit (a WAL flush) cover fewer credits:
-    // on the development machine 4 to 6 writers gave the most credits a second, 8 a fifth fewer.
-    protected override int CreditWriters => Math.Clamp(PoolSize / 4, 1, 6);
+    // of them only make each batch smaller and each commit (a WAL flush, which the cluster's
+    // backends queue for: wait event LWLock:WALWrite) cover fewer credits. A batch costs a fixed
+    // handful of statements, so bigger batches are cheaper per credit: on the development machine
+    // 2 or 3 writers gave the most credits a second, 5 a tenth fewer and 1 a third fewer.
+    protected override int CreditWriters => Math.Clamp(PoolSize / 6, 1, 4);
 
     public override async ValueTask<AccountBalance?> FindBalanceByEmailAsync(string normalizedEmail, CancellationToken ct = default) =>
         await _reads.FindAsync(normalizedEmail, ct);

@@ -21,7 +21,20 @@ public sealed class HubWebView : Component
     protected override void Awake()
     {
         _ = View;
+        PlayerAccount.Changed += OnPlayerChanged;
         LoadUserIdFromSave();
+    }
+
+    protected override void OnDestroy() => PlayerAccount.Changed -= OnPlayerChanged;
+
+    // The withdrawal status page is one player's: another player (or nobody) gets their own id,
+    // and a page of the previous player's is closed.
+    private void OnPlayerChanged(PlayerChange change)
+    {
+        if (IsDestroyed || !change.OtherPlayer) return;
+        bool hadPlayer = userId.Length > 0;
+        userId = change.After.UserId;
+        if (hadPlayer && _view != null) CloseWebView();
     }
 
     /// <summary>Fills <see cref="userId"/> from userdata.dat; runs when the view is created.</summary>
@@ -30,9 +43,10 @@ public sealed class HubWebView : Component
         try
         {
             string path = SaveSystem.UserDataPath;
-            if (!File.Exists(path))
+            if (!File.Exists(path) || !PlayerAccount.HasPlayer)
             {
-                Log.Warning("⚠️ Arquivo userdata.dat não encontrado.");
+                // A guest's hub: nobody's status page to open, which is no fault.
+                Log.Info("Nenhum jogador conectado: a página de status de saques fica sem usuário.");
                 return;
             }
             var data = SaveSystem.LoadUserData();

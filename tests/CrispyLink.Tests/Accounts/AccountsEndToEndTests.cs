@@ -22,6 +22,9 @@ public sealed class AccountsEndToEndTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
+        ManagerSystem.isLoggedIn = false;
+        ManagerSystem.userId = "";
+        ManagerModal.currentWindow = ManagerModal.CurrentWindow.Login;
         await _server.DisposeAsync();
         try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
     }
@@ -208,5 +211,30 @@ public sealed class AccountsEndToEndTests : IAsyncLifetime
         app.Host.StepSeconds(0.5f);
         Assert.False(app.Login.isUserLoggedIn);
         Assert.Equal("", app.Login.emailInputField.Text);
+    }
+
+    [Fact]
+    public void A_sign_in_whose_window_is_left_meanwhile_still_finishes_and_its_line_fades_out()
+    {
+        using var app = Start();
+        RegisterThroughTheForm(app);
+        SignOutAfterRegistration(app);
+
+        SignInThroughTheForm(app, Birth);
+        Assert.Equal(LoginManager.WaitCaption, app.Login.btnTextLogin.Text);
+        // The player leaves the account window at once (as a guest), before the answer.
+        app.Hub.ManagerSystem.EnterAsGuest();
+        app.Host.Step();
+        Assert.False(app.Hub.LoginPanel.ActiveInHierarchy);
+
+        app.WaitFor(() => PlayerAccount.IsSignedIn, "the sign-in while the window is hidden");
+        app.Host.StepSeconds(3f);
+        ManagerModal.currentWindow = ManagerModal.CurrentWindow.Login;
+        app.Host.StepFrames(2);
+        Assert.True(app.Login.isUserLoggedIn);
+        Assert.Equal("Você está conectado!", app.Login.feedbackText.Text);
+        Assert.Equal(0f, app.Login.feedbackCanvasGroup.Alpha); // the fade ended while hidden: no line stays for good
+        Assert.Equal(LoginManager.LoginCaption, app.Login.btnTextLogin.Text);
+        Assert.True(ManagerSystem.isLoggedIn);
     }
 }

@@ -55,6 +55,7 @@ public sealed class AccountsWindowTests : IAsyncLifetime
             d.Until(app => app.Hub.RegisterPanel.ActiveSelf, "the registration panel");
             d.Click(app => app.Register.nameCompleteRegisterInputField);
             d.Type("Carla Lima");
+            d.Until(app => app.Register.nameCompleteRegisterInputField.Text == "Carla Lima", "the typed name");
             d.Click(app => app.Register.emailRegisterInputField);
             d.Type(Email);
             d.Click(app => app.Register.dateOfBirthRegisterInputField);
@@ -75,7 +76,9 @@ public sealed class AccountsWindowTests : IAsyncLifetime
             d.Type(Birth);
             d.Click(app => app.Login.btnLogin);
             d.Until(app => app.Login.isUserLoggedIn, "the sign-in", 30);
-            d.Do(app => firstSignIn = app.Login.fullNameInputField.Text == "Carla Lima" && app.Login.pixKeyInputField.Text == "(21) 98765-4321");
+            // The profile fields follow the answers of the sign-ins (registration signs in too): wait for them.
+            d.Until(app => app.Login.fullNameInputField.Text == "Carla Lima" && app.Login.pixKeyInputField.Text == "(21) 98765-4321", "the signed-in profile", 30);
+            d.Do(_ => firstSignIn = true);
             d.Frames(150); // the feedback fades
             d.Capture(signedIn);
         });
@@ -230,6 +233,9 @@ public sealed class AccountsWindowTests : IAsyncLifetime
             });
             Until(_ => host.Input.PointerDown, "the button press", 30);
             Do(_ => _pending = Task.Run(() => Xdo.Run("mouseup 1 sleep 0.1")));
+            // The click (and the focus it moves) happens when the app sees the release: keys typed
+            // before that would reach the field focused before.
+            Until(_ => !host.Input.PointerDown, "the button release", 30);
         }
 
         /// <summary>Types the text key by key through the X server.</summary>

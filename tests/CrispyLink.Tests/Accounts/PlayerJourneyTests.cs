@@ -299,6 +299,9 @@ public sealed class PlayerJourneyTests : IAsyncLifetime
         Assert.Equal(10, Balance.highestScore);
         Assert.Equal(2000, await ServerBalance(FirstEmail));
 
+        // A normal session writes no error line: every error names a real failure.
+        Assert.Empty(_log!.Messages(LogLevel.Error));
+
         // Restart (a new process: the process-wide window state starts over): still the second account, with its balance.
         Stop();
         ManagerModal.currentWindow = ManagerModal.CurrentWindow.Login;
@@ -311,5 +314,6 @@ public sealed class PlayerJourneyTests : IAsyncLifetime
         Assert.Equal("10", Balance.textCoinReward.Text);
         AssertProfile(SecondEmail, "Bruno Lima", "111.444.777-35");
         Assert.Equal(0, Payments.levelComplete);
+        Assert.Empty(_log!.Messages(LogLevel.Error));
     }
 }

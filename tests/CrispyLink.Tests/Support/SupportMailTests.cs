@@ -457,4 +457,30 @@ public sealed class SupportMailTests : IAsyncLifetime
         Assert.False(UrlOpenerRules.IsAllowed("file:///etc/passwd"));
         Assert.False(UrlOpenerRules.IsAllowed("javascript:alert(1)"));
     }
+
+    [Fact]
+    public void A_guest_types_the_reply_address_and_the_quick_form_follows_who_signs_in_and_out()
+    {
+        // The balance's placeholder record is nobody's address: a guest's field is open and empty.
+        Build(new AppSettings(), host => SaveSystem.SaveUserData(new User_Data { email = CrispyLink.Earnings.DownScores.PlaceholderEmail }));
+        _box.Tabs.Select(1);
+        _host.Step();
+        var quick = _box.QuickForm;
+        Assert.False(quick.textEmail.ReadOnly);
+        Assert.Equal("", quick.textEmail.Text);
+
+        SaveSystem.SaveUserData(new User_Data { email = "ana@example.com", user_id = "7" });
+        Assert.True(quick.textEmail.ReadOnly);
+        Assert.Equal("ana@example.com", quick.textEmail.Text);
+
+        SaveSystem.DeleteUserData();
+        Assert.False(quick.textEmail.ReadOnly);
+        Assert.Equal("", quick.textEmail.Text);
+        quick.textEmail.Text = "visitante@example.com";
+        _box.Tabs.Select(0);
+        _host.Step();
+        _box.Tabs.Select(1);
+        _host.Step();
+        Assert.Equal("visitante@example.com", quick.textEmail.Text); // what a guest typed stays
+    }
 }

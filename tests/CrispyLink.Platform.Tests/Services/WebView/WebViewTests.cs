@@ -217,14 +217,23 @@ public sealed class WebViewTests : IDisposable
     public void A_page_that_hangs_or_crashes_does_not_hold_up_the_frame_loop()
     {
         RequireBrowser();
+        // The page hangs at a key, once it is up: what the view asks of a new page (its viewport, the
+        // frames) is answered by then, as on an idle machine. A page hanging before it answered would
+        // hold those requests, and the crash queued behind them, for the protocol time-out each.
         var server = Serve(t => t.StartsWith("/trava", StringComparison.Ordinal)
-            ? "<html><body><script>setTimeout(() => { for (;;) {} }, 50)</script>trava</body></html>"
+            ? "<html><body><script>addEventListener('load', () => crispylink.postMessage('pronto')); addEventListener('keydown', () => { crispylink.postMessage('trava'); for (;;) {} });</script>trava</body></html>"
             : MessagePage);
         var (host, view) = HostWithView();
         int ready = 0;
-        view.MessageReceived += m => { if (m.Name == "ready") ready++; };
+        bool up = false, hung = false;
+        view.MessageReceived += m => { if (m.Name == "ready") ready++; if (m.Name == "pronto") up = true; if (m.Name == "trava") hung = true; };
 
         view.Load($"http://127.0.0.1:{server.Port}/trava");
+        StepUntil(host, () => up && view.Page!.HasFrame, 30, "the page that will hang");
+        var rect = view.Frame.CanvasRect;
+        host.Click(rect.Center); // focuses the view
+        host.PressKey(Key.Enter);
+        StepUntil(host, () => hung, 30, "the hang");
         var slowest = TimeSpan.Zero;
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < TimeSpan.FromSeconds(3))
