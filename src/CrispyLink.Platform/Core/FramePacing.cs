@@ -46,10 +46,10 @@ public sealed class FramePacingOptions
     public bool Multisampling { get; set; } = true;
 
     /// <summary>
-    /// Threads of Mesa's software GL driver (llvmpipe), used where there is no GPU driver; 0 leaves
-    /// the driver's choice (one a core). A phone-sized window needs few: each further thread adds
-    /// its share of waiting to every frame. LP_NUM_THREADS in the environment has the last word;
-    /// a GPU driver ignores both.
+    /// Threads of Mesa's software GL driver (llvmpipe), used where there is no GPU driver; 0 (the
+    /// default) leaves the driver's choice, one a core. Fewer cost less processor time in all (each
+    /// thread's share of waiting is paid on every frame) but draw each frame later on a busy
+    /// machine. LP_NUM_THREADS in the environment has the last word; a GPU driver ignores both.
     /// </summary>
     public int SoftwareRendererThreads { get; set; } = 0;
 
