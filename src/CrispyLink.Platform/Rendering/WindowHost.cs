@@ -225,20 +225,21 @@ public sealed partial class WindowHost : GameHost, IDisplay
             if (nextDraw < wake) wake = nextDraw;
             if (drew && acting) wake = Math.Min(wake, lastDraw + FrameInterval(pacing.MaxFrameRate));
             double pollEvery = (minimised ? pacing.MinimisedWaitMilliseconds : pacing.IdleWaitMilliseconds) / 1000.0;
-            while (!QuitRequested)
+            // Each poll's close request and input are read before the next poll: raylib forgets both
+            // at every poll (the frame just drawn polled too).
+            while (!QuitRequested && !Raylib.WindowShouldClose())
             {
+                if (SampleInput())
+                {
+                    lastInput = clock.Elapsed.TotalSeconds;
+                    break;
+                }
                 double left = wake - clock.Elapsed.TotalSeconds;
                 if (left <= 0) break;
                 if (_signal.Wait((int)Math.Ceiling(Math.Min(left, pollEvery) * 1000.0))) break;
                 Raylib.PollInputEvents();
                 _pollCount++;
                 polled = true;
-                if (Raylib.WindowShouldClose()) break;
-                if (SampleInput())
-                {
-                    lastInput = clock.Elapsed.TotalSeconds;
-                    break;
-                }
                 if (Raylib.IsWindowMinimized() != minimised) break;
             }
         }
