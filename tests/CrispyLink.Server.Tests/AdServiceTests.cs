@@ -344,7 +344,7 @@ public abstract class VerifiedViewTests : ServerTestBase
     [SkippableFact]
     public async Task Loads_are_limited_per_player_and_per_address_and_a_refused_load_writes_nothing()
     {
-        var server = await StartServerAsync(o => { o.Ads.MaxLoadsPerPlayerPerMinute = 3; o.Ads.MaxLoadsPerClientPerMinute = 8; });
+        var server = await StartServerAsync(o => { o.Ads.MaxLoadsPerPlayerPerMinute = 3; o.Ads.MaxLoadsPerClientPerMinute = 8; o.Ads.RefusalDelayMilliseconds = 0; });
         var http = ClientFor(server);
         await RegisterAsync(http, "ana@example.com");
         var token = TokenOf("ana@example.com");

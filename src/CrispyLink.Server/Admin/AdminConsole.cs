@@ -26,6 +26,7 @@ public static class AdminConsole
     {
         services.AddSingleton(sp => (IAdminStore)sp.GetRequiredService<IServerStore>());
         services.AddSingleton(sp => (ISupportStore)sp.GetRequiredService<IServerStore>());
+        services.AddSingleton(sp => (IRiskStore)sp.GetRequiredService<IServerStore>());
         services.AddAuthentication().AddCookie(Scheme);
         services.AddOptions<CookieAuthenticationOptions>(Scheme).Configure<IOptions<ServerOptions>>((c, server) =>
         {

@@ -83,7 +83,7 @@ public static class AdsEndpoints
         var o = options.Value;
         var ads = o.Ads;
         // The address first: a flood is refused before its form is read or the database is asked.
-        if (!limits.ClientAllowed(request.HttpContext, ads)) return TooMany(request);
+        if (!limits.ClientAllowed(request.HttpContext, ads)) return await TooManyAsync(request, ads);
         var form = await FormFields.ReadAsync(request);
         var format = form.Trimmed("format").ToLowerInvariant();
         var unit = form.Trimmed("ad_unit_id");
@@ -99,7 +99,7 @@ public static class AdsEndpoints
         // shows it first with a session.
         var session = sessions.Validate(form.Token);
         int? player = session.Verdict == SessionTokens.Verdict.Valid ? session.UserId : null;
-        if (player is { } p && !limits.PlayerAllowed(p, ads)) return TooMany(request);
+        if (player is { } p && !limits.PlayerAllowed(p, ads)) return await TooManyAsync(request, ads);
 
         switch (ads.FailureMode)
         {
@@ -135,8 +135,16 @@ public static class AdsEndpoints
             rewarded ? new AdRewardWire(ads.RewardType, amount) : null));
     }
 
-    static ContentHttpResult TooMany(HttpRequest request)
+    // A refusal is held back a moment before it goes out: a script that floods loads on a few
+    // connections waits for each answer, so its rate falls to a few requests a second per
+    // connection, and the server spends a timer on it instead of a core.
+    static async Task<ContentHttpResult> TooManyAsync(HttpRequest request, AdsOptions ads)
     {
+        if (ads.RefusalDelayMilliseconds > 0)
+        {
+            try { await Task.Delay(ads.RefusalDelayMilliseconds, request.HttpContext.RequestAborted); }
+            catch (OperationCanceledException) { }
+        }
         request.HttpContext.Response.Headers.RetryAfter = "60";
         return Failure(InvalidRequest, "Too many ad requests. Try again later.", StatusCodes.Status429TooManyRequests);
     }

@@ -30,7 +30,7 @@ public sealed class AdsOptions
     /// <summary>Seconds before an interstitial can be closed.</summary>
     public double InterstitialCloseSeconds { get; set; } = 5;
 
-    /// <summary>The reward a rewarded ad declares for an SDK not named in <see cref="SdkRewards"/>.</summary>
+    /// <summary>Kept for older settings files: what a rewarded view grants is <see cref="SdkRewards"/>'s.</summary>
     public int RewardAmount { get; set; } = 10;
 
     /// <summary>Points a completed rewarded view grants, by the SDK that loaded it ("network": the
@@ -45,6 +45,9 @@ public sealed class AdsOptions
     /// well above what the players behind one carrier address make.</summary>
     public int MaxLoadsPerClientPerMinute { get; set; } = 300;
 
+    /// <summary>How long a load refused by these limits waits before its 429 goes out (0: at once).</summary>
+    public int RefusalDelayMilliseconds { get; set; } = 1000;
+
     public string RewardType { get; set; } = "moedas";
 
     public AdsOptions Normalize()
@@ -57,6 +60,7 @@ public sealed class AdsOptions
         SdkRewards = SdkRewards is { Count: > 0 } ? SdkRewards : new() { ["network"] = 10, ["mediation"] = 50 };
         if (SdkRewards.Values.Any(v => v <= 0)) throw new InvalidOperationException("Ads:SdkRewards must be positive.");
         if (MaxLoadsPerPlayerPerMinute < 1 || MaxLoadsPerClientPerMinute < 1) throw new InvalidOperationException("Ads load limits must be positive.");
+        if (RefusalDelayMilliseconds is < 0 or > 10_000) throw new InvalidOperationException("Ads:RefusalDelayMilliseconds must lie between 0 and 10000.");
         return this;
     }
 }

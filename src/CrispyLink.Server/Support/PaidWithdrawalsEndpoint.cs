@@ -1,10 +1,7 @@
-using System.Data.Common;
 using CrispyLink.Server.Infrastructure;
 using CrispyLink.Server.Storage;
 using Microsoft.AspNetCore.Http.HttpResults;
-using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Options;
-using Npgsql;
 
 namespace CrispyLink.Server.Support;
 
@@ -28,7 +25,7 @@ public static class PaidWithdrawalsEndpoint
     static readonly Lock CacheLock = new();
     static readonly Dictionary<string, (DateTimeOffset At, string Json)> Cache = new();
 
-    public static async Task<ContentHttpResult> Handle(HttpContext context, IOptions<ServerOptions> options, TimeProvider clock)
+    public static async Task<ContentHttpResult> Handle(HttpContext context, IOptions<ServerOptions> options, TimeProvider clock, IServerStore store)
     {
         var o = options.Value;
         if (!o.PublishPaidWithdrawals) return Wire.Error("Não publicado.", StatusCodes.Status404NotFound);
@@ -39,7 +36,7 @@ public static class PaidWithdrawalsEndpoint
             if (Cache.TryGetValue(key, out var hit) && now - hit.At < CacheFor)
                 return TypedResults.Content(hit.Json, "application/json; charset=utf-8", System.Text.Encoding.UTF8);
 
-        var rows = await ReadAsync(o.Database, Math.Clamp(o.PaidWithdrawalsListed, 1, 200), context.RequestAborted);
+        var rows = await ((SqlServerStore)store).GetPaidWithdrawalsAsync(PaidStatus, Math.Clamp(o.PaidWithdrawalsListed, 1, 200), context.RequestAborted);
         string json = Wire.Serialize(new Answer(rows.Select(r => new Entry(MaskEmail(r.Email), r.Amount)).ToList()));
         lock (CacheLock) Cache[key] = (now, json);
         return TypedResults.Content(json, "application/json; charset=utf-8", System.Text.Encoding.UTF8);
@@ -55,29 +52,5 @@ public static class PaidWithdrawalsEndpoint
         int dot = domain.LastIndexOf('.');
         if (dot >= 2) domain = domain[0] + new string('*', dot - 1) + domain[dot..];
         return local + "@" + domain;
-    }
-
-    // Read-only, on a connection of its own to the store's database (same engine rule as the store).
-    static async Task<List<(string Email, string Amount)>> ReadAsync(string? database, int count, CancellationToken ct)
-    {
-        await using DbConnection conn = StoreFactory.IsPostgres(database)
-            ? new NpgsqlConnection(database)
-            : new SqliteConnection(new SqliteConnectionStringBuilder
-            {
-                DataSource = System.IO.Path.GetFullPath(string.IsNullOrWhiteSpace(database) ? StoreFactory.DefaultSqlitePath() : database),
-                Mode = SqliteOpenMode.ReadOnly,
-                DefaultTimeout = 10,
-            }.ToString());
-        await conn.OpenAsync(ct);
-        await using var cmd = conn.CreateCommand();
-        cmd.CommandText =
-            "SELECT u.email, w.amount FROM withdrawals w JOIN users u ON u.id = w.user_id " +
-            "WHERE lower(w.status) = @paid AND u.email IS NOT NULL ORDER BY w.id DESC LIMIT @count";
-        var paid = cmd.CreateParameter(); paid.ParameterName = "paid"; paid.Value = PaidStatus; cmd.Parameters.Add(paid);
-        var limit = cmd.CreateParameter(); limit.ParameterName = "count"; limit.Value = count; cmd.Parameters.Add(limit);
-        await using var reader = await cmd.ExecuteReaderAsync(ct);
-        var rows = new List<(string, string)>();
-        while (await reader.ReadAsync(ct)) rows.Add((reader.GetString(0), reader.GetString(1)));
-        return rows;
     }
 }

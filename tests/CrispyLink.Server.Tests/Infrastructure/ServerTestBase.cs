@@ -39,6 +39,9 @@ public abstract class ServerTestBase : IAsyncLifetime
         // Every test client is 127.0.0.1: the per-address limits get their own tests.
         o.MaxFailedLoginsPerClientPerWindow = 100_000;
         o.MaxRegistrationsPerClientPerHour = 100_000;
+        // The helpers register every account with one payout key, which the fraud signals read as
+        // a shared key: the hold for review gets its own tests.
+        o.Fraud.HoldForReview = false;
     }
 
     public async Task InitializeAsync()

@@ -68,7 +68,8 @@ public sealed partial class ConsoleDecisionReportTests : IDisposable
         var hasher = server.Services.GetRequiredService<PasswordHasher>();
         var now = DateTimeOffset.UtcNow;
         var ana = (await store.RegisterAsync(new NewAccount("ana@example.com", "Ana", "ana", null, "123.456.789-00", 1, null), now)).UserId;
-        var bia = (await store.RegisterAsync(new NewAccount("bia@example.com", "Bia", "bia", null, "123.456.789-00", 1, null), now)).UserId;
+        // A key of her own: two accounts on one key would be held for review before any payment.
+        var bia = (await store.RegisterAsync(new NewAccount("bia@example.com", "Bia", "bia", null, "987.654.321-00", 1, null), now)).UserId;
         await store.RecordWithdrawalAsync(ana, [0], "1.00", now);
         await store.RecordWithdrawalAsync(bia, [0], "1.00", now);
         await admin.UpsertOperatorAsync("operadora@crispylink.test", hasher.Hash("senha-do-console-1"), now);
