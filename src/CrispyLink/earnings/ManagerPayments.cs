@@ -112,6 +112,23 @@ public sealed class ManagerPayments : Component
 
     private int _requestedLevel = -1;
 
+    // The texts set every frame are made again only when what they show changed: a steady frame allocates nothing.
+    private readonly FormattedText _availableText = new(), _earnedText = new(), _tierText = new(), _progressText = new();
+
+    private sealed class FormattedText
+    {
+        private double _a = double.NaN, _b, _c;
+        private IFormatProvider? _culture;
+        private string _text = "";
+
+        public string Get(double a, double b, double c, IFormatProvider? culture, Func<IFormatProvider, double, double, double, string> make)
+        {
+            if (a.Equals(_a) && b.Equals(_b) && c.Equals(_c) && ReferenceEquals(culture, _culture)) return _text;
+            (_a, _b, _c, _culture) = (a, b, c, culture);
+            return _text = make(culture ?? CultureInfo.InvariantCulture, a, b, c);
+        }
+    }
+
     protected override void Awake() => PlayerAccount.Changed += OnPlayerChanged;
 
     protected override void OnDestroy() => PlayerAccount.Changed -= OnPlayerChanged;
@@ -178,7 +195,7 @@ public sealed class ManagerPayments : Component
         }
         else if ((float)(balance - Before(k)) >= (float)tiers[k].maxScore)
         {
-            SetStatus(string.Format(Services.Device.Culture, "Disponível R$ {0:F2}", tiers[k].valorSaque));
+            SetStatus(_availableText.Get(tiers[k].valorSaque, 0, 0, Services.Device.Culture, static (c, a, _, _) => string.Format(c, "Disponível R$ {0:F2}", (float)a)));
             SetPayInteractable(!saqueSolicitadoParaNivelAtual);
         }
 
@@ -199,8 +216,8 @@ public sealed class ManagerPayments : Component
             share = t.maxScore > 0 ? p / t.maxScore : 0f;
             float earned = MathF.Floor(t.valorSaque * share * 100f) / 100f;
             availableValue = earned;
-            SetText(statusCurrentCoin, "Available value: R$ " + Balance.Amount(earned));
-            SetText(currentMoney, "R$ " + Balance.Amount(t.valorSaque));
+            SetText(statusCurrentCoin, _earnedText.Get(earned, 0, 0, null, static (_, a, _, _) => "Available value: R$ " + Balance.Amount((float)a)));
+            SetText(currentMoney, _tierText.Get(t.valorSaque, 0, 0, null, static (_, a, _, _) => "R$ " + Balance.Amount((float)a)));
         }
 
         // 4. Progress text.
@@ -218,11 +235,11 @@ public sealed class ManagerPayments : Component
             if (p < m)
             {
                 float r = MathF.Min(Math.Clamp(p / m, 0f, 1f), 0.99f);
-                SetText(currentScoreText, string.Format(culture, "{0:F0} / {1:F0} Progress: {2:P0}", p, m, r));
+                SetText(currentScoreText, _progressText.Get(p, m, r, culture, static (c, a, b, r) => string.Format(c, "{0:F0} / {1:F0} Progress: {2:P0}", (float)a, (float)b, (float)r)));
             }
             else
             {
-                SetText(currentScoreText, string.Format(culture, "{0:F0} / {1:F0} (Progress: 100%)", p, m));
+                SetText(currentScoreText, _progressText.Get(p, m, -1, culture, static (c, a, b, _) => string.Format(c, "{0:F0} / {1:F0} (Progress: 100%)", (float)a, (float)b)));
             }
         }
         if (progressFill != null) progressFill.FillAmount = Math.Clamp(share, 0f, 1f);
