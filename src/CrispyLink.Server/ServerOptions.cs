@@ -99,6 +99,20 @@ public sealed class ServerOptions
     /// that names its own Maximum Pool Size keeps it.</summary>
     public int DatabasePoolSize { get; set; } = 20;
 
+    /// <summary>Most connections the server holds open at once; one more is closed as soon as it is
+    /// accepted. Lowered at start to what the process's open-file limit allows.</summary>
+    public int MaxConnections { get; set; } = 60_000;
+
+    /// <summary>Most connections open at once from one address (an IPv6 caller by its /64), so one
+    /// caller cannot take the others' share; kept well above what a carrier's NAT sends.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 1_000;
+
+    /// <summary>A connection that sends no request for this long is closed.</summary>
+    public int IdleConnectionSeconds { get; set; } = 30;
+
+    /// <summary>A request whose headers take longer than this to arrive is dropped.</summary>
+    public int RequestHeadersSeconds { get; set; } = 10;
+
     /// <summary>One log line per request (method, path, status, milliseconds) at Information,
     /// category CrispyLink.Access. Off: requests are not logged, only warnings and the server's
     /// own events, wherever the server is started from.</summary>
@@ -166,6 +180,8 @@ public sealed class ServerOptions
         if (MaxCreditsPerWindow < 1 || CreditWindowSeconds < 1 || DailyCreditCap < 1) throw new InvalidOperationException("Credit limits must be positive.");
         if (SessionLifetimeHours < 1) throw new InvalidOperationException("SessionLifetimeHours must be at least 1.");
         if (DatabasePoolSize < 1) throw new InvalidOperationException("DatabasePoolSize must be at least 1.");
+        if (MaxConnections < 1 || MaxConnectionsPerAddress < 1) throw new InvalidOperationException("MaxConnections and MaxConnectionsPerAddress must be at least 1.");
+        if (IdleConnectionSeconds < 1 || RequestHeadersSeconds < 1) throw new InvalidOperationException("IdleConnectionSeconds and RequestHeadersSeconds must be at least 1.");
         if (AccessLogFormat is not null && !string.Equals(AccessLogFormat, "Text", StringComparison.OrdinalIgnoreCase) && !string.Equals(AccessLogFormat, "Json", StringComparison.OrdinalIgnoreCase))
             throw new InvalidOperationException($"AccessLogFormat must be Text or Json, not '{AccessLogFormat}'.");
         foreach (var proxy in TrustedProxies ?? [])

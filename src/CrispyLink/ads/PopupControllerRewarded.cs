@@ -67,14 +67,28 @@ public sealed class PopupControllerRewarded : Component
         if (countdownText == null) return;
         int minutes = (int)MathF.Floor(timeRemaining / 60f);
         int seconds = (int)MathF.Floor(timeRemaining % 60f);
-        countdownText.Text = string.Format("{0:D1}:{1:D2}", minutes, seconds);
+        // Made again only when the second shown changes: a frame in between allocates nothing.
+        if (minutes != _shownMinutes || seconds != _shownSeconds)
+        {
+            (_shownMinutes, _shownSeconds) = (minutes, seconds);
+            _countdown = string.Format("{0:D1}:{1:D2}", minutes, seconds);
+        }
+        countdownText.Text = _countdown;
         if (timeRemaining == countdownTime)
         {
             var reward = FindObjectOfType<LoadReward>();
             // Without the server's amount the bonus is announced without a figure.
-            countdownText.Text = reward != null ? Lang.Format(this, "bonus_amount", "Bônus \n +{0}", reward.valor_) : Lang.Translate(this, "Bônus");
+            if (reward == null) countdownText.Text = Lang.Translate(this, "Bônus");
+            else
+            {
+                if (reward.valor_ != _bonusAmount || _bonus.Length == 0) (_bonusAmount, _bonus) = (reward.valor_, Lang.Format(this, "bonus_amount", "Bônus \n +{0}", reward.valor_));
+                countdownText.Text = _bonus;
+            }
         }
     }
+
+    private int _shownMinutes = -1, _shownSeconds = -1, _bonusAmount;
+    private string _countdown = "", _bonus = "";
 
     public const string QueueName = "bonus";
 

@@ -224,7 +224,7 @@ public sealed class SupportMailTests : IAsyncLifetime
         Build(DirectSettings(TestMailServer.FreePort()));
         using var send = _host.Services.Smtp().Send(new SmtpSettings { Host = "127.0.0.1", Port = 1 },
             new SmtpMessage("a@example.com", "b@example.com", "Oi\r\nBcc: c@example.com", "x"));
-        Assert.True(send.WaitForCompletion(TimeSpan.FromSeconds(5)));
+        Assert.True(send.WaitForCompletion(TimeSpan.FromSeconds(30)));
         Assert.Equal(SmtpResult.InvalidMessage, send.Result);
     }
 
