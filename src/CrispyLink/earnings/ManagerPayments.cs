@@ -113,21 +113,6 @@ public sealed class ManagerPayments : Component
 
     private int _requestedLevel = -1;
 
-
-    private sealed class FormattedText
-    {
-        private double _a = double.NaN, _b, _c;
-        private IFormatProvider? _culture;
-        private string _text = "";
-
-        public string Get(double a, double b, double c, IFormatProvider? culture, Func<IFormatProvider, double, double, double, string> make)
-        {
-            if (a.Equals(_a) && b.Equals(_b) && c.Equals(_c) && ReferenceEquals(culture, _culture)) return _text;
-            (_a, _b, _c, _culture) = (a, b, c, culture);
-            return _text = make(culture ?? CultureInfo.InvariantCulture, a, b, c);
-        }
-    }
-
     protected override void Awake() => PlayerAccount.Changed += OnPlayerChanged;
 
     protected override void OnDestroy() => PlayerAccount.Changed -= OnPlayerChanged;

@@ -48,7 +48,7 @@ public static class Lang
     public static string Format(Component from, string key, string english, params object[] args) =>
         string.Format(Culture(from), Text(from, key, english), args);
 
-    /// <summary>The culture figures the Parts write in the device's format are written in: the loaded language's, else the device's.</summary>
+    /// <summary>The culture in which figures shown in the device's number format are written: the loaded language's, else the device's.</summary>
     public static CultureInfo NumberCulture(Component from) => LanguageTable.Of(from)?.Culture ?? from.Services.Device.Culture;
 
     /// <summary>The language's culture; the invariant one (the wire's decimal point) where none is loaded.</summary>

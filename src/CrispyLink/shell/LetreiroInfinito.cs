@@ -56,7 +56,7 @@ public sealed class LetreiroInfinito : Component
         }
     }
 
-    // The messages are kept as the Part writes them ("address, sacou R$ 1.00"); shown, they read in
+    // The messages are kept in their original form ("address, sacou R$ 1.00"); shown, they read in
     // the loaded language and its number format.
     private string Localize(string message)
     {
