@@ -64,9 +64,12 @@ public class HubBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
+        _bytes.Report();
         _window?.Close();
         _window?.Dispose();
     }
+
+    private readonly MainThreadBytes _bytes = new();
 
     [Benchmark]
     public void HubWindowSubmit() => Submit();
@@ -75,7 +78,12 @@ public class HubBenchmarks
     [Benchmark]
     public void Grid200WindowSubmit() => Submit();
 
-    private void Submit() => BenchHosts.Submit(_window!);
+    private void Submit()
+    {
+        _bytes.Begin();
+        BenchHosts.Submit(_window!);
+        _bytes.End();
+    }
 }
 
 /// <summary>The steady hub frame of <see cref="HubBenchmarks"/> against the headless host's counting renderer: the toolkit's share.</summary>
@@ -97,8 +105,51 @@ public class HubHeadlessBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _headless?.Dispose();
+    public void Cleanup()
+    {
+        _bytes.Report();
+        _headless?.Dispose();
+    }
+
+    private readonly MainThreadBytes _bytes = new();
 
     [Benchmark]
-    public void HubHeadlessFrame() => _headless!.Step();
+    public void HubHeadlessFrame()
+    {
+        _bytes.Begin();
+        _headless!.Step();
+        _bytes.End();
+    }
+}
+
+/// <summary>
+/// BenchmarkDotNet's "Allocated" counts every thread of the process: here also the thread pool's
+/// work for the hub's requests (its checks and polls fail against a closed port every few seconds),
+/// which no frame waits for. The frames' own bytes are the main thread's, counted around each
+/// frame and printed when the benchmark ends: the median frame (a steady frame), and the mean,
+/// which spreads the work of timers falling due (a poll every 5 s, a countdown's new second) over
+/// every frame.
+/// </summary>
+internal sealed class MainThreadBytes
+{
+    private readonly long[] _frames = new long[1 << 16];
+    private long _count, _total, _before;
+
+    public void Begin() => _before = GC.GetAllocatedBytesForCurrentThread();
+
+    public void End()
+    {
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - _before;
+        _frames[_count++ & (_frames.Length - 1)] = bytes;
+        _total += bytes;
+    }
+
+    public void Report()
+    {
+        if (_count == 0) return;
+        int n = (int)Math.Min(_count, _frames.Length);
+        var sorted = _frames[..n];
+        Array.Sort(sorted);
+        Console.WriteLine($"// main thread: median frame {sorted[n / 2]} bytes, mean {_total / (double)_count:F1} bytes a frame over {_count} frames");
+    }
 }

@@ -23,6 +23,9 @@ public static class IdleHub
         string data = args.Length > 0 ? args[0] : Path.Combine(Path.GetTempPath(), "crispylink-idle", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         var settings = new AppSettings { DataFolder = data };
+        // Variants for the script (IDLE_MULTISAMPLING=0, IDLE_ANIMATION_RATE=n); the shipped settings otherwise.
+        if (Environment.GetEnvironmentVariable("IDLE_MULTISAMPLING") == "0") settings.Frames.Multisampling = false;
+        if (int.TryParse(Environment.GetEnvironmentVariable("IDLE_ANIMATION_RATE"), out int rate)) settings.Frames.AnimationFrameRate = rate;
         using var host = new WindowHost(new HostOptions
         {
             Platform = new PlatformOptions

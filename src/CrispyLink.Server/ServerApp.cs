@@ -42,6 +42,8 @@ public static class ServerApp
 
         // Small bodies only: every form the app sends is a few fields.
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 256 * 1024);
+        // Connection limits, idle and header timeouts: many idle connections never crowd out the others.
+        ConnectionLimits.Add(builder.Services);
 
         builder.Services.AddSingleton(clock ?? TimeProvider.System);
         builder.Services.AddSingleton<IServerStore>(sp =>

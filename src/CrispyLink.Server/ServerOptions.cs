@@ -71,6 +71,13 @@ public sealed class ServerOptions
     /// written exactly as the app reports its own version.</summary>
     public string AppVersion { get; set; } = "1.0.0";
 
+    /// <summary>The package id of the app itself: its store page shows the published version and how to update.</summary>
+    public string AppPackage { get; set; } = "com.crispylink.hub";
+
+    /// <summary>Where the app's store page sends a player for the current version (a package or a
+    /// download page). Empty: the page explains the update without a download link.</summary>
+    public string AppDownloadUrl { get; set; } = "";
+
     /// <summary>Accept the requests that move money, close accounts or read a balance or report
     /// without a session token (older apps). Off: they need the token the login answers carry.</summary>
     public bool AcceptUnsignedRequests { get; set; }
@@ -91,6 +98,20 @@ public sealed class ServerOptions
     /// cluster's max_connections divided by the number of server instances. A connection string
     /// that names its own Maximum Pool Size keeps it.</summary>
     public int DatabasePoolSize { get; set; } = 20;
+
+    /// <summary>Most connections the server holds open at once; one more is closed as soon as it is
+    /// accepted. Lowered at start to what the process's open-file limit allows.</summary>
+    public int MaxConnections { get; set; } = 60_000;
+
+    /// <summary>Most connections open at once from one address (an IPv6 caller by its /64), so one
+    /// caller cannot take the others' share; kept well above what a carrier's NAT sends.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 1_000;
+
+    /// <summary>A connection that sends no request for this long is closed.</summary>
+    public int IdleConnectionSeconds { get; set; } = 30;
+
+    /// <summary>A request whose headers take longer than this to arrive is dropped.</summary>
+    public int RequestHeadersSeconds { get; set; } = 10;
 
     /// <summary>One log line per request (method, path, status, milliseconds) at Information,
     /// category CrispyLink.Access. Off: requests are not logged, only warnings and the server's
@@ -159,6 +180,8 @@ public sealed class ServerOptions
         if (MaxCreditsPerWindow < 1 || CreditWindowSeconds < 1 || DailyCreditCap < 1) throw new InvalidOperationException("Credit limits must be positive.");
         if (SessionLifetimeHours < 1) throw new InvalidOperationException("SessionLifetimeHours must be at least 1.");
         if (DatabasePoolSize < 1) throw new InvalidOperationException("DatabasePoolSize must be at least 1.");
+        if (MaxConnections < 1 || MaxConnectionsPerAddress < 1) throw new InvalidOperationException("MaxConnections and MaxConnectionsPerAddress must be at least 1.");
+        if (IdleConnectionSeconds < 1 || RequestHeadersSeconds < 1) throw new InvalidOperationException("IdleConnectionSeconds and RequestHeadersSeconds must be at least 1.");
         if (AccessLogFormat is not null && !string.Equals(AccessLogFormat, "Text", StringComparison.OrdinalIgnoreCase) && !string.Equals(AccessLogFormat, "Json", StringComparison.OrdinalIgnoreCase))
             throw new InvalidOperationException($"AccessLogFormat must be Text or Json, not '{AccessLogFormat}'.");
         foreach (var proxy in TrustedProxies ?? [])

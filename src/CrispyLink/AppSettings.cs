@@ -119,6 +119,12 @@ public sealed class AdsSettings
     /// <summary>Canvas units kept free above a top banner: the hub's top bar, so its menu and account buttons stay reachable.</summary>
     public float BannerTopInset { get; set; } = 160f;
 
+    /// <summary>An interstitial may show as the first hub of a run opens; off, the player is never interrupted before doing anything.</summary>
+    public bool InterstitialAtStart { get; set; }
+
+    /// <summary>Minutes between two interstitials (and from the start of the run to the first).</summary>
+    public double InterstitialMinutes { get; set; } = 5;
+
     /// <summary>The ad service, ending in "/"; empty: the server's /ads/v1/.</summary>
     public string ServiceUrl { get; set; } = "";
 

@@ -15,6 +15,7 @@ public abstract class HubTests : ServerTestBase
     protected override void Configure(ServerOptions o)
     {
         o.AppVersion = "2.3.4";
+        o.AppDownloadUrl = "https://downloads.example.com/crispylink_2.3.4_amd64.deb";
         o.BonusAmount = 25;
         o.Banners = [new() { Id = 3, Active = true }, new() { Id = 7, Active = false }];
     }
@@ -50,7 +51,8 @@ public abstract class HubTests : ServerTestBase
         {
             using var response = await Http.GetAsync(url);
             Assert.Equal("image/png", response.Content.Headers.ContentType?.MediaType);
-            AssertValidPng(await response.Content.ReadAsByteArrayAsync(), 64);
+            // A picture of the game (drawn by the server), not a flat square.
+            AssertValidPng(await response.Content.ReadAsByteArrayAsync(), 192);
         }
         Assert.Equal(HttpStatusCode.NotFound, (await Get("/gamelist/icons/99.png")).Status);
     }
@@ -117,6 +119,19 @@ public abstract class HubTests : ServerTestBase
         Assert.Equal(HttpStatusCode.NotFound, hostile.Status);
         Assert.DoesNotContain("<script>alert", hostile.Body);
         Assert.Contains("&lt;script&gt;", hostile.Body);
+    }
+
+    // The forced-update check opens the app's own page: it exists, names the published version, says
+    // how to update on a computer and links the package the operator published.
+    [SkippableFact]
+    public async Task The_apps_own_store_page_shows_the_published_version_and_how_to_update()
+    {
+        var page = await Get("/store/apps/details?id=com.crispylink.hub");
+
+        Assert.Equal(HttpStatusCode.OK, page.Status);
+        Assert.Contains("Versão publicada: <b>2.3.4</b>", page.Body);
+        Assert.Contains("Como atualizar no computador", page.Body);
+        Assert.Contains("href=\"https://downloads.example.com/crispylink_2.3.4_amd64.deb\"", page.Body);
     }
 
     [SkippableFact]
@@ -196,6 +211,7 @@ public abstract class HubTests : ServerTestBase
         var pos = 8;
         var idat = new MemoryStream();
         var types = new List<string>();
+        int channels = 3;
         while (pos < png.Length)
         {
             var len = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(pos));
@@ -207,6 +223,9 @@ public abstract class HubTests : ServerTestBase
             {
                 Assert.Equal(size, BinaryPrimitives.ReadInt32BigEndian(data));
                 Assert.Equal(size, BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(4)));
+                // RGB (2) or RGBA (6), eight bits a channel.
+                Assert.Contains(data[9], new byte[] { 2, 6 });
+                channels = data[9] == 6 ? 4 : 3;
             }
             if (type == "IDAT") idat.Write(data);
             types.Add(type);
@@ -218,7 +237,7 @@ public abstract class HubTests : ServerTestBase
         using var z = new ZLibStream(idat, CompressionMode.Decompress);
         var raw = new MemoryStream();
         z.CopyTo(raw);
-        Assert.Equal(size * (1 + size * 3), raw.Length);
+        Assert.Equal(size * (1 + size * channels), raw.Length);
     }
 
     // Reference CRC-32 written independently of the server's, bit by bit.

@@ -23,19 +23,35 @@ public sealed class FramePacingOptions
     /// spinners, fades, a page's animation). A frame costs the same whatever moved in it; a
     /// marquee reads as well at this rate.
     /// </summary>
-    public int AnimationFrameRate { get; set; } = 12;
+    public int AnimationFrameRate { get; set; } = 8;
 
     /// <summary>How long after the last input the player counts as acting.</summary>
     public float InteractionSeconds { get; set; } = 1f;
 
     /// <summary>
-    /// Between frames the host looks for events this often, and steps the engine (its timers, tasks
-    /// and requests) each time: the longest an input waits to be seen.
+    /// Between steps the host looks for the window's events this often: the longest an input waits
+    /// to be seen. An event steps the engine at once; without one the engine (its timers, tasks and
+    /// requests) steps at the animation rate, or the frame rate while the player acts.
     /// </summary>
     public int IdleWaitMilliseconds { get; set; } = 16;
 
     /// <summary>While the window is minimised nothing is drawn and the engine steps this often.</summary>
     public int MinimisedWaitMilliseconds { get; set; } = 250;
+
+    /// <summary>
+    /// Four samples a pixel on the window's edges. The app draws mostly from antialiased textures
+    /// (text, rounded corners, discs), so this smooths polygons and turned shapes; with a software
+    /// GL driver it makes each frame's drawing about twice as dear.
+    /// </summary>
+    public bool Multisampling { get; set; } = true;
+
+    /// <summary>
+    /// Threads of Mesa's software GL driver (llvmpipe), used where there is no GPU driver; 0 (the
+    /// default) leaves the driver's choice, one a core. Fewer cost less processor time in all (each
+    /// thread's share of waiting is paid on every frame) but draw each frame later on a busy
+    /// machine. LP_NUM_THREADS in the environment has the last word; a GPU driver ignores both.
+    /// </summary>
+    public int SoftwareRendererThreads { get; set; } = 0;
 
     /// <summary>The screen is drawn again at least this often even when nothing changed (0: never), for desktops that do not keep a window's picture.</summary>
     public float RefreshSeconds { get; set; } = 5f;
@@ -57,10 +73,6 @@ public sealed class FrameSignal
         try { _wake.Release(); } catch (SemaphoreFullException) { }
     }
 
-    /// <summary>Sleeps up to <paramref name="milliseconds"/>, less when a frame was requested meanwhile.</summary>
-    internal void Wait(int milliseconds)
-    {
-        if (milliseconds > 0) _wake.Wait(milliseconds);
-        else _wake.Wait(0);
-    }
+    /// <summary>Sleeps up to <paramref name="milliseconds"/>; true when woken early by a request.</summary>
+    internal bool Wait(int milliseconds) => _wake.Wait(Math.Max(0, milliseconds));
 }

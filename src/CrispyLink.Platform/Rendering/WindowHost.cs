@@ -20,16 +20,17 @@ namespace CrispyLink.Platform.Rendering;
 /// signal while the app is closing ends the process at once.
 /// </para>
 /// <para>
-/// Frames are paced by <see cref="HostOptions.Pacing"/>: the engine steps every
-/// <see cref="FramePacingOptions.IdleWaitMilliseconds"/> (its timers, tasks and requests go on),
-/// but a frame is drawn only when its picture differs from the one on screen (see
-/// <see cref="FrameFingerprint"/>), at most <see cref="FramePacingOptions.MaxFrameRate"/> a second
-/// while the player acts and <see cref="FramePacingOptions.AnimationFrameRate"/> for what moves by
-/// itself; while minimised nothing is drawn. Between steps the host sleeps, woken early by
-/// <see cref="FrameSignal.Request"/>.
+/// Frames are paced by <see cref="HostOptions.Pacing"/>: a frame is drawn only when its picture
+/// differs from the one on screen (see <see cref="FrameFingerprint"/>), at most
+/// <see cref="FramePacingOptions.MaxFrameRate"/> a second while the player acts and
+/// <see cref="FramePacingOptions.AnimationFrameRate"/> for what moves by itself; the engine steps at
+/// those rates too (its timers, tasks and requests go on), and at once when an event comes. Between
+/// steps the host sleeps, looking at the window's events every
+/// <see cref="FramePacingOptions.IdleWaitMilliseconds"/> and woken early by
+/// <see cref="FrameSignal.Request"/>; while minimised nothing is drawn.
 /// </para>
 /// </summary>
-public sealed class WindowHost : GameHost, IDisplay
+public sealed partial class WindowHost : GameHost, IDisplay
 {
     private static int s_running;
     private readonly List<(string Path, int Scale, Action<string>? Done, ScreenCaptureRequest? Request)> _captures = new();
@@ -42,6 +43,8 @@ public sealed class WindowHost : GameHost, IDisplay
     private readonly FrameSignal _signal = new();
     private Vector2 _lastMouse = new(float.NaN);
     private bool _lastButton;
+    private float _wheel;
+    private long _pollCount, _sampledPoll = -1;
     private volatile bool _minimised;
 
     public WindowHost(HostOptions options) : base(options)
@@ -155,7 +158,11 @@ public sealed class WindowHost : GameHost, IDisplay
         long steps = 0;
         while (KeepRunning(steps))
         {
-            if (!polled) Raylib.PollInputEvents();
+            if (!polled)
+            {
+                Raylib.PollInputEvents();
+                _pollCount++;
+            }
             double now = clock.Elapsed.TotalSeconds;
             float dt = (float)(now - lastStep);
             lastStep = now;
@@ -205,15 +212,36 @@ public sealed class WindowHost : GameHost, IDisplay
             }
             // Drawing ends with an event poll of its own.
             polled = drew;
+            if (drew) _pollCount++;
 
-            double end = clock.Elapsed.TotalSeconds;
-            double wake = now + (minimised ? pacing.MinimisedWaitMilliseconds : pacing.IdleWaitMilliseconds) / 1000.0;
+            // The next step: at once when the player acts (an event seen while waiting), else at
+            // the frame rate while acting, at the animation rate while nothing but time moves the
+            // screen, rarely while minimised; meanwhile the window's events are looked at often.
+            bool acting = clock.Elapsed.TotalSeconds - lastInput <= pacing.InteractionSeconds;
+            double stepEvery = minimised ? pacing.MinimisedWaitMilliseconds / 1000.0
+                : acting ? Math.Max(FrameInterval(pacing.MaxFrameRate), pacing.IdleWaitMilliseconds / 1000.0)
+                : Math.Max(FrameInterval(pacing.AnimationFrameRate), pacing.IdleWaitMilliseconds / 1000.0);
+            double wake = now + stepEvery;
             if (nextDraw < wake) wake = nextDraw;
-            // While the player acts, frames follow one another at the frame rate.
-            if (drew && end - lastInput <= pacing.InteractionSeconds)
-                wake = Math.Min(wake, lastDraw + FrameInterval(pacing.MaxFrameRate));
-            int sleep = (int)Math.Ceiling((wake - end) * 1000.0);
-            _signal.Wait(Math.Max(0, sleep));
+            if (drew && acting) wake = Math.Min(wake, lastDraw + FrameInterval(pacing.MaxFrameRate));
+            double pollEvery = (minimised ? pacing.MinimisedWaitMilliseconds : pacing.IdleWaitMilliseconds) / 1000.0;
+            // Each poll's close request and input are read before the next poll: raylib forgets both
+            // at every poll (the frame just drawn polled too).
+            while (!QuitRequested && !Raylib.WindowShouldClose())
+            {
+                if (SampleInput())
+                {
+                    lastInput = clock.Elapsed.TotalSeconds;
+                    break;
+                }
+                double left = wake - clock.Elapsed.TotalSeconds;
+                if (left <= 0) break;
+                if (_signal.Wait((int)Math.Ceiling(Math.Min(left, pollEvery) * 1000.0))) break;
+                Raylib.PollInputEvents();
+                _pollCount++;
+                polled = true;
+                if (Raylib.IsWindowMinimized() != minimised) break;
+            }
         }
     }
 
@@ -240,7 +268,10 @@ public sealed class WindowHost : GameHost, IDisplay
                 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
                 // Always run: raylib would otherwise block in its event poll while the window is
                 // minimised, and timers, requests and a termination signal would wait for the restore.
-                Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow);
+                var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+                if (Options.Pacing.Multisampling) flags |= ConfigFlags.Msaa4xHint;
+                LimitSoftwareRenderer(Options.Pacing.SoftwareRendererThreads);
+                Raylib.SetConfigFlags(flags);
                 Raylib.InitWindow(Options.WindowWidth, Options.WindowHeight, Options.Title);
             }
             // Should the opening fail all the same, raylib leaves no window; every later window call would crash.
@@ -275,6 +306,7 @@ public sealed class WindowHost : GameHost, IDisplay
         FramesStepped++;
         FramesDrawn++;
         Draw(renderer);
+        _pollCount++;
     }
 
     /// <summary>Draws the passes of the frame just stepped, takes the captures, shows the picture (polling events) and ends the frame.</summary>
@@ -424,6 +456,17 @@ public sealed class WindowHost : GameHost, IDisplay
         if (landscape != w > h) Raylib.SetWindowSize(h, w);
     }
 
+    /// <summary>Sets LP_NUM_THREADS for the GL driver about to load, unless the environment already names it.</summary>
+    private static void LimitSoftwareRenderer(int threads)
+    {
+        if (threads <= 0 || OperatingSystem.IsWindows()) return;
+        // The driver reads the process's native environment, which Environment.SetEnvironmentVariable does not reach.
+        setenv("LP_NUM_THREADS", threads.ToString(System.Globalization.CultureInfo.InvariantCulture), 0);
+    }
+
+    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int setenv(string name, string value, int overwrite);
+
     private void ApplyFrameRate(int fps) => Raylib.SetTargetFPS(!Options.Pacing.OnlyChangedFrames && fps > 0 ? fps : 0);
 
     private void UpdateCanvasTransform()
@@ -435,20 +478,36 @@ public sealed class WindowHost : GameHost, IDisplay
         _canvasToWindow = Matrix3x2.CreateScale(CanvasScale) * Matrix3x2.CreateTranslation(ox, oy);
     }
 
-    /// <summary>Reads the pointer, wheel and keys of the last event poll; true when the player did anything.</summary>
-    private bool ReadInput()
+    /// <summary>
+    /// Reads what the last event poll brought, once per poll: the pointer, the wheel (added up until
+    /// the next step), the keys (queued for the next step). True when the player did anything.
+    /// </summary>
+    private bool SampleInput()
     {
-        Matrix3x2.Invert(_canvasToWindow, out var toCanvas);
+        if (_sampledPoll == _pollCount) return false;
+        _sampledPoll = _pollCount;
         var window = Raylib.GetMousePosition();
-        var mouse = Vector2.Transform(window, toCanvas);
         bool button = Raylib.IsMouseButtonDown(MouseButton.Left);
-        Input.SetPointer(mouse, button);
-        Input.Wheel = Raylib.GetMouseWheelMove();
+        float wheel = Raylib.GetMouseWheelMove();
+        _wheel += wheel;
+        int queued = Input.QueuedEvents;
         _keyboard.Read(RaylibKeyboard.Instance, Input);
         // The first reading is where the pointer was, not something the player did.
-        bool acted = (window != _lastMouse && !float.IsNaN(_lastMouse.X)) || button != _lastButton || Input.Wheel != 0 || Input.QueuedEvents > 0 || Input.KeysHeld > 0;
+        bool acted = (window != _lastMouse && !float.IsNaN(_lastMouse.X)) || button != _lastButton || wheel != 0
+            || Input.QueuedEvents > queued || Input.KeysHeld > 0;
         _lastMouse = window;
         _lastButton = button;
+        return acted;
+    }
+
+    /// <summary>Hands the step what the polls since the last step brought; true when the player did anything in the last poll.</summary>
+    private bool ReadInput()
+    {
+        bool acted = SampleInput();
+        Matrix3x2.Invert(_canvasToWindow, out var toCanvas);
+        Input.SetPointer(Vector2.Transform(_lastMouse, toCanvas), _lastButton);
+        Input.Wheel = _wheel;
+        _wheel = 0;
         Input.DeliverQueued();
         return acted;
     }

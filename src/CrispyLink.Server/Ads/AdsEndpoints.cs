@@ -129,7 +129,7 @@ public static class AdsEndpoints
         }
 
         var click = ClickUrl(links, request, game);
-        return Wire.JsonText(new AdWire(ad.AdId, format, "CrispyLink House Ads", game.Title, game.Description, CallToAction(game),
+        return Wire.JsonText(new AdWire(ad.AdId, format, "Anúncios da casa CrispyLink", game.Title, game.Description, CallToAction(game),
             links.To(request, $"{CreativePath}{index}.png"), click, game.Color,
             countdown, format == AdFormats.Interstitial ? ads.InterstitialCloseSeconds : 0,
             rewarded ? new AdRewardWire(ads.RewardType, amount) : null));

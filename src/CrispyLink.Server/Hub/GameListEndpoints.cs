@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text.Json.Serialization;
+using CrispyLink.Server.Ads;
 using CrispyLink.Server.Infrastructure;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Extensions.Options;
@@ -58,30 +59,48 @@ public static class GameListEndpoints
             new DemoGameWire(g.Title, g.Description, IconUrl(links, request, i))).ToList());
 
     static readonly ConcurrentDictionary<string, byte[]> Icons = new();
+    const int IconSize = 192;
 
     static IResult Icon(int index, IOptions<ServerOptions> options)
     {
         var games = options.Value.Games!;
         if (index < 0 || index >= games.Count) return TypedResults.NotFound();
         if (games[index].IconPng is { Length: > 0 } uploaded) return TypedResults.Bytes(uploaded, "image/png");
-        var png = Icons.GetOrAdd(games[index].Color, color =>
-        {
-            var (r, g, b) = PngIcon.ParseColor(color);
-            return PngIcon.Create(64, r, g, b);
-        });
+        // A picture of the game drawn in code (its colour, its genre's emblem), the same bytes for the same game.
+        var game = games[index];
+        var png = Icons.GetOrAdd($"{index}|{game.Color}|{game.Genre}", _ => AdPicture.Create(IconSize, IconSize, game.Color, game.Genre, index));
         return TypedResults.Bytes(png, "image/png");
     }
 
-    // Query: id (the package). What a store page would show; the desktop has no store app.
+    // Query: id (the package). What a store page would show; the desktop has no store app. The
+    // app's own package has its page too: the version published and how to update on a computer.
     static ContentHttpResult StoreDetails(HttpRequest request, IOptions<ServerOptions> options)
     {
         var id = request.Query["id"].ToString();
+        if (id == options.Value.AppPackage) return AppPage(options.Value);
         var game = options.Value.Games!.FirstOrDefault(g => g.PackageName == id);
         var title = game?.Title ?? id;
         var body = game is null
             ? "<p>Aplicativo não encontrado na loja.</p>"
             : $"<p>{Html.Encode(game.Description)}</p><p>Gênero: {Html.Encode(game.Genre)}</p><p>Pacote: <code>{Html.Encode(game.PackageName)}</code></p>";
         return Wire.Html(Html.Page(title, $"<h1>{Html.Encode(title)}</h1>{body}"), game is null ? StatusCodes.Status404NotFound : StatusCodes.Status200OK);
+    }
+
+    static ContentHttpResult AppPage(ServerOptions o)
+    {
+        var download = Uri.TryCreate(o.AppDownloadUrl, UriKind.Absolute, out var url) && (url.Scheme == Uri.UriSchemeHttps || url.Scheme == Uri.UriSchemeHttp)
+            ? $"<p><a class=\"baixar\" href=\"{Html.Encode(url.AbsoluteUri)}\">Baixar a versão {Html.Encode(o.AppVersion)}</a></p>"
+            : "<p>O pacote desta versão ainda não foi publicado aqui; peça o arquivo ao suporte.</p>";
+        var body =
+            "<h1>CrispyLink</h1>" +
+            $"<p>Versão publicada: <b>{Html.Encode(o.AppVersion)}</b></p>" +
+            download +
+            "<h2>Como atualizar no computador</h2><ol>" +
+            "<li>Feche o CrispyLink.</li>" +
+            "<li>Baixe o pacote da versão publicada e instale-o por cima da versão atual.</li>" +
+            "<li>Abra o CrispyLink de novo: seu saldo e sua conta continuam no servidor.</li></ol>" +
+            $"<p>Pacote: <code>{Html.Encode(o.AppPackage)}</code></p>";
+        return Wire.Html(Html.Page("CrispyLink", body, "a.baixar{display:inline-block;padding:12px 18px;border-radius:10px;background:#FFC42E;color:#14141E;font-weight:bold;text-decoration:none}"));
     }
 }
 

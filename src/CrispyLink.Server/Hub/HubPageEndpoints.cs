@@ -19,6 +19,7 @@ public static class HubPageEndpoints
     public const string HubPagePath = "/trv025_pix/hubgame/index.php";
     public const string GamePagePath = "/hubgame/jogo.html";
     public const string StatusPagePath = "/hubgame/status_report.html";
+    public const string GameIconPath = "/hubgame/icons/";
     public const string MessageScheme = "crispylink";
 
     public static IEndpointRouteBuilder MapHubPages(this IEndpointRouteBuilder app)
@@ -26,6 +27,7 @@ public static class HubPageEndpoints
         app.MapGet(HubPagePath, HubPage);
         app.MapGet(GamePagePath, GamePage);
         app.MapGet(StatusPagePath, StatusPage);
+        app.MapGet(GameIconPath + "{index:int}.png", GameIcon);
         return app;
     }
 
@@ -46,7 +48,7 @@ public static class HubPageEndpoints
         {
             var game = links.To(request, $"{GamePagePath}?id={i}");
             body.Append(CultureInfo.InvariantCulture,
-                $"<a class=\"jogo\" href=\"{Html.Encode(PaisagemMessage(game))}\"><span class=\"cor\" style=\"background:{Html.Encode(games[i].Color)}\"></span>" +
+                $"<a class=\"jogo\" href=\"{Html.Encode(PaisagemMessage(game))}\"><img class=\"cor\" alt=\"\" src=\"{Html.Encode(links.To(request, $"{GameIconPath}{i}.png"))}\" style=\"background:{Html.Encode(games[i].Color)}\">" +
                 $"<span class=\"txt\"><b>{Html.Encode(games[i].Title)}</b><small>{Html.Encode(games[i].Description)}</small></span><span class=\"jogar\">Jogar</span></a>");
         }
         body.Append("</main><canvas id=\"enfeite\" aria-hidden=\"true\"></canvas>");
@@ -56,11 +58,15 @@ public static class HubPageEndpoints
 
     // Card layout of the hub page, and a slow field of drifting dots behind it (the page is alive
     // while the player chooses).
+    // The page fits the view it is shown in (a portrait place on the work space): the cards share
+    // the height below the header, two columns when the view is wide enough, so none is cut off.
     const string HubStyle =
-        "header{padding:8px 4px 4px}h1{margin:0;font-size:26px;color:#FFC42E}.sala{margin:4px 0 12px;color:#A9B4E0;font-size:14px}" +
-        "main{position:relative;z-index:1}a.jogo{display:flex;align-items:center;gap:12px;padding:14px;margin:0 0 12px;background:#2C386E;border-radius:14px}" +
-        ".cor{flex:none;width:54px;height:54px;border-radius:12px}.txt{flex:1;display:flex;flex-direction:column;gap:4px}.txt b{font-size:18px}" +
-        ".txt small{color:#A9B4E0;font-size:13px}.jogar{flex:none;background:#FFC42E;color:#14141E;font-weight:bold;padding:8px 14px;border-radius:10px}" +
+        "html,body{height:100%}body{display:flex;flex-direction:column;box-sizing:border-box;overflow:hidden}" +
+        "header{flex:none;padding:4px 4px 2px}h1{margin:0;font-size:clamp(18px,6vw,26px);color:#FFC42E}.sala{margin:2px 0 8px;color:#A9B4E0;font-size:13px}" +
+        "main{position:relative;z-index:1;flex:1;min-height:0;display:grid;gap:10px;grid-template-columns:repeat(auto-fit,minmax(150px,1fr));grid-auto-rows:minmax(0,1fr);align-content:stretch}" +
+        "a.jogo{display:flex;flex-direction:column;align-items:center;justify-content:center;gap:6px;padding:10px;min-height:0;overflow:hidden;background:#2C386E;border-radius:14px;text-align:center}" +
+        ".cor{flex:0 1 auto;width:min(96px,40%);aspect-ratio:1;min-height:0;border-radius:18px;object-fit:cover}.txt{display:flex;flex-direction:column;gap:2px}.txt b{font-size:16px}" +
+        ".txt small{color:#A9B4E0;font-size:12px}.jogar{flex:none;background:#FFC42E;color:#14141E;font-weight:bold;padding:6px 16px;border-radius:10px}" +
         "#enfeite{position:fixed;inset:0;width:100vw;height:100vh;z-index:0;pointer-events:none}";
 
     const string HubDecoration = """
@@ -86,6 +92,16 @@ public static class HubPageEndpoints
         })();
         </script>
         """;
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<int, byte[]> Icons = new();
+
+    // A web game's picture, drawn in code in its colour.
+    static IResult GameIcon(int index)
+    {
+        var games = HubWebGames.All;
+        if (index < 0 || index >= games.Count) return TypedResults.NotFound();
+        return TypedResults.Bytes(Icons.GetOrAdd(index, i => Ads.AdPicture.Create(192, 192, games[i].Color, "Arcade", 100 + i)), "image/png");
+    }
 
     // Query: id (index in the web game list).
     static ContentHttpResult GamePage(HttpRequest request)

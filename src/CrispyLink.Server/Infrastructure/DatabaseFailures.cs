@@ -58,6 +58,9 @@ public static class DatabaseFailures
                     return true;
                 case System.Net.Sockets.SocketException:
                     return true;
+                // A database call that ran out of its time (a statement, a connection, a lock).
+                case TimeoutException:
+                    return true;
             }
         }
         return false;

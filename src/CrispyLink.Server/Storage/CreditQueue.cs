@@ -69,27 +69,38 @@ public sealed class CreditQueue : IAsyncDisposable
             if (batch.Count == 0) continue;
             jobs.Clear();
             foreach (var p in batch) jobs.Add(p.Job);
-            await RunAsync(batch, jobs).ConfigureAwait(false);
+            if (await RunAsync(batch, jobs).ConfigureAwait(false) is { } unavailable)
+            {
+                // The database is not taking work (refused, or stuck until the statement's time ran
+                // out): the credits that queued up meanwhile were never sent, so they are answered
+                // "not now" at once instead of each waiting out a timeout of its own behind the others.
+                while (reader.TryRead(out var p)) p.Done.TrySetException(unavailable);
+            }
         }
     }
 
-    async Task RunAsync(List<Pending> batch, List<CreditJob> jobs)
+    /// <returns>The failure when the database was unavailable; null otherwise.</returns>
+    async Task<Exception?> RunAsync(List<Pending> batch, List<CreditJob> jobs)
     {
         try
         {
             var results = await _run(jobs, _stop.Token).ConfigureAwait(false);
             for (var i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(results[i]);
+            return null;
         }
         catch (Exception e) when (e is not CreditCommitException && batch.Count > 1 && !Infrastructure.DatabaseFailures.IsUnavailable(e))
         {
             // Rolled back before the commit: nothing of it happened. Each credit on its own (unless
             // the database is not taking work at all: then every one is answered "not now").
-            foreach (var p in batch) await RunAsync([p], [p.Job]).ConfigureAwait(false);
+            Exception? unavailable = null;
+            foreach (var p in batch) unavailable = await RunAsync([p], [p.Job]).ConfigureAwait(false) ?? unavailable;
+            return unavailable;
         }
         catch (Exception e)
         {
             var reason = e is CreditCommitException { InnerException: { } inner } ? inner : e;
             foreach (var p in batch) p.Done.TrySetException(reason);
+            return Infrastructure.DatabaseFailures.IsUnavailable(reason) ? reason : null;
         }
     }
 

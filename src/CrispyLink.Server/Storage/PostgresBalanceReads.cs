@@ -103,7 +103,7 @@ public sealed class PostgresBalanceReads : IAsyncDisposable
                         {
                             if (conn is null)
                             {
-                                conn = await _dataSource.OpenConnectionAsync(CancellationToken.None).ConfigureAwait(false);
+                                conn = await DatabaseTimeouts.OpenAsync(_dataSource, CancellationToken.None).ConfigureAwait(false);
                                 param = new NpgsqlParameter<string[]>();
                                 cmd = new NpgsqlCommand(Sql, conn) { Parameters = { param } };
                                 await cmd.PrepareAsync(CancellationToken.None).ConfigureAwait(false);
@@ -114,13 +114,14 @@ public sealed class PostgresBalanceReads : IAsyncDisposable
                                 found[rows.GetString(0)] = new AccountBalance(rows.GetInt32(1), rows.GetInt32(2));
                             break;
                         }
-                        catch (Exception) when (conn is not null && conn.FullState != System.Data.ConnectionState.Open)
+                        catch (Exception e) when (conn is not null && conn.FullState != System.Data.ConnectionState.Open)
                         {
-                            // The kept connection is gone (the cluster restarted, a timeout broke
-                            // it): a look-up changes nothing, so one more try on a new connection,
-                            // unless this one was new already.
+                            // The kept connection is gone (the cluster restarted): a look-up
+                            // changes nothing, so one more try on a new connection, unless this
+                            // one was new already, or the statement ran out of its time (the
+                            // database is stuck: a new connection would wait out its own).
                             await DropAsync();
-                            if (!reused || attempt > 0) throw;
+                            if (!reused || attempt > 0 || e.InnerException is TimeoutException) throw;
                         }
                     }
                     foreach (var p in batch)
@@ -129,6 +130,10 @@ public sealed class PostgresBalanceReads : IAsyncDisposable
                 catch (Exception e)
                 {
                     foreach (var p in batch) p.Done.TrySetException(e);
+                    // The look-ups that queued up behind a database that is not answering would
+                    // each wait out a timeout of their own: "not now" at once instead.
+                    if (Infrastructure.DatabaseFailures.IsUnavailable(e))
+                        while (reader.TryRead(out var waiting)) waiting.Done.TrySetException(e);
                 }
             }
         }

@@ -27,6 +27,7 @@ public sealed class PostgresServerStore : SqlServerStore, ISharedAttempts
         if (!Names("Maximum Pool Size", "Max Pool Size", "MaxPoolSize")) builder.ConnectionStringBuilder.MaxPoolSize = poolSize;
         if (!Names("Connection Idle Lifetime", "ConnectionIdleLifetime")) builder.ConnectionStringBuilder.ConnectionIdleLifetime = 60;
         if (!Names("Max Auto Prepare", "MaxAutoPrepare")) builder.ConnectionStringBuilder.MaxAutoPrepare = 32;
+        DatabaseTimeouts.Apply(builder.ConnectionStringBuilder, connectionString);
         if (builder.ConnectionStringBuilder.MinPoolSize > builder.ConnectionStringBuilder.MaxPoolSize)
             builder.ConnectionStringBuilder.MinPoolSize = builder.ConnectionStringBuilder.MaxPoolSize;
         // Nothing here changes a connection's session state, so a connection given back to the
@@ -34,6 +35,38 @@ public sealed class PostgresServerStore : SqlServerStore, ISharedAttempts
         if (!Names("No Reset On Close", "NoResetOnClose")) builder.ConnectionStringBuilder.NoResetOnClose = true;
         _dataSource = builder.Build();
         _reads = new PostgresBalanceReads(_dataSource, BalanceReaders);
+        _setupConnectionString = new NpgsqlConnectionStringBuilder(builder.ConnectionStringBuilder.ConnectionString)
+        {
+            Pooling = false,
+            Timeout = DatabaseTimeouts.SetupConnectSeconds,
+            CommandTimeout = DatabaseTimeouts.SchemaSeconds,
+        }.ConnectionString;
+    }
+
+    readonly string _setupConnectionString;
+
+    /// <summary>The schema, on a connection of its own: start-up answers no request, so it may wait
+    /// for a busy cluster as long as a cluster takes to accept a connection; then the pool's first
+    /// connection is opened, with a few tries, before the first request needs it.</summary>
+    public override async Task InitializeAsync(CancellationToken ct = default)
+    {
+        await using (var conn = new NpgsqlConnection(_setupConnectionString))
+        {
+            await conn.OpenAsync(ct);
+            await using var tx = await conn.BeginTransactionAsync(ct);
+            await using var cmd = new NpgsqlCommand(ReadSchema(SchemaName), conn, tx);
+            await cmd.ExecuteNonQueryAsync(ct);
+            await tx.CommitAsync(ct);
+        }
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await using var first = await _dataSource.OpenConnectionAsync(ct);
+                return;
+            }
+            catch (NpgsqlException e) when (e.InnerException is TimeoutException && attempt < 5) { }
+        }
     }
 
     readonly PostgresBalanceReads _reads;
@@ -50,7 +83,7 @@ public sealed class PostgresServerStore : SqlServerStore, ISharedAttempts
     protected override string LockRowClause => " FOR UPDATE";
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct) =>
-        await _dataSource.OpenConnectionAsync(ct);
+        await DatabaseTimeouts.OpenAsync(_dataSource, ct);
 
     // A batch holds one pooled connection. A few batches in flight keep the cluster busy; more
     // of them only make each batch smaller and each commit (a WAL flush, which the cluster's
@@ -78,7 +111,7 @@ public sealed class PostgresServerStore : SqlServerStore, ISharedAttempts
             counts[u] = byUser[u].Length;
             foreach (var i in byUser[u]) order[k++] = i;
         }
-        await using var conn = await _dataSource.OpenConnectionAsync(ct);
+        await using var conn = await DatabaseTimeouts.OpenAsync(_dataSource, ct);
         // One statement, so one implicit transaction committed when it returns, in one round trip;
         // a refused statement changes nothing.
         await using var cmd = new NpgsqlCommand("SELECT outcome, balance FROM crispylink_credit_batch($1, $2, $3, $4, $5, $6, $7)", conn);

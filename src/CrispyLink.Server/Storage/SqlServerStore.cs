@@ -38,6 +38,7 @@ public abstract partial class SqlServerStore : IServerStore
         await WriteAsync(async (conn, tx) =>
         {
             await using var cmd = Command(conn, tx, sql);
+            cmd.CommandTimeout = DatabaseTimeouts.SchemaSeconds;
             await cmd.ExecuteNonQueryAsync(ct);
             return 0;
         }, ct);

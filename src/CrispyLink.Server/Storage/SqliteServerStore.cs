@@ -11,7 +11,7 @@ namespace CrispyLink.Server.Storage;
 /// </summary>
 public sealed class SqliteServerStore : SqlServerStore
 {
-    const int BusyTimeoutMs = 10_000;
+    const int BusyTimeoutMs = DatabaseTimeouts.SqliteBusyMilliseconds;
     readonly string _connectionString;
     readonly SemaphoreSlim _writeGate = new(1, 1);
 
@@ -39,7 +39,7 @@ public sealed class SqliteServerStore : SqlServerStore
             Mode = SqliteOpenMode.ReadWriteCreate,
             Cache = SqliteCacheMode.Private,
             Pooling = true,
-            DefaultTimeout = BusyTimeoutMs / 1000,
+            DefaultTimeout = (BusyTimeoutMs + 999) / 1000,
         }.ToString();
         FilePath = full;
     }

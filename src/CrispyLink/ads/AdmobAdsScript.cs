@@ -1,5 +1,6 @@
 using CrispyLink.Platform.Core;
 using CrispyLink.Platform.Services.Ads;
+using CrispyLink.Shell;
 
 namespace CrispyLink.Ads;
 
@@ -19,6 +20,11 @@ public sealed class AdmobAdsScript : Component
     public RewardedAd? rewardedAd;
     public int idEffects;
 
+    /// <summary>With a pacing, interstitials are capped by it and wait in <see cref="queue"/> for a calm
+    /// moment; without one, the first shows 2 s after the SDK is ready, as the SDK's sample does.</summary>
+    public InterstitialPacing? pacing;
+    public PopupQueue? queue;
+
     /// <summary>The targeting keyword sent with every request (a setting).</summary>
     public string keyword = "jogos";
 
@@ -34,7 +40,8 @@ public sealed class AdmobAdsScript : Component
             Log.Info("Ads Initialized!");
             LoadInterstitialAd();
             LoadRewardedAd();
-            Invoke(ShowInterstitialAd, 2f);
+            if (pacing == null) Invoke(ShowInterstitialAd, 2f);
+            else if (!pacing.TakeStart() || pacing.AtStart) Invoke(RequestInterstitial, 2f);
         });
     }
 
@@ -110,6 +117,33 @@ public sealed class AdmobAdsScript : Component
                 LoadRewardedAd();
             };
         });
+    }
+
+    /// <summary>
+    /// A natural break (a hub shown again, a game closed): an interstitial if the pacing allows one
+    /// now, shown at the next calm moment if it still does then.
+    /// </summary>
+    public void RequestInterstitial()
+    {
+        if (pacing == null)
+        {
+            ShowInterstitialAd();
+            return;
+        }
+        if (!pacing.Allows(Time.UnscaledTimeAsDouble)) return;
+        void Show()
+        {
+            if (IsDestroyed || !pacing.Allows(Time.UnscaledTimeAsDouble)) return;
+            if (interstitialAd == null || !interstitialAd.CanShowAd())
+            {
+                Log.Info("Interstitial ad not ready!!");
+                return;
+            }
+            pacing.Shown(Time.UnscaledTimeAsDouble);
+            interstitialAd.Show();
+        }
+        if (queue != null) queue.Enqueue("interstitial", Show);
+        else Show();
     }
 
     /// <summary>True when a rewarded ad is loaded and can be shown now.</summary>

@@ -2,6 +2,7 @@ using CrispyLink.Accounts;
 using CrispyLink.Earnings;
 using CrispyLink.Platform.Core;
 using CrispyLink.Platform.Ui;
+using CrispyLink.Shell;
 
 namespace CrispyLink.Ads;
 
@@ -18,6 +19,9 @@ public sealed class PopupControllerRewarded : Component
     public const float countdownTime = 50f;
     public float timeRemaining;
     public bool isPopupActive;
+    /// <summary>The screen's pop-up queue: with one, a finished countdown waits there for a calm moment
+    /// (the countdown stays at its end meanwhile) instead of opening over whatever is on screen.</summary>
+    public PopupQueue? queue;
 
     protected override void Start()
     {
@@ -39,6 +43,17 @@ public sealed class PopupControllerRewarded : Component
 
     private void ShowPopupIfAllowed()
     {
+        if (queue != null)
+        {
+            if (btnPopupRewarded.ActiveSelf) return;
+            isPopupActive = true;
+            queue.Enqueue(QueueName, () =>
+            {
+                btnPopupRewarded.SetActive(false);
+                btnPopupRewarded.SetActive(true);
+            });
+            return;
+        }
         var window = ManagerModal.currentWindow;
         if (btnPopupRewarded.ActiveSelf || window is not (ManagerModal.CurrentWindow.Login or ManagerModal.CurrentWindow.WorkSpace)) return;
         // Hidden first, so the button goes through its hide and show effects.
@@ -52,17 +67,34 @@ public sealed class PopupControllerRewarded : Component
         if (countdownText == null) return;
         int minutes = (int)MathF.Floor(timeRemaining / 60f);
         int seconds = (int)MathF.Floor(timeRemaining % 60f);
-        countdownText.Text = string.Format("{0:D1}:{1:D2}", minutes, seconds);
+        // Made again only when the second shown changes: a frame in between allocates nothing.
+        if (minutes != _shownMinutes || seconds != _shownSeconds)
+        {
+            (_shownMinutes, _shownSeconds) = (minutes, seconds);
+            _countdown = string.Format("{0:D1}:{1:D2}", minutes, seconds);
+        }
+        countdownText.Text = _countdown;
         if (timeRemaining == countdownTime)
         {
             var reward = FindObjectOfType<LoadReward>();
             // Without the server's amount the bonus is announced without a figure.
-            countdownText.Text = reward != null ? "Bônus \n +" + reward.valor_ : "Bônus";
+            if (reward == null) countdownText.Text = Lang.Translate(this, "Bônus");
+            else
+            {
+                if (reward.valor_ != _bonusAmount || _bonus.Length == 0) (_bonusAmount, _bonus) = (reward.valor_, Lang.Format(this, "bonus_amount", "Bônus \n +{0}", reward.valor_));
+                countdownText.Text = _bonus;
+            }
         }
     }
 
+    private int _shownMinutes = -1, _shownSeconds = -1, _bonusAmount;
+    private string _countdown = "", _bonus = "";
+
+    public const string QueueName = "bonus";
+
     public void HidePopUp()
     {
+        queue?.Cancel(QueueName);
         btnPopupRewarded.SetActive(false);
         isPopupActive = false;
         timeRemaining = countdownTime;

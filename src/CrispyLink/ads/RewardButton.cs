@@ -2,6 +2,7 @@ using System.Globalization;
 using CrispyLink.Platform.Core;
 using CrispyLink.Platform.Services.Device;
 using CrispyLink.Platform.Ui;
+using CrispyLink.Shell;
 
 namespace CrispyLink.Ads;
 
@@ -45,13 +46,13 @@ public sealed class RewardButton : Component
         if (elapsed >= rewardInterval)
         {
             rewardButton.Interactable = true;
-            timerText.Text = textButton;
+            timerText.Text = Lang.Translate(this, textButton);
         }
         else
         {
             rewardButton.Interactable = false;
             var remaining = rewardInterval - elapsed;
-            timerText.Text = string.Format("Next reward in: {0:D2}:{1:D2}", remaining.Minutes, remaining.Seconds);
+            timerText.Text = string.Format(Lang.Text(this, "reward_next", "Next reward in: {0:D2}:{1:D2}"), remaining.Minutes, remaining.Seconds);
         }
     }
 

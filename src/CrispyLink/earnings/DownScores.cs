@@ -104,7 +104,7 @@ public sealed class DownScores : Component
         var tiers = managerPayments?.niveisPagamento;
         int current = managerPayments?.levelComplete ?? 0;
         string text = tiers != null && current >= 0 && current < tiers.Count
-            ? " <size=30> R$ </size> <size=65> " + tiers[current].valorSaque.ToString("F2", Services.Device.Culture) + " </size>"
+            ? " <size=30> R$ </size> <size=65> " + tiers[current].valorSaque.ToString("F2", Shell.Lang.NumberCulture(this)) + " </size>"
             : " <size=30> R$ </size> <size=65>0.00</size>";
         if (statusCurrentCoin.Text != text) statusCurrentCoin.Text = text;
     }

@@ -5,6 +5,7 @@ using CrispyLink.Platform.Services.Http;
 using CrispyLink.Platform.Services.Json;
 using CrispyLink.Platform.Ui;
 using CrispyLink.Store;
+using CrispyLink.Shell;
 
 namespace CrispyLink.Earnings;
 
@@ -112,6 +113,21 @@ public sealed class ManagerPayments : Component
 
     private int _requestedLevel = -1;
 
+
+    private sealed class FormattedText
+    {
+        private double _a = double.NaN, _b, _c;
+        private IFormatProvider? _culture;
+        private string _text = "";
+
+        public string Get(double a, double b, double c, IFormatProvider? culture, Func<IFormatProvider, double, double, double, string> make)
+        {
+            if (a.Equals(_a) && b.Equals(_b) && c.Equals(_c) && ReferenceEquals(culture, _culture)) return _text;
+            (_a, _b, _c, _culture) = (a, b, c, culture);
+            return _text = make(culture ?? CultureInfo.InvariantCulture, a, b, c);
+        }
+    }
+
     protected override void Awake() => PlayerAccount.Changed += OnPlayerChanged;
 
     protected override void OnDestroy() => PlayerAccount.Changed -= OnPlayerChanged;
@@ -178,7 +194,12 @@ public sealed class ManagerPayments : Component
         }
         else if ((float)(balance - Before(k)) >= (float)tiers[k].maxScore)
         {
-            SetStatus(string.Format(Services.Device.Culture, "Disponível R$ {0:F2}", tiers[k].valorSaque));
+            if (_readyShown != (k, tiers[k].valorSaque))
+            {
+                _readyShown = (k, tiers[k].valorSaque);
+                _readyText = string.Format(Lang.NumberCulture(this), Lang.Text(this, "pay_ready_amount", "Disponível R$ {0:F2}"), tiers[k].valorSaque);
+            }
+            SetStatus(_readyText);
             SetPayInteractable(!saqueSolicitadoParaNivelAtual);
         }
 
@@ -187,8 +208,7 @@ public sealed class ManagerPayments : Component
         if (levelComplete < 0 || levelComplete >= n)
         {
             availableValue = 0f;
-            SetText(statusCurrentCoin, "Available value: R$ 0.00");
-            SetText(currentMoney, "R$ 0.00");
+            ShowMoney(0f, 0f);
         }
         else
         {
@@ -199,14 +219,13 @@ public sealed class ManagerPayments : Component
             share = t.maxScore > 0 ? p / t.maxScore : 0f;
             float earned = MathF.Floor(t.valorSaque * share * 100f) / 100f;
             availableValue = earned;
-            SetText(statusCurrentCoin, "Available value: R$ " + Balance.Amount(earned));
-            SetText(currentMoney, "R$ " + Balance.Amount(t.valorSaque));
+            ShowMoney(earned, t.valorSaque);
         }
 
         // 4. Progress text.
         if (levelComplete >= n)
         {
-            SetText(currentScoreText, TextAllComplete);
+            SetText(currentScoreText, Lang.Translate(this, TextAllComplete));
             share = 1f;
         }
         else if (levelComplete >= 0)
@@ -214,15 +233,25 @@ public sealed class ManagerPayments : Component
             var t = tiers[levelComplete];
             float p = MathF.Max(0f, (float)(balance - Before(levelComplete)));
             float m = t.maxScore;
-            var culture = Services.Device.Culture;
+            var culture = Lang.NumberCulture(this);
             if (p < m)
             {
                 float r = MathF.Min(Math.Clamp(p / m, 0f, 1f), 0.99f);
-                SetText(currentScoreText, string.Format(culture, "{0:F0} / {1:F0} Progress: {2:P0}", p, m, r));
+                if (_progressShown != (p, m, r))
+                {
+                    _progressShown = (p, m, r);
+                    _progressText = string.Format(culture, Lang.Text(this, "pay_progress", "{0:F0} / {1:F0} Progress: {2:P0}"), p, m, r);
+                }
+                SetText(currentScoreText, _progressText);
             }
             else
             {
-                SetText(currentScoreText, string.Format(culture, "{0:F0} / {1:F0} (Progress: 100%)", p, m));
+                if (_progressShown != (p, m, 2f))
+                {
+                    _progressShown = (p, m, 2f);
+                    _progressText = string.Format(culture, Lang.Text(this, "pay_progress_full", "{0:F0} / {1:F0} (Progress: 100%)"), p, m);
+                }
+                SetText(currentScoreText, _progressText);
             }
         }
         if (progressFill != null) progressFill.FillAmount = Math.Clamp(share, 0f, 1f);
@@ -488,7 +517,26 @@ public sealed class ManagerPayments : Component
         if (buttonPay != null) buttonPay.Interactable = on;
     }
 
-    private void SetStatus(string text) => SetText(statusButtonRequest, text);
+    private void SetStatus(string text) => SetText(statusButtonRequest, Lang.Translate(this, text));
+
+    // The texts with figures are made again only when a figure changed: a steady frame makes no new text.
+    private (int, float) _readyShown = (-1, float.NaN);
+    private string _readyText = "";
+    private (float, float) _moneyShown = (float.NaN, float.NaN);
+    private (float, float, float) _progressShown = (float.NaN, float.NaN, float.NaN);
+    private string _progressText = "", _availableText = "", _moneyText = "";
+
+    private void ShowMoney(float earned, float tierValue)
+    {
+        if (_moneyShown != (earned, tierValue))
+        {
+            _moneyShown = (earned, tierValue);
+            _availableText = Lang.Format(this, "pay_available", "Available value: {0}", Lang.Money(this, (decimal)earned));
+            _moneyText = Lang.Money(this, (decimal)tierValue);
+        }
+        SetText(statusCurrentCoin, _availableText);
+        SetText(currentMoney, _moneyText);
+    }
 
     private void SetNotice(string text) => SetText(requestNotice, text);
 

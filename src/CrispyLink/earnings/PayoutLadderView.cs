@@ -2,6 +2,7 @@ using System.Globalization;
 using CrispyLink.Platform.Core;
 using CrispyLink.Platform.Rendering;
 using CrispyLink.Platform.Ui;
+using CrispyLink.Shell;
 
 namespace CrispyLink.Earnings;
 
@@ -41,6 +42,7 @@ public sealed class PayoutLadderView : Component
                 _ => (TextAhead, aheadColour, aheadText),
             };
             var (label, image) = rows[i];
+            text = Lang.Translate(this, text);
             if (label.Text != text) label.Text = text;
             label.Color = fore;
             image.Color = badge;
@@ -58,6 +60,8 @@ public sealed class PayoutLadderView : Component
     }
 
     /// <summary>The points and amount of a tier as the list shows them, in the device's number format.</summary>
-    public static string Describe(NivelPagamento tier, int index, CultureInfo culture) =>
-        string.Format(culture, "Nível {0}  ·  {1:N0} moedas  ·  R$ {2:N2}", index + 1, tier.maxScore, tier.valorSaque);
+    public static string Describe(NivelPagamento tier, int index, CultureInfo culture, string format = DescribeFormat) =>
+        string.Format(culture, format, index + 1, tier.maxScore, tier.valorSaque);
+
+    public const string DescribeFormat = "Nível {0}  ·  {1:N0} moedas  ·  R$ {2:N2}";
 }

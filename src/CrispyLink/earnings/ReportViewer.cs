@@ -5,6 +5,7 @@ using CrispyLink.Platform.Core;
 using CrispyLink.Platform.Services.Http;
 using CrispyLink.Platform.Services.Json;
 using CrispyLink.Platform.Ui;
+using CrispyLink.Shell;
 using CrispyLink.Store;
 
 namespace CrispyLink.Earnings;
@@ -27,6 +28,9 @@ public sealed class ReportViewer : Component
     /// <summary>The root URL holder of the endpoints this panel calls.</summary>
     public ServerUrl serverUrl = null!;
 
+    /// <summary>The withdrawals of the last table shown; null while a message shows instead (a list view follows it).</summary>
+    public Saque[]? Shown { get; private set; }
+
     private const string HeaderFormat = "<b>{0,-12}{1,12}{2,15}</b>\n";
     private const string RowFormat = "{0,-12}{1,-10}{2,15}";
 
@@ -44,6 +48,7 @@ public sealed class ReportViewer : Component
 
     protected override void OnEnable()
     {
+        Shown = null;
         LoadUserData();
 
         if (string.IsNullOrEmpty(userId))
@@ -52,7 +57,7 @@ public sealed class ReportViewer : Component
             // name a player and does not, is.
             if (PlayerAccount.HasPlayer) Log.Error("User ID não foi carregado.");
             else Log.Info("User ID não foi carregado: nenhum jogador conectado.");
-            reportText.Text = "Erro: ID do usuário não encontrado.";
+            reportText.Text = Lang.Translate(this, "Erro: ID do usuário não encontrado.");
             return;
         }
 
@@ -80,7 +85,7 @@ public sealed class ReportViewer : Component
         if (!File.Exists(path))
         {
             Log.Info("Nenhum arquivo de dados do usuário encontrado.");
-            reportText.Text = "Dados do usuário não encontrados.";
+            reportText.Text = Lang.Translate(this, "Dados do usuário não encontrados.");
             return;
         }
 
@@ -93,7 +98,7 @@ public sealed class ReportViewer : Component
         {
             userId = "";
             Log.Error("Erro ao carregar dados do usuário: " + e.Message);
-            reportText.Text = "Erro ao carregar dados do usuário.";
+            reportText.Text = Lang.Translate(this, "Erro ao carregar dados do usuário.");
         }
     }
 
@@ -107,7 +112,7 @@ public sealed class ReportViewer : Component
         if (!request.Succeeded)
         {
             Log.Error("Erro ao carregar o relatório: " + request.Error);
-            reportText.Text = "Erro ao carregar o relatório. Tente novamente mais tarde.";
+            reportText.Text = Lang.Translate(this, "Erro ao carregar o relatório. Tente novamente mais tarde.");
             yield break;
         }
 
@@ -122,14 +127,14 @@ public sealed class ReportViewer : Component
         {
             if (string.IsNullOrEmpty(answer) || answer.Contains("Nenhum dado encontrado", StringComparison.Ordinal))
             {
-                reportText.Text = "Nenhum dado encontrado.";
+                reportText.Text = Lang.Translate(this, "Nenhum dado encontrado.");
                 return;
             }
 
             var response = JsonMapper.FromJson<SaquesResponse>(answer);
             if (response?.saques is not { Length: > 0 } saques)
             {
-                reportText.Text = "Nenhum dado encontrado.";
+                reportText.Text = Lang.Translate(this, "Nenhum dado encontrado.");
                 return;
             }
 
@@ -138,7 +143,7 @@ public sealed class ReportViewer : Component
         catch (Exception e)
         {
             Log.Error("Erro ao processar JSON: " + e.Message);
-            reportText.Text = "Erro ao processar o relatório.";
+            reportText.Text = Lang.Translate(this, "Erro ao processar o relatório.");
         }
     }
 
@@ -158,6 +163,7 @@ public sealed class ReportViewer : Component
         }
 
         reportText.Text = text.ToString();
+        Shown = saques;
     }
 
     /// <summary>The colour of a status word, compared in lower case; the first match wins.</summary>

@@ -1,5 +1,6 @@
 using CrispyLink.Platform.Core;
 using CrispyLink.Platform.Ui;
+using CrispyLink.Shell;
 
 namespace CrispyLink.Earnings;
 
@@ -17,15 +18,15 @@ public sealed class WalletSummary : Component
     protected override void LateUpdate()
     {
         if (downScores == null || managerPayments == null) return;
-        var culture = Services.Device.Culture;
+        var culture = Lang.NumberCulture(this);
         string points = downScores.highestScore.ToString("N0", culture);
         if (pointsText.Text != points) pointsText.Text = points;
 
         var tiers = managerPayments.niveisPagamento;
         int current = managerPayments.levelComplete;
         string available = current >= 0 && current < tiers.Count
-            ? string.Format(culture, "R$ {0:N2} de R$ {1:N2} no nível {2}", managerPayments.availableValue, tiers[current].valorSaque, current + 1)
-            : "Todos os níveis completos!";
+            ? string.Format(culture, Lang.Text(this, "wallet_available", "R$ {0:N2} de R$ {1:N2} no nível {2}"), managerPayments.availableValue, tiers[current].valorSaque, current + 1)
+            : Lang.Translate(this, "Todos os níveis completos!");
         if (availableText.Text != available) availableText.Text = available;
     }
 

@@ -2,6 +2,7 @@ using CrispyLink.Platform.Core;
 using CrispyLink.Platform.Services.Packages;
 using CrispyLink.Platform.Services.UrlOpener;
 using CrispyLink.Platform.Ui;
+using CrispyLink.Shell;
 
 namespace CrispyLink.Hub;
 
@@ -15,7 +16,7 @@ public sealed class LauncherScript : Component
 
     protected override void Start()
     {
-        if (statusButton != null) statusButton.Text = CheckIfAppIsInstalled(packageName) ? "Jogar" : "Download";
+        if (statusButton != null) statusButton.Text = CheckIfAppIsInstalled(packageName) ? Lang.Text(this, "launcher_play", "Jogar") : Lang.Text(this, "launcher_download", "Download");
     }
 
     /// <summary>True when the package manager answers for the package at all.</summary>

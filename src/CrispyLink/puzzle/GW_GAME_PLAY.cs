@@ -1,5 +1,6 @@
 using CrispyLink.Platform.Core;
 using CrispyLink.Platform.Ui;
+using CrispyLink.Shell;
 
 namespace CrispyLink.Puzzle;
 
@@ -36,7 +37,7 @@ public sealed class GW_GAME_PLAY : Component
         if (board.moveCount == _shownMoves && seconds == _shownSeconds) return;
         _shownMoves = board.moveCount;
         _shownSeconds = seconds;
-        tStats.Text = "Movimentos " + _shownMoves.ToString(System.Globalization.CultureInfo.InvariantCulture) + "   ·   " + PopupWin.FormatTime(seconds);
+        tStats.Text = Lang.Text(this, "pz_moves", "Movimentos") + " " + _shownMoves.ToString(System.Globalization.CultureInfo.InvariantCulture) + "   ·   " + PopupWin.FormatTime(seconds);
     }
 
     protected override void OnDisable()
@@ -58,7 +59,7 @@ public sealed class GW_GAME_PLAY : Component
     public void InitInfo()
     {
         if (tGameName != null) tGameName.Text = GameManager.currentGameType?.gameNameShow ?? GameManager.currentGameName;
-        if (tGamePackAndLevel != null) tGamePackAndLevel.Text = GameManager.currentPackType + " " + GameManager.currentLevel;
+        if (tGamePackAndLevel != null) tGamePackAndLevel.Text = LevelPackItem.PackTitle(this, GameManager.currentPackType.ToString()) + " " + GameManager.currentLevel;
     }
 
     public void BackToLevelSelect()

@@ -37,7 +37,7 @@ public sealed class GW_LEVEL_SELECT : Component
             listLevelButton.Add(button);
             button.passed = false;
         }
-        if (tTitle != null) tTitle.Text = GameManager.currentPackName ?? "";
+        if (tTitle != null) tTitle.Text = GameManager.currentPackName is { Length: > 0 } pack ? LevelPackItem.PackTitle(this, pack) : "";
         var themes = GameDefine.instance?.gameColorDefine.ListGameColors;
         int mode = GameManager.currentGameColorModeID;
         if (themes != null && mode >= 0 && mode < themes.Count)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using CrispyLink.Platform.Core;
 using CrispyLink.Platform.Ui;
+using CrispyLink.Shell;
 
 namespace CrispyLink.Puzzle;
 
@@ -23,7 +24,7 @@ public sealed class LevelPackItem : Component
         {
             _levelPack = value;
             if (value == null) return;
-            if (tPackName != null) tPackName.Text = value.packType.ToString();
+            if (tPackName != null) tPackName.Text = PackTitle(this, value.packType.ToString());
             var record = GameManager.dataSaveDict != null && GameManager.dataSaveDict.TryGetValue(GameManager.currentGameName, out var r) ? r : null;
             int passed = record?.ListOf(value.packType)?.Count ?? 0;
             float fill = value.LevelsCount > 0 ? (float)passed / value.LevelsCount : 0f;
@@ -37,6 +38,9 @@ public sealed class LevelPackItem : Component
         }
     }
 
+    /// <summary>A pack's name as the player reads it, in the loaded language (the name itself where none is loaded).</summary>
+    public static string PackTitle(Component from, string pack) => Lang.Text(from, "pack_" + pack, pack);
+
     /// <summary>fill × 100 to the nearest integer, halves to the even neighbour, then "%": 1/8 → 12%, 3/8 → 38%.</summary>
     public static string Percent(float fill) =>
         ((int)MathF.Round(fill * 100f, MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture) + "%";
@@ -46,7 +50,8 @@ public sealed class LevelPackItem : Component
     {
         if (_levelPack == null) return;
         GameManager.currentPackType = _levelPack.packType;
-        GameManager.currentPackName = tPackName?.Text ?? _levelPack.packType.ToString();
+        // The pack's own name, not the label's translation of it: level files are found by it.
+        GameManager.currentPackName = _levelPack.packType.ToString();
         GameManager.currentPackModule = _levelPack;
         GameManager.gameState = GameState.SELECT_LEVEL;
         WindowManager.OpenWindow(WindowName.GW_LEVEL_SELECT);

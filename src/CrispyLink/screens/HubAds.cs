@@ -56,6 +56,7 @@ public static class HubAds
             parts.Admob.interId = ads.InterstitialId;
             parts.Admob.rewardedId = ads.RewardedId;
             parts.Admob.keyword = ads.Keyword;
+            parts.Admob.pacing = InterstitialPacing.For(screen.Engine.Services, ads.InterstitialAtStart, ads.InterstitialMinutes * 60);
             if (ads.NetworkBanner)
             {
                 parts.Banner = holder.AddComponent<Ads.Banner>();

@@ -5,6 +5,7 @@ using CrispyLink.Platform.Rendering;
 using CrispyLink.Platform.Rendering.Text;
 using CrispyLink.Platform.Ui;
 using static CrispyLink.Screens.HubTheme;
+using CrispyLink.Shell;
 
 namespace CrispyLink.Screens;
 
@@ -105,6 +106,7 @@ public static class HubEarnings
         var reais = TextAt(card, "Reais", 640, 104, CardW - 640 - Space.L, 150, " <size=30> R$ </size> <size=65>0.00</size>", 65f, Palette.Mint, TextAnchor.MiddleRight, bold: true);
         reais.RichText = true;
         reais.Wrap = false;
+        StartText.On(reais, c => " <size=30> R$ </size> <size=65>" + Lang.Amount(c, 0m) + "</size>");
         TextAt(card, "TierHint", 640, 256, CardW - 640 - Space.L, 44, "nível em andamento", TypeScale.Small, Palette.Muted, TextAnchor.MiddleRight);
 
         downScores.textCoinReward = figure;
@@ -150,9 +152,12 @@ public static class HubEarnings
         TextAt(hero, "Caption", Space.L + 80, 36, 700, 60, "Valor do nível em andamento", TypeScale.Caption, Palette.Muted);
         var currentMoney = TextAt(hero, "Amount", 0, 104, CardW, 150, "R$ 0.00", TypeScale.Display, Palette.Gold, TextAnchor.MiddleCenter, bold: true);
         currentMoney.Wrap = false;
-        var available = TextAt(hero, "Available", 0, 256, CardW, 60, "Available value: R$ 0.00", TypeScale.Label, Palette.Mint, TextAnchor.MiddleCenter, bold: true);
+        StartText.On(currentMoney, c => Lang.Money(c, 0m));
+        var available = StartText.On(TextAt(hero, "Available", 0, 256, CardW, 60, "Available value: R$ 0.00", TypeScale.Label, Palette.Mint, TextAnchor.MiddleCenter, bold: true),
+            c => Lang.Format(c, "pay_available", "Available value: {0}", Lang.Money(c, 0m)));
         var fill = Bar(hero, "Track", Space.L, 340, CardW - 2 * Space.L, 30, Palette.Mint);
-        var progress = TextAt(hero, "Progress", Space.L, 380, CardW - 2 * Space.L, 50, "0 / 0 Progress: 0%", TypeScale.Caption, Palette.Paper, TextAnchor.MiddleCenter);
+        var progress = StartText.On(TextAt(hero, "Progress", Space.L, 380, CardW - 2 * Space.L, 50, "0 / 0 Progress: 0%", TypeScale.Caption, Palette.Paper, TextAnchor.MiddleCenter),
+            c => string.Format(Lang.NumberCulture(c), Lang.Text(c, "pay_progress", "{0:F0} / {1:F0} Progress: {2:P0}"), 0, 0, 0));
 
         // The ladder, one line per tier with where the player stands on it.
         int tiers = payments.niveisPagamento.Count;
@@ -175,7 +180,10 @@ public static class HubEarnings
         {
             var row = Row(ladderCard, "Tier" + (i + 1), 110 + i * 86, 74, Space.M);
             Card(row, Palette.CardRaised, 24f, shadow: false);
-            var describe = TextAt(row, "Text", Space.M, 0, 620, 74, PayoutLadderView.Describe(payments.niveisPagamento[i], i, culture), TypeScale.Caption, Palette.Paper);
+            var tier = payments.niveisPagamento[i];
+            int index = i;
+            var describe = StartText.On(TextAt(row, "Text", Space.M, 0, 620, 74, PayoutLadderView.Describe(tier, i, culture), TypeScale.Caption, Palette.Paper),
+                c => PayoutLadderView.Describe(tier, index, Lang.NumberCulture(c), Lang.Text(c, "pay_tier_line", PayoutLadderView.DescribeFormat)));
             describe.Wrap = false;
             var badgeObject = Box(row, "Badge", CardW - 2 * Space.M - 280 - Space.S, 11, 280, 52);
             var badge = Panel(badgeObject, Palette.Deep, 26f);
@@ -252,7 +260,7 @@ public static class HubEarnings
 
         var content = Inset(card, "Content", Space.M, Space.M + 56 + Space.S, Space.M, Space.M);
         var group = content.AddComponent<VerticalLayoutGroup>();
-        group.Spacing = 8f;
+        group.Spacing = 6f;
         group.ChildControlWidth = true;
         group.ChildForceExpandWidth = true;
         group.ChildControlHeight = true;
@@ -267,7 +275,7 @@ public static class HubEarnings
     /// <summary>The row template: a raised band with the rank, the name and the score.</summary>
     private static ScreenObject LeaderboardRow(ScreenObject content)
     {
-        const float rowH = 62f;
+        const float rowH = 54f;
         float w = CardW - 2 * Space.M;
         var row = content.CreateChild("LeaderboardItem", new RectTransform(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(w, rowH)));
         row.AddComponent<LayoutElement>().PreferredHeightOverride = rowH;
@@ -302,6 +310,38 @@ public static class HubEarnings
         summary.availableText = available;
         Button(Box(card, "OpenPayout", Space.L, walletH - Space.L - Space.ButtonHeightSmall, CardW - 2 * Space.L, Space.ButtonHeightSmall), "Ver níveis e saques", Primary,
             () => { CloseSections(section); hub.ManagerSystem.OpenManagerPay(); }, HubIconKind.Wallet, TypeScale.Label);
+        // The tier in progress: the payout window's own progress, mirrored.
+        float y = walletH + Space.M;
+        var tier = Row(section, "TierCard", y, 200);
+        Card(tier);
+        TextAt(tier, "Title", Space.L, 24, CardW - 2 * Space.L, 56, "Nível em andamento", TypeScale.Label, Palette.Paper, bold: true);
+        var fill = Bar(tier, "Track", Space.L, 96, CardW - 2 * Space.L, 26, Palette.Mint);
+        var progress = TextAt(tier, "Progress", Space.L, 132, CardW - 2 * Space.L, 50, "", TypeScale.Caption, Palette.Muted, TextAnchor.MiddleCenter);
+        var mirror = tier.AddComponent<Mirror>();
+        mirror.sourceText = payments.currentScoreText;
+        mirror.targetText = progress;
+        mirror.sourceFill = payments.progressFill;
+        mirror.targetFill = fill;
+        y += 200 + Space.M;
+
+        // The last withdrawals, read when the wallet is shown, with a way to the whole report.
+        var last = Row(section, "LastWithdrawals", y, ScreenRegions.ContentHeight - y);
+        Card(last);
+        TextAt(last, "Title", Space.L, 24, CardW - 2 * Space.L, 56, "Últimos saques", TypeScale.Label, Palette.Paper, bold: true);
+        float listH = ScreenRegions.ContentHeight - y - 104 - Space.ButtonHeightSmall - 2 * Space.M;
+        var messages = TextAt(last, "Message", Space.L, 104, CardW - 2 * Space.L, listH, "", TypeScale.Caption, Palette.Muted, TextAnchor.MiddleCenter);
+        messages.RichText = true;
+        var viewer = last.AddComponent<ReportViewer>();
+        viewer.reportText = messages;
+        viewer.serverUrl = hub.ServerUrl;
+        var rows = HubWindows.ScrollList(Box(last, "Rows", Space.M, 104, CardW - 2 * Space.M, listH));
+        var list = last.AddComponent<ReportList>();
+        list.viewer = viewer;
+        list.rows = rows;
+        list.rowPrefab = HubWindows.ReportRow;
+        list.maxRows = 3;
+        Button(Box(last, "OpenReport", Space.L, ScreenRegions.ContentHeight - y - Space.M - Space.ButtonHeightSmall, CardW - 2 * Space.L, Space.ButtonHeightSmall), "Ver relatório de saques", Secondary,
+            () => { CloseSections(section); hub.ManagerSystem.OpenReport(); }, HubIconKind.Report, TypeScale.Label);
     }
 
     private static void PaymentsSection(HubLayout hub)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CrispyLink.Hub;
 using CrispyLink.Platform.Core;
+using CrispyLink.Platform.Rendering;
 using CrispyLink.Platform.Rendering.Text;
 using CrispyLink.Platform.Services.WebView;
 using CrispyLink.Platform.Ui;
@@ -45,7 +46,23 @@ public static class HubGames
         var orientation = games.CreateChild("AlternarOrientacao").AddComponent<AlternarOrientacao>();
         orientation.webView = view;
         orientation.url = a.HubPage;
-        orientation.rectTransformWebViewGO = (RectTransform)viewObj.Transform;
+        // A game the page opens goes to the game view's body; the switch below moves the view back.
+        orientation.rectTransformWebViewGO = (RectTransform)hub.GameViewBody.Transform;
+        // Page audio follows the app's sound setting (the puzzle's sound button), read as the browser starts.
+        BrowserEngine.Install(services).Settings.MuteAudio = services.Prefs.GetFloat(CrispyLink.Puzzle.AudioManager.SoundVolumeKey, 1f) <= 0f;
+
+        // The game view: the view's frame follows what it shows; the bar leads back to the hub page.
+        var gameView = games.CreateChild("GameViewSwitch").AddComponent<GameViewSwitch>();
+        hub.GameViewSwitch = gameView;
+        gameView.webView = view;
+        gameView.hubFrame = (RectTransform)viewObj.Transform;
+        gameView.gameFrame = (RectTransform)hub.GameViewBody.Transform;
+        gameView.gameChrome = hub.GameView;
+        gameView.hubUrl = a.HubPage;
+        var shots = games.CreateChild("Screenshoots").AddComponent<Screenshoots>();
+        shots.FilePath = "screenshots/hub.png";
+        GameViewBar(hub, gameView, shots);
+        if (HubAds.Current?.Admob is { } admob) gameView.Closed += admob.RequestInterstitial;
 
         var status = Text(hub.StatusLine, "", TypeScale.Caption, Palette.Muted, TextAnchor.MiddleLeft);
         var checker = games.CreateChild("ConnectionChecker").AddComponent<ConnectionChecker>();
@@ -59,15 +76,12 @@ public static class HubGames
         report.webView = view;
         report.baseUrl = a.StatusPage;
 
-        // The current game list: square icon buttons in a row.
+        // The current game list: square icon buttons in rows under the quick actions.
         var strip = hub.GameListStrip;
-        var row = strip.AddComponent<HorizontalLayoutGroup>();
-        row.Spacing = Space.M;
-        row.ChildAlignment = TextAnchor.MiddleLeft;
-        row.ChildControlWidth = false;
-        row.ChildControlHeight = false;
-        row.ChildForceExpandWidth = false;
-        row.ChildForceExpandHeight = false;
+        var row = strip.AddComponent<GridLayoutGroup>();
+        row.CellSize = new Vector2(104, 104);
+        row.Spacing = new Vector2(Space.S, Space.S);
+        row.ChildAlignment = TextAnchor.UpperCenter;
         var list = games.CreateChild("GameListLoader").AddComponent<GameListLoader>();
         list.contentParent = strip;
         list.url = a.GameList;
@@ -104,14 +118,33 @@ public static class HubGames
         var demo = section.AddComponent<Demo>();
         demo.url = a.DemoList;
         demo.cardPrefab = DemoCardPrefab;
+        // A demo whose icon fails to load shows our own game picture instead of an empty image.
+        demo.defaultIcon = DefaultGameIcon();
 
         // Once a start: the version check; the content package and banner switches as configured.
         var update = games.CreateChild("ForceUpdateChecker").AddComponent<ForceUpdateChecker>();
         update.versionCheckURL = a.VersionFile;
         update.playStoreURL = a.StoreDetails + AppPackage;
-        games.CreateChild("GameDownloader").AddComponent<GameDownloader>().downloadUrl = a.ContentPackage;
+        var downloader = games.CreateChild("GameDownloader").AddComponent<GameDownloader>();
+        downloader.downloadUrl = a.ContentPackage;
         games.CreateChild("PublisherImageLoade").AddComponent<PublisherImageLoade>().xmlFile = a.BannerXml;
-        games.CreateChild("Screenshoots").AddComponent<Screenshoots>().FilePath = "screenshots/hub.png";
+        // The content package's download: an action of the all-games sheet's bar.
+        if (hub.Canvas.Find("AllGamesSheet/TitleBar") is { } sheetBar)
+            IconButton(Box(sheetBar, "Download", 1080 - Space.Page - 104 + 10, 28, 104, 104), HubIconKind.Download, downloader.DownloadGame);
+    }
+
+    /// <summary>The game view's bar: back to the hub page, the game's title, a screenshot, home (the work space).</summary>
+    private static void GameViewBar(HubLayout hub, GameViewSwitch gameView, Screenshoots shots)
+    {
+        var bar = hub.GameViewBar;
+        Button(Box(bar, "BackToGames", Space.Page - 10, 28, 260, 104), "Jogos", Secondary, gameView.BackToHubPage, HubIconKind.Back, TypeScale.Label, 52);
+        TextAt(bar, "Title", 300, 30, 420, 100, "Jogando", TypeScale.Title, Palette.Paper, TextAnchor.MiddleCenter, bold: true);
+        IconButton(Box(bar, "Screenshot", 1080 - Space.Page - 232 + 10, 28, 104, 104), HubIconKind.Camera, shots.TakeScreenshot);
+        IconButton(Box(bar, "Home", 1080 - Space.Page - 104 + 10, 28, 104, 104), HubIconKind.Home, () =>
+        {
+            gameView.BackToHubPage();
+            hub.ManagerSystem.OnWorkSpace();
+        }, Primary);
     }
 
     private static ScreenObject IconButtonPrefab(ScreenObject parent)
@@ -149,5 +182,36 @@ public static class HubGames
         TextAt(obj, "Name", 190, 24, 700, 60, "", TypeScale.Label, Palette.Paper, TextAnchor.MiddleLeft, bold: true);
         TextAt(obj, "Description", 190, 88, 700, 70, "", TypeScale.Small, Palette.Muted, TextAnchor.UpperLeft);
         return obj;
+    }
+
+    private static Sprite? s_gameIcon;
+
+    /// <summary>A game picture drawn in code: a raised rounded tile with a gold cross pad and two buttons.</summary>
+    public static Sprite DefaultGameIcon()
+    {
+        if (s_gameIcon != null && !s_gameIcon.Texture.IsDisposed) return s_gameIcon;
+        const int size = 128;
+        var px = new byte[size * size * 4];
+        var face = Palette.CardRaised;
+        var gold = Palette.Gold;
+        var mint = Palette.Mint;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                // The tile: a rounded square, its edge softened over one pixel.
+                float cx = Math.Clamp(x + 0.5f, 24, size - 24), cy = Math.Clamp(y + 0.5f, 24, size - 24);
+                float edge = 24 - MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy));
+                float a = Math.Clamp(edge, 0, 1);
+                var c = face;
+                bool padH = x >= 22 && x < 62 && y >= 56 && y < 72, padV = x >= 34 && x < 50 && y >= 44 && y < 84;
+                if (padH || padV) c = gold;
+                float d1 = MathF.Sqrt((x - 86) * (x - 86) + (y - 56) * (y - 56)), d2 = MathF.Sqrt((x - 102) * (x - 102) + (y - 72) * (y - 72));
+                if (d1 < 9) c = gold;
+                if (d2 < 9) c = mint;
+                int i = (y * size + x) * 4;
+                px[i] = c.RByte; px[i + 1] = c.GByte; px[i + 2] = c.BByte; px[i + 3] = (byte)(a * 255);
+            }
+        s_gameIcon = new Sprite(new Texture(size, size, px, "game-icon"));
+        return s_gameIcon;
     }
 }

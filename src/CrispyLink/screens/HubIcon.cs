@@ -9,7 +9,7 @@ namespace CrispyLink.Screens;
 public enum HubIconKind
 {
     Menu, Coin, Play, Gift, Trophy, Report, Wallet, Payments, User, Logout, Trash, Back, Close,
-    Games, Puzzle, Mail, Globe, Star, Home, Info, Lock, Door, Grid,
+    Games, Puzzle, Mail, Globe, Star, Home, Info, Lock, Door, Grid, Camera, Download,
 }
 
 /// <summary>
@@ -157,6 +157,17 @@ public sealed class HubIcon : Graphic
                 r.FillCircle(c, s * 0.44f, color);
                 r.FillCircle(P(0, -0.2f), s * 0.06f, detail);
                 Box(-0.05f, -0.08f, 0.1f, 0.32f, 0.03f, detail);
+                break;
+            case HubIconKind.Camera:
+                Box(-0.42f, -0.24f, 0.84f, 0.62f, 0.1f, color);
+                Box(-0.18f, -0.36f, 0.36f, 0.16f, 0.05f, color);
+                r.FillCircle(P(0, 0.07f), s * 0.2f, detail);
+                r.FillCircle(P(0, 0.07f), s * 0.12f, color);
+                break;
+            case HubIconKind.Download:
+                Line(0f, -0.4f, 0f, 0.1f, color);
+                Tri(-0.24f, -0.04f, 0.24f, -0.04f, 0f, 0.22f, color);
+                Box(-0.38f, 0.3f, 0.76f, 0.1f, 0.04f, color);
                 break;
             case HubIconKind.Lock:
                 Box(-0.3f, -0.06f, 0.6f, 0.46f, 0.08f, color);

@@ -60,6 +60,12 @@ public sealed class HubLayout
     public ScreenObject GameListStrip = null!;
     /// <summary>A status line under the game hub area (connectivity).</summary>
     public ScreenObject StatusLine = null!;
+    /// <summary>The full game view over the work space: its backdrop and bar (shown while a game is open) and its body, where the web view moves.</summary>
+    public ScreenObject GameView = null!;
+    public ScreenObject GameViewBar = null!;
+    public ScreenObject GameViewBody = null!;
+    /// <summary>Moves the web view between the hub page's place and the game view (made by the games step).</summary>
+    public Hub.GameViewSwitch GameViewSwitch = null!;
 
     // Windows shown over the work space.
     public ScreenObject ReportWindow = null!;
@@ -94,4 +100,6 @@ public sealed class HubLayout
     public PopUpManager PopUpManager = null!;
     public ManagerMenuUI ManagerMenuUI = null!;
     public MenuController MenuController = null!;
+    /// <summary>The one way interruptions reach the screen: the bonus pop-up, the tutorial and interstitials wait here for a calm moment.</summary>
+    public PopupQueue PopupQueue = null!;
 }

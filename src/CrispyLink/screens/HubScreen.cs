@@ -48,6 +48,7 @@ public static class HubScreen
         hub.ManagerPanelModal = switches.AddComponent<ManagerPanelModal>();
         hub.ManagerMenuUI = switches.AddComponent<ManagerMenuUI>();
         hub.MenuController = switches.AddComponent<MenuController>();
+        hub.PopupQueue = switches.AddComponent<PopupQueue>();
 
         hub.Canvas = UiBuild.Canvas(screen, "HubCanvas");
         var background = Fill(hub.Canvas, "Background");
@@ -65,6 +66,7 @@ public static class HubScreen
         HubWindows.AllGamesSheet(hub);
         HubWindows.EmailSheet(hub);
         var sections = HubWindows.Sections(hub);
+        HubWindows.Frame(hub);
         HubWindows.SideMenu(hub, switches, sections, loading);
 
         HubPopups.ConfirmPopups(hub);
@@ -80,11 +82,109 @@ public static class HubScreen
         HubGames.Attach(hub);
         HubSupport.Attach(hub);
 
+        Interruptions(hub);
+        // Every text the layouts wrote goes through the translation module.
+        LanguageKeys.Attach(screen.Engine.Services, screen.Roots);
+
         // Components added by the attach steps draw over the hub's close button only if it sinks.
         hub.RegisterSuccessPanel.Find("Close")?.SetAsLastSibling();
         // Start as the window state says, so the first frame already shows the right window.
         hub.ManagerModal.Apply();
         hub.ManagerPanelModal.Apply();
+        // A player signed in on this computer starts (and comes back from the puzzle) on the work space.
+        switches.AddComponent<StartWindow>().hub = hub;
         return hub;
+    }
+
+    /// <summary>
+    /// Wires the pop-up queue: the player is busy while any pop-up of the overlay, a sheet, a
+    /// section or the side menu is shown, while another window than the work space is in front, or
+    /// while a game fills the game view; the bonus pop-up and the tutorial wait for the calm.
+    /// </summary>
+    private static void Interruptions(HubLayout hub)
+    {
+        var queue = hub.PopupQueue;
+        foreach (var child in hub.Overlay.Children)
+            if (child.GetComponent<Image>() != null) queue.popups.Add(child);
+        queue.popups.Add(hub.SideMenu);
+        foreach (var name in new[] { "MenuSections", "AllGamesSheet", "EmailSheet" })
+            if (hub.Canvas.Find(name) is { } sheet) queue.popups.Add(sheet);
+        queue.isBusy.Add(() => ManagerModal.currentWindow != ManagerModal.CurrentWindow.WorkSpace);
+        var games = hub.GameViewSwitch;
+        queue.isBusy.Add(() => games.IsOpen);
+        if (HubAds.Current is { } ads)
+        {
+            ads.Popup.queue = queue;
+            if (ads.Admob != null) ads.Admob.queue = queue;
+        }
+        if (hub.ManagerModal.ScreenObject.GetComponent<TutorialPopupController>() is { } tutorial) tutorial.queue = queue;
+    }
+}
+
+/// <summary>
+/// Picks the first window once every component has woken. A saved login the login component is
+/// signing in again keeps the account window (whose panel runs that request) until the answer is
+/// in; then a signed-in player goes to the work space, unless they went elsewhere meanwhile. A
+/// player the hub manager restored, with nothing to wait for, starts on the work space at once.
+/// Anyone else stays on the account window.
+/// </summary>
+public sealed class StartWindow : Component
+{
+    /// <summary>How long a restored login may take before the account window stays.</summary>
+    public const float PatienceSeconds = 60f;
+
+    public HubLayout hub = null!;
+    private LoginManager? _pending;
+    private float _waited;
+
+    protected override void Start()
+    {
+        var login = hub.LoginPanel.GetComponent<LoginManager>();
+        if (login != null && !login.isUserLoggedIn && SavedLogin())
+        {
+            // The panel signs the saved login in when it wakes, which it does on the account window.
+            _pending = login;
+            ManagerModal.currentWindow = ManagerModal.CurrentWindow.Login;
+            hub.ManagerModal.Apply();
+            return;
+        }
+        if (ManagerSystem.isLoggedIn || login is { isUserLoggedIn: true }) ToWorkSpace();
+    }
+
+    // A saved record the login component signs in with by itself: an e-mail and a real password.
+    private bool SavedLogin()
+    {
+        try
+        {
+            return SaveSystem.LoadUserData() is { email.Length: > 0, password.Length: > 0 } saved && saved.password != "Senha";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (_pending == null) return;
+        _waited += Time.UnscaledDeltaTime;
+        if (_pending.IsDestroyed || _waited > PatienceSeconds)
+        {
+            _pending = null;
+            return;
+        }
+        // The sign-in is over once it succeeded, or once the panel woke (it knows the saved id) and
+        // its button takes taps again.
+        bool over = _pending.isUserLoggedIn || _pending.idUser.Length > 0 && _pending.btnLogin is { Interactable: true } && _waited > 0.1f;
+        if (!over) return;
+        bool signedIn = _pending.isUserLoggedIn || ManagerSystem.isLoggedIn;
+        _pending = null;
+        if (signedIn && ManagerModal.currentWindow == ManagerModal.CurrentWindow.Login) ToWorkSpace();
+    }
+
+    private void ToWorkSpace()
+    {
+        ManagerModal.currentWindow = ManagerModal.CurrentWindow.WorkSpace;
+        hub.ManagerModal.Apply();
     }
 }

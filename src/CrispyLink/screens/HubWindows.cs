@@ -27,12 +27,15 @@ internal static class HubWindows
         var modal = hub.ManagerModal;
         modal.panelRegister = window;
 
-        // Brand.
-        Icon(Box(window, "Logo", W / 2 - 90, 110, 180, 180), HubIconKind.Coin, Palette.Gold, Palette.Ink);
-        TextAt(window, "Brand", 0, 300, W, 90, "CrispyLink", TypeScale.Headline, Palette.Paper, TextAnchor.MiddleCenter, bold: true);
-        TextAt(window, "Tagline", Space.Page, 390, CardW, 60, "Jogue, ganhe moedas e resgate por PIX ou PayPal", TypeScale.Caption, Palette.Muted, TextAnchor.MiddleCenter);
+        // Brand: the window's own top bar; below the banner's and the ticker's strips, the tagline and the card.
+        var bar = Row(window, "TopBar", 0, Space.BarHeight);
+        bar.AddComponent<Image>().Color = Palette.Deep;
+        Icon(Box(bar, "Logo", W / 2 - 190, 50, 60, 60), HubIconKind.Coin, Palette.Gold, Palette.Ink);
+        TextAt(bar, "Brand", W / 2 - 120, 30, 320, 100, "CrispyLink", TypeScale.Title, Palette.Paper, bold: true);
+        float top = ScreenRegions.ContentTop;
+        TextAt(window, "Tagline", Space.Page, top, CardW, 60, "Jogue, ganhe moedas e resgate por PIX ou PayPal", TypeScale.Caption, Palette.Muted, TextAnchor.MiddleCenter);
 
-        var card = Box(window, "Card", Space.Page, 480, CardW, 1230);
+        var card = Box(window, "Card", Space.Page, top + 60 + Space.S, CardW, 1230);
         Card(card);
 
         // Tabs: the login component's two panels, and this hub manager's own quick form.
@@ -63,7 +66,7 @@ internal static class HubWindows
         highlight.pages = new[] { hub.LoginPanel, hub.RegisterPanel, quickPage };
         highlight.pageParents = new[] { signInPage, signInPage, quickPage };
 
-        var guest = Box(window, "GuestButton", Space.Page, 1740, CardW, Space.ButtonHeight);
+        var guest = Box(window, "GuestButton", Space.Page, top + 60 + Space.S + 1230 + Space.M, CardW, Space.ButtonHeight);
         Button(guest, "Entrar como convidado", Secondary, hub.ManagerSystem.EnterAsGuest, HubIconKind.User);
 
         var success = Fill(window, "RegisterSuccessPanel");
@@ -120,10 +123,7 @@ internal static class HubWindows
         Button(exit, "Entrar", Primary, modal.ButtonLogin, HubIconKind.Door, TypeScale.Caption, 46);
         modal.buttonExitGame = exit;
 
-        hub.TickerStripTop = Row(ws, "TickerStripTop", Space.BarHeight, 64);
-        hub.TickerStripTop.AddComponent<Image>().Color = Palette.Track;
-
-        float y = Space.BarHeight + 64 + Space.M;
+        float y = ScreenRegions.ContentTop;
         // The hub draws the cards; the places on them stay empty containers for their subsystems.
         var balanceCard = Box(ws, "BalanceCard", Space.Page, y, CardW, 330);
         Card(balanceCard, Palette.Card);
@@ -137,39 +137,52 @@ internal static class HubWindows
         hub.EarnButtons = Box(ws, "EarnButtons", Space.Page, y, CardW, 190);
         y += 190 + Space.M;
 
-        // Quick actions: the windows over the work space and the puzzle.
-        var tiles = Box(ws, "QuickActions", Space.Page, y, CardW, 170);
-        float tileW = (CardW - 3 * Space.M) / 4f;
-        Tile(tiles, "ReportTile", 0, tileW, HubIconKind.Report, "Relatório", system.OpenReport);
-        Tile(tiles, "LeaderboardTile", 1, tileW, HubIconKind.Trophy, "Ranking", system.OpenLeaderboard);
-        Tile(tiles, "PayoutTile", 2, tileW, HubIconKind.Wallet, "Saques", system.OpenManagerPay);
-        Tile(tiles, "PuzzleTile", 3, tileW, HubIconKind.Puzzle, "Quebra-cabeça", () => loading.LoadSceneAsync(PuzzleScreen.Name));
-        y += 170 + Space.M;
-
-        float bottomTicker = H - 64;
-        float listY = bottomTicker - Space.S - 130;
-        float statusY = listY - Space.S - 48;
+        // Below the earn cards the hub page takes the room at a portrait aspect; the quick actions
+        // (the windows over the work space and the puzzle) and the current game list stand beside it.
+        float bottom = ScreenRegions.ContentBottom;
+        const float sideW = 232f;
+        float hubW = CardW - sideW - Space.M;
+        float statusY = bottom - 48;
         float hubH = statusY - Space.S - y;
-        var gameCard = Box(ws, "GameHubCard", Space.Page, y, CardW, hubH);
+        var gameCard = Box(ws, "GameHubCard", Space.Page, y, hubW, hubH);
         Card(gameCard, Palette.Deep);
-        Icon(Box(gameCard, "Watermark", CardW / 2 - 90, hubH / 2 - 90, 180, 180), HubIconKind.Games, Palette.CardRaised, Palette.Deep);
-        hub.GameHubArea = Box(ws, "GameHubArea", Space.Page, y, CardW, hubH);
-        hub.StatusLine = Box(ws, "StatusLine", Space.Page, statusY, CardW, 48);
-        hub.GameListStrip = Box(ws, "GameListStrip", Space.Page, listY, CardW, 130);
-        hub.TickerStripBottom = Row(ws, "TickerStripBottom", bottomTicker, 64);
-        hub.TickerStripBottom.AddComponent<Image>().Color = Palette.Track;
+        Icon(Box(gameCard, "Watermark", hubW / 2 - 90, hubH / 2 - 90, 180, 180), HubIconKind.Games, Palette.CardRaised, Palette.Deep);
+        hub.GameHubArea = Box(ws, "GameHubArea", Space.Page, y, hubW, hubH);
+        hub.StatusLine = Box(ws, "StatusLine", Space.Page, statusY, hubW, 48);
+
+        float sideX = Space.Page + hubW + Space.M;
+        const float tileH = 150f;
+        var tiles = Box(ws, "QuickActions", sideX, y, sideW, 4 * tileH + 3 * Space.S);
+        Tile(tiles, "ReportTile", 0, sideW, tileH, HubIconKind.Report, "Relatório", system.OpenReport);
+        Tile(tiles, "LeaderboardTile", 1, sideW, tileH, HubIconKind.Trophy, "Ranking", system.OpenLeaderboard);
+        Tile(tiles, "PayoutTile", 2, sideW, tileH, HubIconKind.Wallet, "Saques", system.OpenManagerPay);
+        Tile(tiles, "PuzzleTile", 3, sideW, tileH, HubIconKind.Puzzle, "Quebra-cabeça", () => loading.LoadSceneAsync(PuzzleScreen.Name));
+        float listY = y + 4 * tileH + 3 * Space.S + Space.M;
+        hub.GameListStrip = Box(ws, "GameListStrip", sideX, listY, sideW, bottom - listY);
+
+        // The full game view: drawn over every card of the work space and under the web view, whose
+        // place is therefore drawn last; the games subsystem fills its bar.
+        var gameView = Fill(ws, "GameView");
+        gameView.AddComponent<Gradient>();
+        gameView.AddComponent<Image>().Color = Color.Clear;
+        hub.GameView = gameView;
+        hub.GameViewBar = Row(gameView, "TitleBar", 0, Space.BarHeight);
+        hub.GameViewBar.AddComponent<Image>().Color = Palette.Deep;
+        hub.GameViewBody = Box(gameView, "Body", Space.Page, ScreenRegions.ContentTop, CardW, ScreenRegions.ContentHeight);
+        gameView.SetActive(false);
+        hub.GameHubArea.SetAsLastSibling();
     }
 
-    private static void Tile(ScreenObject row, string name, int index, float width, HubIconKind icon, string caption, Action onClick)
+    private static void Tile(ScreenObject column, string name, int index, float width, float height, HubIconKind icon, string caption, Action onClick)
     {
-        var obj = Box(row, name, index * (width + Space.M), 0, width, 170);
+        var obj = Box(column, name, 0, index * (height + Space.S), width, height);
         obj.AddComponent<SoftShadow>().CornerRadius = Space.RadiusCard;
         var (button, label) = Button(obj, "", Secondary, onClick, radius: Space.RadiusCard);
         var look = obj.GetComponent<ButtonLook>()!;
         // The icon keeps its gold in every state; only the face and caption follow the button.
-        Icon(Box(obj, "Icon", width / 2 - 36, 26, 72, 72), icon, Palette.Gold, Palette.CardRaised);
+        Icon(Box(obj, "Icon", width / 2 - 32, 20, 64, 64), icon, Palette.Gold, Palette.CardRaised);
         label.Text = "";
-        var text = TextAt(obj, "Label", 4, 108, width - 8, 50, caption, TypeScale.Small, Palette.Paper, TextAnchor.MiddleCenter);
+        var text = TextAt(obj, "Label", 4, 92, width - 8, 44, caption, TypeScale.Small, Palette.Paper, TextAnchor.MiddleCenter);
         text.Wrap = false;
         look.caption = text;
         _ = button;
@@ -189,8 +202,9 @@ internal static class HubWindows
         bar.AddComponent<Image>().Color = Palette.Deep;
         IconButton(Box(bar, "Back", Space.Page - 10, 28, 104, 104), HubIconKind.Back, onBack);
         Icon(Box(bar, "Icon", 170, 50, 60, 60), icon, Palette.Gold, Palette.Deep);
-        var label = TextAt(bar, "Title", 250, 30, W - 300, 100, title, TypeScale.Title, Palette.Paper, bold: true);
-        var body = Inset(sheet, "Body", Space.Page, Space.BarHeight + Space.M, Space.Page, Space.M);
+        // The title leaves the bar's right end free for a sheet's own action.
+        var label = TextAt(bar, "Title", 250, 30, W - 420, 100, title, TypeScale.Title, Palette.Paper, bold: true);
+        var body = Inset(sheet, "Body", Space.Page, ScreenRegions.ContentTop, Space.Page, H - ScreenRegions.ContentBottom);
         return (sheet, body, label);
     }
 
@@ -203,16 +217,74 @@ internal static class HubWindows
 
         var card = Fill(body, "Card");
         Card(card);
+        // The viewer's label carries its messages (and the table the component writes); the list
+        // beside it shows the same withdrawals as rows with coloured status chips.
         var tableObj = Inset(card, "Table", Space.L, Space.L, Space.L, Space.L);
-        var table = UiBuild.Text(tableObj, "", TypeScale.Caption, Palette.Paper, TextAnchor.UpperLeft, Typeface.Mono);
+        var table = UiBuild.Text(tableObj, "", TypeScale.Body, Palette.Muted, TextAnchor.MiddleCenter);
         table.RichText = true;
-        // The report's status tags name pure green and red, which fall under 4.5:1 on the card:
-        // on this card they take the palette's mint and rose (yellow stands out as it is).
-        table.NamedColors = new NamedColors(("green", Palette.Mint), ("red", Palette.Rose));
+        table.Wrap = true;
         var viewer = card.AddComponent<ReportViewer>();
         viewer.reportText = table;
         viewer.serverUrl = hub.ServerUrl;
+
+        var header = Row(card, "Header", Space.M, 56, Space.L);
+        TextAt(header, "Date", 0, 0, 300, 56, "Data", TypeScale.Small, Palette.Muted, bold: true);
+        TextAt(header, "Amount", 330, 0, 260, 56, "Valor", TypeScale.Small, Palette.Muted, TextAnchor.MiddleRight, bold: true);
+        TextAt(header, "Status", CardW - 2 * Space.L - 260, 0, 260, 56, "Status", TypeScale.Small, Palette.Muted, TextAnchor.MiddleCenter, bold: true);
+        var rows = ScrollList(Inset(card, "Rows", Space.M, Space.M + 56 + Space.S, Space.M, Space.M));
+        var list = card.AddComponent<ReportList>();
+        list.viewer = viewer;
+        list.rows = rows;
+        list.rowPrefab = ReportRow;
+        header.AddComponent<ShowWith>().target = rows;
         sheet.SetActive(false);
+    }
+
+    /// <summary>A masked, vertically scrolling list inside <paramref name="viewport"/>; returns the object rows go under.</summary>
+    internal static ScreenObject ScrollList(ScreenObject viewport)
+    {
+        viewport.AddComponent<RectMask>();
+        viewport.AddComponent<Image>().Color = Color.Clear;
+        var content = viewport.CreateChild("Content", new RectTransform(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero));
+        var group = content.AddComponent<VerticalLayoutGroup>();
+        group.Spacing = Space.S;
+        group.ChildControlWidth = true;
+        group.ChildForceExpandWidth = true;
+        group.ChildControlHeight = true;
+        group.ChildForceExpandHeight = false;
+        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var scroll = viewport.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        scroll.Viewport = (RectTransform)viewport.Transform;
+        scroll.Content = (RectTransform)content.Transform;
+        scroll.MovementType = MovementType.Clamped;
+        return content;
+    }
+
+    /// <summary>One withdrawal: the date, the amount in gold, the status on a chip of its colour.</summary>
+    internal static ScreenObject ReportRow(ScreenObject rows, string date, string amount, string status, ReportList.StatusRole role)
+    {
+        float w = CardW - 2 * Space.M;
+        const float h = 104f;
+        var row = rows.CreateChild("Withdrawal", new RectTransform(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(w, h)));
+        row.AddComponent<LayoutElement>().PreferredHeightOverride = h;
+        Card(row, Palette.CardRaised, 24f, shadow: false);
+        var dateLabel = TextAt(row, "Date", Space.M, 0, 300, h, date, TypeScale.Caption, Palette.Paper);
+        dateLabel.Wrap = false;
+        var amountLabel = TextAt(row, "Amount", Space.M + 310, 0, 260, h, amount, TypeScale.Label, Palette.Gold, TextAnchor.MiddleRight, bold: true);
+        amountLabel.Wrap = false;
+        var (face, text) = role switch
+        {
+            ReportList.StatusRole.Paid => (Palette.Mint, Palette.Ink),
+            ReportList.StatusRole.Pending => (Palette.Yellow, Palette.Ink),
+            ReportList.StatusRole.Refused => (Palette.Rose, Palette.Ink),
+            _ => (Palette.Deep, Palette.Paper),
+        };
+        var chip = Box(row, "Chip", w - Space.M - 260 + Space.M, (h - 60) / 2, 260 - Space.M, 60);
+        UiBuild.Panel(chip, face, 30f).RaycastTarget = false;
+        var chipText = Text(Fill(chip, "Status"), status, TypeScale.Small, text, TextAnchor.MiddleCenter, bold: true);
+        chipText.Wrap = false;
+        return row;
     }
 
     public static void LeaderboardWindow(HubLayout hub, ScreenObject switches)
@@ -255,7 +327,7 @@ internal static class HubWindows
 
         var rows = Inset(panel, "Rows", 0, 150 + Space.M, 0, Space.ButtonHeight + Space.M);
         var list = rows.AddComponent<VerticalLayoutGroup>();
-        list.Spacing = 12;
+        list.Spacing = 8;
         list.ChildControlWidth = true;
         list.ChildForceExpandWidth = true;
         list.ChildControlHeight = false;
@@ -273,23 +345,23 @@ internal static class HubWindows
     /// <summary>One top-ten row: rank or medal, name, score.</summary>
     internal static LeaderboardItem LeaderboardRow(ScreenObject container)
     {
-        var row = container.CreateChild("Row", new RectTransform(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(CardW, 118)));
+        var row = container.CreateChild("Row", new RectTransform(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(CardW, 92)));
         Card(row, Palette.Card, 28, shadow: false);
         var item = row.AddComponent<LeaderboardItem>();
-        item.rankText = TextAt(row, "Rank", Space.M, 14, 96, 90, "", TypeScale.Label, Palette.Muted, TextAnchor.MiddleCenter, bold: true);
+        item.rankText = TextAt(row, "Rank", Space.M, 6, 96, 80, "", TypeScale.Label, Palette.Muted, TextAnchor.MiddleCenter, bold: true);
         item.goldMedal = Medal(row, "Gold", Palette.Gold);
         item.silverMedal = Medal(row, "Silver", Palette.Silver);
         item.bronzeMedal = Medal(row, "Bronze", Palette.Bronze);
-        item.usernameText = TextAt(row, "Name", 150, 14, 520, 90, "", TypeScale.Body, Palette.Paper);
+        item.usernameText = TextAt(row, "Name", 150, 6, 520, 80, "", TypeScale.Body, Palette.Paper);
         var fit = row.AddComponent<ShrinkToFit>();
         fit.label = item.usernameText;
-        item.scoreText = TextAt(row, "Score", CardW - 300, 14, 260, 90, "", TypeScale.Label, Palette.Gold, TextAnchor.MiddleRight, bold: true);
+        item.scoreText = TextAt(row, "Score", CardW - 300, 6, 260, 80, "", TypeScale.Label, Palette.Gold, TextAnchor.MiddleRight, bold: true);
         return item;
     }
 
     private static ScreenObject Medal(ScreenObject row, string name, Color color)
     {
-        var medal = Box(row, name + "Medal", Space.M + 8, 19, 80, 80);
+        var medal = Box(row, name + "Medal", Space.M + 14, 11, 70, 70);
         Icon(medal, HubIconKind.Trophy, color);
         medal.SetActive(false);
         return medal;
@@ -321,6 +393,25 @@ internal static class HubWindows
         sheet.SetActive(false);
     }
 
+    // ---- the reserved strips ----
+
+    /// <summary>
+    /// The strips every window of the hub shares, drawn above the windows and below the side menu:
+    /// the banner's slot (the bar's colour while no banner shows) and the two ticker strips.
+    /// </summary>
+    public static void Frame(HubLayout hub)
+    {
+        var frame = Fill(hub.Canvas, "Frame");
+        var slot = Row(frame, "BannerSlot", ScreenRegions.BannerTop, ScreenRegions.BannerHeight);
+        var slotFace = slot.AddComponent<Image>();
+        slotFace.Color = Palette.Deep;
+        slotFace.RaycastTarget = false;
+        hub.TickerStripTop = Row(frame, "TickerStripTop", ScreenRegions.TopTickerTop, ScreenRegions.TickerHeight);
+        hub.TickerStripTop.AddComponent<Image>().Color = Palette.Track;
+        hub.TickerStripBottom = Row(frame, "TickerStripBottom", ScreenRegions.BottomTickerTop, ScreenRegions.TickerHeight);
+        hub.TickerStripBottom.AddComponent<Image>().Color = Palette.Track;
+    }
+
     // ---- sections and side menu ----
 
     /// <summary>The four sections under one title bar; the side menu opens them.</summary>
@@ -341,7 +432,7 @@ internal static class HubWindows
         menu.panelContainerMyProfile = hub.ProfileSection;
 
         // The section's notice (the payments section's "balance insufficient"), faded by the menu.
-        var notice = Box(sheet, "Notice", Space.Page, H - 220, CardW, 140);
+        var notice = Box(sheet, "Notice", Space.Page, ScreenRegions.ContentBottom - 140, CardW, 140);
         Card(notice, Palette.CardRaised);
         var group = notice.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
@@ -377,23 +468,33 @@ internal static class HubWindows
         drawer.AddComponent<SoftShadow>().CornerRadius = 0;
         drawer.AddComponent<Image>().Color = Palette.Deep;
 
-        var header = Row(drawer, "Header", 0, 220);
+        // The header takes the height of a top bar; the language and the entries start below the
+        // banner's and the ticker's strips, which the drawer's face covers but no text of it enters.
+        var header = Row(drawer, "Header", 0, Space.BarHeight);
         header.AddComponent<Image>().Color = Palette.Card;
-        Icon(Box(header, "Avatar", Space.L, 60, 110, 110), HubIconKind.User, Palette.Gold, Palette.Card);
-        controller.titleText = TextAt(header, "Title", 180, 60, 420, 110, "MENU", TypeScale.Title, Palette.Paper, bold: true);
-        IconButton(Box(header, "Close", drawerW - 140, 62, 104, 104), HubIconKind.Close, controller.Close);
+        Icon(Box(header, "Avatar", Space.L, 28, 104, 104), HubIconKind.User, Palette.Gold, Palette.Card);
+        controller.titleText = TextAt(header, "Title", 170, 30, 420, 100, "MENU", TypeScale.Title, Palette.Paper, bold: true);
+        IconButton(Box(header, "Close", drawerW - 140, 28, 104, 104), HubIconKind.Close, controller.Close);
 
         // Language first: its list opens downwards over the entries.
-        TextAt(drawer, "LanguageLabel", Space.L, 236, 400, 50, "Idioma", TypeScale.Caption, Palette.Muted).ScreenObject.AddComponent<TextTranslator>().key = "hub_language";
-        LanguagePicker.Build(Box(drawer, "LanguagePicker", Space.L, 290, drawerW - 2 * Space.L, 96));
+        float y = ScreenRegions.ContentTop;
+        TextAt(drawer, "LanguageLabel", Space.L, y, 170, 88, "Idioma", TypeScale.Caption, Palette.Muted).ScreenObject.AddComponent<TextTranslator>().key = "hub_language";
+        LanguagePicker.Build(Box(drawer, "LanguagePicker", Space.L + 170, y, drawerW - 2 * Space.L - 170, 88));
+        y += 88 + Space.M;
 
-        float y = 410;
         void Entry(string name, string caption, HubIconKind icon, Action action, ButtonStyle? style = null)
         {
-            Button(Box(drawer, name, Space.M, y, drawerW - 2 * Space.M, 104), caption, style ?? Ghost, action, icon, TypeScale.Label, 24, TextAnchor.MiddleLeft);
-            y += 112;
+            Button(Box(drawer, name, Space.M, y, drawerW - 2 * Space.M, 88), caption, style ?? Ghost, action, icon, TypeScale.Label, 24, TextAnchor.MiddleLeft);
+            y += 96;
         }
-        Entry("Home", "Início", HubIconKind.Home, () => { system.OnWorkSpace(); sections.SetActive(false); controller.Close(); });
+        Entry("Home", "Início", HubIconKind.Home, () =>
+        {
+            system.OnWorkSpace();
+            sections.SetActive(false);
+            controller.Close();
+            // Home is the work space with the hub page, also from a game.
+            if (hub.GameViewSwitch is { IsOpen: true } games) games.BackToHubPage();
+        });
         Entry("Games", "Jogos", HubIconKind.Games, () => OpenSection(hub, hub.ManagerMenuUI.ButtonGames));
         Entry("Wallet", "Carteira", HubIconKind.Wallet, () => OpenSection(hub, hub.ManagerMenuUI.ButtonWallet));
         Entry("Payments", "Pagamentos", HubIconKind.Payments, () => OpenSection(hub, hub.ManagerMenuUI.ButtonPayments));
@@ -405,7 +506,7 @@ internal static class HubWindows
         Entry("Support", "Fale conosco", HubIconKind.Mail, () => { modal.OpenContainerEmail(); controller.Close(); });
         if (hub.Settings.DeveloperGallery)
             Entry("Gallery", "Galeria de componentes", HubIconKind.Star, () => hub.Screen.Engine.Screens.Load(GalleryScreen.Name));
-        y += Space.S;
+        y += Space.XS;
         Entry("Logout", "Sair da conta", HubIconKind.Logout, () => { controller.Close(); hub.ManagerPanelModal.OpenPanel(2); });
         Entry("DeleteAccount", "Excluir conta", HubIconKind.Trash, () =>
         {

@@ -17,7 +17,7 @@ public static class LanguagePicker
         UiBuild.Panel(obj, Palette.Card, 20f);
         var captionObject = UiBuild.Fill(obj, "Caption");
         ((RectTransform)captionObject.Transform).Stretch(left: 32, right: 96);
-        var caption = UiBuild.Text(captionObject, "", 44f, Palette.Paper, TextAnchor.MiddleLeft);
+        var caption = UiBuild.Text(captionObject, "", TypeScale.Body, Palette.Paper, TextAnchor.MiddleLeft);
         UiBuild.Text(UiBuild.At(obj, "Arrow", new System.Numerics.Vector2(1f, 0.5f), new System.Numerics.Vector2(96, 96), new System.Numerics.Vector2(-56, 0)),
             "▼", 40f, Palette.Gold);
         var dropdown = obj.AddComponent<Dropdown>();

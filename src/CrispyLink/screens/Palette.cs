@@ -48,5 +48,8 @@ public static class Palette
 
     // Support forms: error text on cards (4.9:1 on Card) and field placeholders on Paper (5.5:1).
     public static readonly Color Rose = Color.FromBytes(0xFF, 0x8A, 0x8A);
+
+    /// <summary>The report's pending chip, yellow as the report's status colours name it (ink on it: 13:1).</summary>
+    public static readonly Color Yellow = Color.FromBytes(0xFF, 0xDC, 0x4A);
     public static readonly Color Hint = Color.FromBytes(0x5B, 0x63, 0x84);
 }

@@ -36,7 +36,9 @@ public static class PuzzleScreen
     }
 
     private static readonly Vector2 CanvasSize = new(1080, 1920);
-    private const float TopBarHeight = 220;
+    private const float TopBarHeight = ScreenRegions.BarHeight;
+    /// <summary>Contents start under the banner's strip, which the hub's banner keeps over this screen too.</summary>
+    private const float ContentTop = ScreenRegions.BannerBottom;
     private const float BottomBarHeight = 230;
 
     /// <summary>Builds every object, component and reference of the puzzle screen.</summary>
@@ -120,6 +122,9 @@ public static class PuzzleScreen
         var pause = play.AddComponent<PauseGame>();
         pause.pausePanel = pausePanel;
         pause.timer = play.AddComponent<Timer_>();
+
+        // Every text the layout wrote goes through the translation module.
+        CrispyLink.Shell.LanguageKeys.Attach(engine.Services, screen.Roots);
     }
 
     // ================================================================ cells
@@ -229,7 +234,7 @@ public static class PuzzleScreen
         for (int i = 0; i < games.Count; i++)
         {
             int row = i == 0 ? games.Count - 1 : i - 1; // the row (from the top) of list entry i
-            var rt = RectTransform.At(new Vector2(0.5f, 1), new Vector2(920, 330), new Vector2(0, -(TopBarHeight + 90) - row * 380));
+            var rt = RectTransform.At(new Vector2(0.5f, 1), new Vector2(920, 330), new Vector2(0, -(ContentTop + 90) - row * 380));
             var item = Node(content, "GameButton_" + i, rt);
             var bg = Fill(item, GameElementColorType.MENU_USER_LEVEL_BG, 44);
             bg.RaycastTarget = true;
@@ -260,7 +265,7 @@ public static class PuzzleScreen
         component.listGameSelectButtons = buttons;
 
         // "Continuar": back to the first unsolved level of the last pack played.
-        var continueRect = RectTransform.At(new Vector2(0.5f, 1), new Vector2(920, 220), new Vector2(0, -(TopBarHeight + 90) - games.Count * 380));
+        var continueRect = RectTransform.At(new Vector2(0.5f, 1), new Vector2(920, 220), new Vector2(0, -(ContentTop + 90) - games.Count * 380));
         var continueObj = Node(content, "Continue", continueRect);
         var continueBg = Fill(continueObj, GameElementColorType.GP_BOTTOM_BUTTON_1, 44);
         continueBg.RaycastTarget = true;
@@ -297,7 +302,7 @@ public static class PuzzleScreen
         var items = new List<LevelPackItem>();
         for (int i = 0; i < 4; i++)
         {
-            var rt = RectTransform.At(new Vector2(0.5f, 1), new Vector2(920, 280), new Vector2(0, -(TopBarHeight + 70) - i * 320));
+            var rt = RectTransform.At(new Vector2(0.5f, 1), new Vector2(920, 280), new Vector2(0, -(ContentTop + 70) - i * 320));
             var obj = Node(content, "Pack_" + i, rt);
             var bg = Fill(obj, GameElementColorType.MENU_USER_LEVEL_BG, 40);
             bg.RaycastTarget = true;
@@ -342,8 +347,8 @@ public static class PuzzleScreen
         back.OnClick.AddListener(component.GotoSelectLevelPack);
 
         // The grid fills the space between the bars: 1000 wide, items 170 with 30 between, so 5 columns.
-        float height = CanvasSize.Y - TopBarHeight - BottomBarHeight - 60;
-        var gridObj = Node(content, "LevelGrid", RectTransform.At(new Vector2(0.5f, 1), new Vector2(1000, height), new Vector2(0, -(TopBarHeight + 30))));
+        float height = CanvasSize.Y - ContentTop - BottomBarHeight - 60;
+        var gridObj = Node(content, "LevelGrid", RectTransform.At(new Vector2(0.5f, 1), new Vector2(1000, height), new Vector2(0, -(ContentTop + 30))));
         var grid = new GridView
         {
             cellSize = new Vector2(170, 170),
@@ -404,7 +409,7 @@ public static class PuzzleScreen
         component.tGamePackAndLevel = Text(bar, "PackAndLevel", RectTransform.At(new Vector2(0.5f, 0), new Vector2(700, 80), new Vector2(0, 30)), "", 48, GameElementColorType.GP_GAME_PACK_LEVEL, TextAnchor.MiddleCenter);
         var back = IconButton(bar, "Back", PuzzlePictures.IconBack, RectTransform.At(new Vector2(0, 0.5f), new Vector2(150, 150), new Vector2(40, 0)), GameElementColorType.GP_BACK_BUTTON);
         back.OnClick.AddListener(component.BackToLevelSelect);
-        component.tStats = Text(content, "Stats", RectTransform.At(new Vector2(0.5f, 1), new Vector2(900, 80), new Vector2(0, -(TopBarHeight + 24))), "", 46, GameElementColorType.SELECT_PACK_GAME_NAME, TextAnchor.MiddleCenter);
+        component.tStats = Text(content, "Stats", RectTransform.At(new Vector2(0.5f, 1), new Vector2(900, 80), new Vector2(0, -(ContentTop + 24))), "", 46, GameElementColorType.SELECT_PACK_GAME_NAME, TextAnchor.MiddleCenter);
         var menu = IconButton(bar, "Menu", PuzzlePictures.IconMenu, RectTransform.At(new Vector2(1, 0.5f), new Vector2(130, 130), new Vector2(-50, 0)), GameElementColorType.GP_BACK_BUTTON);
         menu.OnClick.AddListener(component.Menu);
 

@@ -56,6 +56,8 @@ public class GameMultiLang : Component
         string? repeated = AddEntries(text, Fields);
         if (repeated != null)
             Log.Error($"Repeated key [{repeated}] in Languages/{language}; the rest of the file is ignored.");
+        // The host's own copy: the table above is the process's, shared by every host a test runs.
+        LanguageTable.Install(Services, language, Fields);
     }
 
     /// <summary>

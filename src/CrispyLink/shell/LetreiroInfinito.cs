@@ -56,6 +56,18 @@ public sealed class LetreiroInfinito : Component
         }
     }
 
+    // The messages are kept as the Part writes them ("address, sacou R$ 1.00"); shown, they read in
+    // the loaded language and its number format.
+    private string Localize(string message)
+    {
+        int comma = message.LastIndexOf(", sacou R$ ", StringComparison.Ordinal);
+        if (LanguageTable.Of(this) == null || comma < 0) return message;
+        string amount = message[(comma + ", sacou R$ ".Length)..];
+        string money = decimal.TryParse(amount, System.Globalization.NumberStyles.Number, System.Globalization.CultureInfo.InvariantCulture, out var value)
+            ? Lang.Money(this, value) : "R$ " + amount;
+        return Lang.Format(this, "ticker_marquee", "{0}, sacou {1}", message[..comma], money);
+    }
+
     public void ExibirProximaMensagem()
     {
         if (mensagens.Count == 0)
@@ -63,7 +75,7 @@ public sealed class LetreiroInfinito : Component
             letreiroText.Text = "";
             return;
         }
-        letreiroText.Text = mensagens[mensagemIndex];
+        letreiroText.Text = Localize(mensagens[mensagemIndex]);
         letreiroText.UpdateLayout();
         larguraTexto = letreiroText.PreferredWidth;
         TickerMotion.FitWidth(textRect, larguraTexto);

@@ -36,18 +36,19 @@ public sealed class ManagerMenuUI : Component
         if (obj != null && !obj.IsDestroyed && obj.ActiveSelf != shown) obj.SetActive(shown);
     }
 
-    public void ButtonGames() => Choose(MenuOptions.MainGames, "Games");
+    public void ButtonGames() => Choose(MenuOptions.MainGames, "Games", "section_games");
 
-    public void ButtonWallet() => Choose(MenuOptions.Wallet, "Wallet");
+    public void ButtonWallet() => Choose(MenuOptions.Wallet, "Wallet", "section_wallet");
 
-    public void ButtonPayments() => Choose(MenuOptions.Payments, "Payments");
+    public void ButtonPayments() => Choose(MenuOptions.Payments, "Payments", "section_payments");
 
-    public void ButtonProfile() => Choose(MenuOptions.Profile, "Profile");
+    public void ButtonProfile() => Choose(MenuOptions.Profile, "Profile", "section_profile");
 
-    private void Choose(MenuOptions option, string title)
+    // The title is the section's English name where no language is loaded, the loaded language's otherwise.
+    private void Choose(MenuOptions option, string title, string key)
     {
         options = option;
-        if (titleHeader != null) titleHeader.Text = title;
+        if (titleHeader != null) titleHeader.Text = Lang.Text(this, key, title);
     }
 
     /// <summary>Fades the notice in, keeps it 3 s, fades it out.</summary>

@@ -13,6 +13,6 @@ public class RichTextTranslator : Component
         var label = GetComponent<Label>();
         if (label == null) return;
         label.RichText = true;
-        label.Text = GameMultiLang.GetTraduction(key) ?? "";
+        label.Text = TextTranslator.Lookup(this, key);
     }
 }

@@ -23,7 +23,7 @@ public sealed class TextEmailsEffects : Component
             Log.Error("Nenhum e-mail fornecido para o banner slider!");
             return;
         }
-        textField.Text = emails[currentIndex];
+        textField.Text = Lang.Translate(this, emails[currentIndex]);
         StartCoroutine(TransitionEmails());
     }
 
@@ -35,7 +35,7 @@ public sealed class TextEmailsEffects : Component
             yield return hold;
             yield return FadeOutAnimation();
             currentIndex = (currentIndex + 1) % emails.Count;
-            textField.Text = emails[currentIndex];
+            textField.Text = Lang.Translate(this, emails[currentIndex]);
             yield return FadeInAnimation();
             yield return null;
         }

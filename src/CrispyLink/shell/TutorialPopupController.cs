@@ -11,6 +11,8 @@ public sealed class TutorialPopupController : Component
 
     public ScreenObject? tutorialPopup;
     public Button? closeButton;
+    /// <summary>The screen's pop-up queue: with one, the tutorial waits there for a calm moment.</summary>
+    public PopupQueue? queue;
 
     protected override void Start()
     {
@@ -29,6 +31,7 @@ public sealed class TutorialPopupController : Component
     public IEnumerator ShowPopupAfterDelay(float delay)
     {
         yield return new WaitForSeconds(delay);
-        tutorialPopup?.SetActive(true);
+        if (queue != null) queue.Enqueue("tutorial", () => tutorialPopup?.SetActive(true));
+        else tutorialPopup?.SetActive(true);
     }
 }

@@ -27,6 +27,10 @@ public sealed class WinnerAnnouncement : Component
     public Random random = new();
 
     public const string Format = "Parabéns {0} por sacar R$ {1:0.00}";
+
+    // One sentence of the ticker, in the loaded language and its number format.
+    private string Announce(string maskedEmail, object amount) =>
+        string.Format(Lang.NumberCulture(this), Lang.Text(this, "ticker_winner", Format), maskedEmail, amount);
     public const float PauseSeconds = 2f;
 
     private readonly List<(string Email, decimal Amount)> _real = new();
@@ -71,14 +75,14 @@ public sealed class WinnerAnnouncement : Component
                 }
                 next %= _real.Count;
                 var (email, amount) = _real[next++];
-                text = string.Format(Services.Device.Culture, Format, MaskEmail(email), amount);
+                text = Announce(MaskEmail(email), amount);
             }
             else
             {
                 string email = userEmails[next];
                 next = (next + 1) % userEmails.Count;
                 float amount = cashOutValues[random.Next(cashOutValues.Count)];
-                text = string.Format(Services.Device.Culture, Format, MaskEmail(email), amount);
+                text = Announce(MaskEmail(email), amount);
             }
 
             winnerText.Text = text;

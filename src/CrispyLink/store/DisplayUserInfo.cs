@@ -1,5 +1,6 @@
 using CrispyLink.Platform.Core;
 using CrispyLink.Platform.Ui;
+using CrispyLink.Shell;
 
 namespace CrispyLink.Store;
 
@@ -41,9 +42,9 @@ public sealed class DisplayUserInfo : Component
     public void RefreshUserInfo()
     {
         var player = PlayerAccount.Player;
-        if (emailText != null) emailText.Text = "Email: " + player.Email;
-        if (userIDText != null) userIDText.Text = "User ID: " + player.UserId;
-        if (nomeCompletoText != null) nomeCompletoText.Text = "Nome Completo: " + player.Name;
-        if (chavePixText != null) chavePixText.Text = "Chave Pix: " + player.PayoutKey;
+        if (emailText != null) emailText.Text = Lang.Text(this, "profile_email", "Email: ") + player.Email;
+        if (userIDText != null) userIDText.Text = Lang.Text(this, "profile_user_id", "User ID: ") + player.UserId;
+        if (nomeCompletoText != null) nomeCompletoText.Text = Lang.Text(this, "profile_full_name", "Nome Completo: ") + player.Name;
+        if (chavePixText != null) chavePixText.Text = Lang.Text(this, "profile_pix_key", "Chave Pix: ") + player.PayoutKey;
     }
 }

@@ -6,6 +6,7 @@ using CrispyLink.Platform.Services.Http;
 using CrispyLink.Platform.Services.Smtp;
 using CrispyLink.Platform.Ui;
 using CrispyLink.Store;
+using CrispyLink.Shell;
 
 namespace CrispyLink.Support;
 
@@ -137,7 +138,7 @@ public sealed class SenderEmail : Component
     {
         BeginSending();
         var form = new WebForm()
-            .AddField("name", RelayName)
+            .AddField("name", Lang.Text(this, "relay_name", RelayName))
             .AddField("fromEmail", relaySender)
             .AddField("toEmail", relayRecipient)
             .AddField("message", SupportMessageRules.CleanMessage(message));

@@ -117,7 +117,16 @@ public sealed class AccountsHub : IDisposable
     /// <summary>Presses the logout button and confirms in the hub's pop-up.</summary>
     public void SignOut()
     {
-        Click(Login.btnLogout);
+        // A signed-in player is on the work space (the hub moves there the frame after a sign-in):
+        // the way out is the side menu's; on the account window it is the panel's own button.
+        Host.StepFrames(2);
+        if (Login.btnLogout.ScreenObject.ActiveInHierarchy) Click(Login.btnLogout);
+        else
+        {
+            Hub.MenuController.ToggleMenu();
+            Host.StepSeconds(0.5f);
+            Click(Hub.SideMenu.Find("Drawer/Logout")!.GetComponent<Button>()!);
+        }
         Host.Step();
         Click(Hub.LogoutConfirmButton);
         Host.Step();

@@ -86,15 +86,19 @@ public sealed class AccountsWindowTests : IAsyncLifetime
         Assert.True(firstSignIn);
         Assert.True(File.Exists(_data + "/userdata.dat"));
 
-        // Restart: signed in by itself; then sign out with the logout button.
+        // Restart: signed in by itself, the hub moves to the work space; then sign out through the side menu.
         bool autoSignIn = false, signedOutNow = false;
         Run(d =>
         {
             d.Until(app => app.Login.isUserLoggedIn, "the automatic sign-in", 30);
             d.Do(app => autoSignIn = app.Login.emailInputField.Text == Email);
+            d.Until(app => app.Hub.WorkSpace.ActiveInHierarchy, "the work space after the automatic sign-in");
             d.Frames(20);
             d.Capture(restarted);
-            d.Click(app => app.Login.btnLogout);
+            d.Click(app => app.Hub.WorkSpace.Find("TopBar/MenuButton")!.GetComponent<Button>()!);
+            d.Until(app => app.Hub.MenuController.isMenuActive, "the side menu");
+            d.Frames(30);
+            d.Click(app => app.Hub.SideMenu.Find("Drawer/Logout")!.GetComponent<Button>()!);
             d.Until(app => app.Hub.LogoutPopup.ActiveSelf, "the logout confirmation");
             d.Frames(10);
             d.Capture(confirm);

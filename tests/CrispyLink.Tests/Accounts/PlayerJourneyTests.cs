@@ -168,8 +168,8 @@ public sealed class PlayerJourneyTests : IAsyncLifetime
         Hub.ManagerMenuUI.ButtonProfile();
         sections.SetActive(true);
         Host.Step();
-        Assert.Equal("Email: " + email, Profile.emailText.Text);
-        Assert.Equal("User ID: " + PlayerAccount.Player.UserId, Profile.userIDText.Text);
+        Assert.Equal("E-mail: " + email, Profile.emailText.Text);
+        Assert.Equal("ID do usuário: " + PlayerAccount.Player.UserId, Profile.userIDText.Text);
         Assert.Equal("Nome Completo: " + name, Profile.nomeCompletoText.Text);
         Assert.Equal("Chave Pix: " + key, Profile.chavePixText.Text);
         sections.SetActive(false);

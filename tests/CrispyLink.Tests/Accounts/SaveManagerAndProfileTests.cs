@@ -47,7 +47,7 @@ public sealed class SaveManagerAndProfileTests : IDisposable
         Assert.Equal("", SaveManager.Instance!.GetEmail());
         _app.ShowProfile();
         _app.Host.StepFrames(2);
-        Assert.Equal("Email: ", Shown("Info/Email"));
+        Assert.Equal("E-mail: ", Shown("Info/Email"));
         Assert.Equal("Chave Pix: ", Shown("Info/PixKey"));
     }
 

@@ -65,6 +65,9 @@ public sealed class AdsTestBed : IAsyncDisposable
         });
         var appSettings = new AppSettings();
         appSettings.Ads.Enabled = true;
+        // The components' own behaviour: the start interstitial 2 s in, uncapped.
+        appSettings.Ads.InterstitialAtStart = true;
+        appSettings.Ads.InterstitialMinutes = 0;
         appSettings.ResolveAddresses(server.BaseUrl);
         settings?.Invoke(appSettings);
         var host = TestHosts.Headless(dataFolder: Path.Combine(folder, "app"));

@@ -53,7 +53,7 @@ public sealed class HubAdsLayoutTests
                     problems.Add($"{label.ScreenObject.Parent?.Name}/{label.Name} \"{label.Text}\" needs {label.PreferredWidth:F0}x{label.PreferredHeight:F0}, has {rect.Width:F0}x{rect.Height:F0}");
             }
             Assert.Empty(problems);
-            if (view == "cooldown") Assert.StartsWith("Next reward in: 09:5", ads.PremiumCooldown.timerText.Text);
+            if (view == "cooldown") Assert.StartsWith("Próxima recompensa em: 09:5", ads.PremiumCooldown.timerText.Text);
             if (view == "popup") Assert.True(ads.Popup.btnPopupRewarded.ActiveInHierarchy);
         }
         finally
@@ -88,7 +88,12 @@ public sealed class HubAdsLayoutTests
 
             Assert.True(workSpaceHidden, "the account window was expected to cover the work space");
             Assert.True(barDone, "the video bar stopped while hidden");
-            Assert.True(ads.Popup.btnPopupRewarded.ActiveSelf, "no bonus pop-up over the account window");
+            // The countdown ran out behind the account window: the bonus waits for the work space.
+            Assert.False(ads.Popup.btnPopupRewarded.ActiveSelf, "the bonus pop-up opened over the account window");
+            Assert.Contains(CrispyLink.Ads.PopupControllerRewarded.QueueName, hub.PopupQueue.Waiting);
+            hub.ManagerSystem.EnterAsGuest();
+            host.StepSeconds(2.5f);
+            Assert.True(ads.Popup.btnPopupRewarded.ActiveSelf, "no bonus pop-up on the work space");
         }
         finally
         {

@@ -136,7 +136,7 @@ public class EarningsWindowTests
         foreach (var p in paths)
             Assert.True(WindowTest.DistinctColours(WindowTest.ReadPng(p)) > 8, p + " looks blank");
         Assert.Equal(1, payments!.levelComplete);
-        Assert.Equal("Available value: R$ 0.50", payments.statusCurrentCoin.Text);
+        Assert.Equal("Valor disponível: R$ 0,50", payments.statusCurrentCoin.Text);
         Assert.Contains("<color=yellow><b>Pendente</b></color>", report!.Text);
         Assert.Contains("<color=green><b>Pago</b></color>", report.Text);
         Assert.Contains("<color=red><b>Recusado</b></color>", report.Text);

@@ -2,6 +2,7 @@ using CrispyLink.Accounts;
 using CrispyLink.Hub;
 using CrispyLink.Platform.Services.UrlOpener;
 using CrispyLink.Platform.Services.WebView;
+using CrispyLink.Platform.Ui;
 using CrispyLink.Screens;
 using CrispyLink.Server;
 using CrispyLink.Shell;
@@ -35,7 +36,7 @@ public class GameHubWindowTests
             string gameUrl = server.BaseUrl + "/hubgame/jogo.html?id=1";
             HubWebView? view = null;
             string endedOn = "";
-            bool landscape = true;
+            bool landscape = true, gameViewOpen = false, backOnHubPage = false;
             var clock = System.Diagnostics.Stopwatch.StartNew();
 
             using var host = WindowTest.Host(data);
@@ -60,14 +61,29 @@ public class GameHubWindowTests
                 script.Steps.Add((() => File.Exists(paths[0]), () =>
                 {
                     var page = view!.View.Page!;
-                    float x = page.FrameSize.Width / 2f, y = 222f;
+                    // The page lays its cards out to fit its portrait place, one above the other: the second
+                    // card fills the lower part of the page.
+                    float x = page.FrameSize.Width * 0.5f, y = page.FrameSize.Height * 0.75f;
                     page.Mouse("mouseMoved", x, y, false);
                     page.Mouse("mousePressed", x, y, true);
                     page.Mouse("mouseReleased", x, y, false);
                 }));
                 script.Steps.Add((() => view!.View.CurrentUrl == gameUrl && !view.View.IsLoading || !Within(90), () => { }));
                 script.Steps.Add((() => After(1.5), () => host.CaptureAtEndOfFrame(paths[1])));
-                script.Steps.Add((() => File.Exists(paths[1]), () => { endedOn = view!.View.CurrentUrl; landscape = host.Orientation.IsLandscape; }));
+                script.Steps.Add((() => File.Exists(paths[1]), () =>
+                {
+                    endedOn = view!.View.CurrentUrl;
+                    landscape = host.Orientation.IsLandscape;
+                    var games = HubScreen.Current!.GameViewSwitch;
+                    gameViewOpen = games.IsOpen && view.View.Frame == (RectTransform)HubScreen.Current.GameViewBody.Transform;
+                    // The game view's back control: the hub page again, in its place on the work space.
+                    HubScreen.Current.GameViewBar.Find("BackToGames")!.GetComponent<Platform.Ui.Button>()!.OnClick.Invoke();
+                }));
+                script.Steps.Add((() => view!.View.CurrentUrl.StartsWith(settings.Addresses.HubPage.Split('?')[0], StringComparison.Ordinal) || !Within(90), () =>
+                {
+                    backOnHubPage = !HubScreen.Current!.GameViewSwitch.IsOpen && !HubScreen.Current.GameView.ActiveSelf
+                        && view!.View.Frame == (RectTransform)view.ScreenObject.Transform;
+                }));
                 // The sheet of all games (covers and the launch button), then the menu's games section (demo cards).
                 script.Steps.Add((() => true, () => HubScreen.Current!.ManagerModal.OpenPanelAllGames()));
                 script.Steps.Add((() => After(1.5), () => host.CaptureAtEndOfFrame(paths[2])));
@@ -84,6 +100,8 @@ public class GameHubWindowTests
 
             Assert.Equal(gameUrl, endedOn);
             Assert.False(landscape); // "paisagem" keeps the hub in portrait
+            Assert.True(gameViewOpen, "the game did not open in the full game view");
+            Assert.True(backOnHubPage, "the back control did not bring the hub page back to its place");
             foreach (var p in paths)
                 Assert.True(WindowTest.DistinctColours(WindowTest.ReadPng(p)) > 8, p + " looks blank");
         }

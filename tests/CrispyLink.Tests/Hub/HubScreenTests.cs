@@ -55,8 +55,10 @@ public sealed class HubScreenTests : IDisposable
             Assert.True(field.GetValue(_hub) != null, field.Name + " was not made");
 
         Assert.All(new[] { _hub.LoginPanel, _hub.RegisterPanel, _hub.RegisterSuccessPanel }, p => Assert.True(Under(p, _hub.AccountWindow), p.Name));
-        Assert.All(new[] { _hub.BalanceArea, _hub.EarnButtons, _hub.GameHubArea, _hub.TickerStripTop, _hub.TickerStripBottom, _hub.GameListStrip, _hub.StatusLine },
+        Assert.All(new[] { _hub.BalanceArea, _hub.EarnButtons, _hub.GameHubArea, _hub.GameListStrip, _hub.StatusLine },
             p => Assert.True(Under(p, _hub.WorkSpace), p.Name));
+        // The tickers' strips belong to every window: they sit on the hub's frame.
+        Assert.All(new[] { _hub.TickerStripTop, _hub.TickerStripBottom }, p => Assert.True(Under(p, _hub.Canvas.Find("Frame")!), p.Name));
         Assert.All(new[] { _hub.DeleteAccountPopup, _hub.LogoutPopup, _hub.DeleteConfirmButton.ScreenObject, _hub.LogoutConfirmButton.ScreenObject },
             p => Assert.True(Under(p, _hub.Overlay), p.Name));
         Assert.All(new[] { _hub.WorkSpace, _hub.AccountWindow, _hub.ReportWindow, _hub.LeaderboardWindow, _hub.PayoutWindow, _hub.SideMenu, _hub.GamesSection, _hub.EmailBox, _hub.AllGamesPanel },
@@ -114,7 +116,7 @@ public sealed class HubScreenTests : IDisposable
         Tap(_hub.SideMenu.Find("Drawer/Wallet")!);
         Assert.True(_hub.WalletSection.ActiveInHierarchy);
         Assert.False(_hub.GamesSection.ActiveSelf);
-        Assert.Equal("Wallet", _hub.ManagerMenuUI.titleHeader!.Text);
+        Assert.Equal("Carteira", _hub.ManagerMenuUI.titleHeader!.Text);
         _host.StepSeconds(0.5f);
         Assert.False(_hub.SideMenu.ActiveSelf);
         Tap(_hub.Canvas.Find("MenuSections/TitleBar/Back")!);
@@ -133,10 +135,7 @@ public sealed class HubScreenTests : IDisposable
 
     public static TheoryData<string> Views => new() { "account", "quick", "workspace", "report", "leaderboard", "topten", "payout", "menu", "sections", "logout", "delete", "container", "tutorial", "notices" };
 
-    // Nothing is cut off: every text on screen fits its box, and every box lies on the canvas.
-    [Theory]
-    [MemberData(nameof(Views))]
-    public void Every_text_fits_its_box_and_the_canvas(string view)
+    private void Open(string view)
     {
         ManagerModal.currentWindow = ManagerModal.CurrentWindow.WorkSpace;
         switch (view)
@@ -158,9 +157,22 @@ public sealed class HubScreenTests : IDisposable
             case "container": _hub.ManagerModal.OpenDeleteAccount(); break;
             case "tutorial": _hub.Overlay.Find("TutorialPopup")!.SetActive(true); break;
             case "notices": _hub.PopUpManager.OpenPanelById(1); break;
+            case "allgames": _hub.ManagerModal.OpenPanelAllGames(); break;
+            case "email": _hub.ManagerModal.OpenContainerEmail(); break;
+            case "wallet": _hub.Canvas.Find("MenuSections")!.SetActive(true); _hub.ManagerMenuUI.ButtonWallet(); break;
+            case "payments": _hub.Canvas.Find("MenuSections")!.SetActive(true); _hub.ManagerMenuUI.ButtonPayments(); break;
+            case "profile": _hub.Canvas.Find("MenuSections")!.SetActive(true); _hub.ManagerMenuUI.ButtonProfile(); break;
+            case "bonus": _hub.Overlay.Find("BonusPopup")!.SetActive(true); break;
         }
         _host.StepSeconds(1.6f);
+    }
 
+    // Nothing is cut off: every text on screen fits its box, and every box lies on the canvas.
+    [Theory]
+    [MemberData(nameof(Views))]
+    public void Every_text_fits_its_box_and_the_canvas(string view)
+    {
+        Open(view);
         var problems = new List<string>();
         foreach (var canvas in new[] { _hub.Canvas, _hub.Overlay })
         foreach (var label in canvas.GetComponentsInChildren<Label>())
@@ -173,6 +185,85 @@ public sealed class HubScreenTests : IDisposable
                 problems.Add($"{name} needs {label.PreferredWidth:F0}x{label.PreferredHeight:F0}, has {rect.Width:F0}x{rect.Height:F0}");
         }
         Assert.Empty(problems);
+    }
+
+    public static TheoryData<string> AllViews => new() { "account", "quick", "workspace", "report", "leaderboard", "topten", "payout", "menu", "sections",
+        "logout", "delete", "container", "tutorial", "notices", "allgames", "email", "wallet", "payments", "profile", "bonus" };
+
+    // One screen: what the player sees of a window, pop-up or the open menu keeps out of the banner's
+    // and the tickers' strips, and no two controls (nor a text and a control) overlap.
+    [Theory]
+    [MemberData(nameof(AllViews))]
+    public void Nothing_enters_the_banner_or_the_tickers_and_no_control_overlaps_another(string view)
+    {
+        Open(view);
+        var frame = _hub.Canvas.Find("Frame")!;
+        var shown = VisibleItems(frame);
+        var problems = new List<string>();
+        foreach (var (obj, rect, control) in shown)
+            foreach (var (region, strip) in ScreenRegions.Reserved)
+                if (Overlap(rect, strip) > 1f) problems.Add($"{Path(obj)} enters the {region} strip");
+        for (int i = 0; i < shown.Count; i++)
+            for (int j = i + 1; j < shown.Count; j++)
+            {
+                var (a, ra, ca) = shown[i];
+                var (b, rb, cb) = shown[j];
+                if (!ca && !cb || Under(a, b) || Under(b, a) || a == b) continue;
+                if (Overlap(ra, rb) > 1f) problems.Add($"{Path(a)} overlaps {Path(b)}");
+            }
+        Assert.Empty(problems);
+    }
+
+    [Fact]
+    public void The_banner_of_the_shipped_settings_lands_in_its_reserved_strip()
+    {
+        Assert.Equal(ScreenRegions.BannerTopInset, new AppSettings().Ads.BannerTopInset);
+        Assert.Equal(CrispyLink.Platform.Services.Ads.BannerStrip.StripHeight, ScreenRegions.Banner.Height);
+    }
+
+    private static float Overlap(CrispyLink.Platform.Rendering.RectF a, CrispyLink.Platform.Rendering.RectF b)
+    {
+        float w = MathF.Min(a.Right, b.Right) - MathF.Max(a.X, b.X), h = MathF.Min(a.Bottom, b.Bottom) - MathF.Max(a.Y, b.Y);
+        return w > 0 && h > 0 ? MathF.Min(w, h) : 0f;
+    }
+
+    private static string Path(ScreenObject obj)
+    {
+        var text = obj.GetComponent<Label>() is { } l ? " \"" + l.Text + "\"" : "";
+        return (obj.Parent?.Parent?.Name + "/" + obj.Parent?.Name + "/" + obj.Name) + text;
+    }
+
+    /// <summary>
+    /// The texts and controls the player sees, in drawing order: an object that covers the whole
+    /// canvas and catches taps (a sheet, a pop-up's dim, the menu's backdrop) hides what was drawn
+    /// before it; a text or control under a mask counts only where the mask shows it.
+    /// </summary>
+    private List<(ScreenObject Obj, CrispyLink.Platform.Rendering.RectF Rect, bool Control)> VisibleItems(ScreenObject frame)
+    {
+        var items = new List<(ScreenObject, CrispyLink.Platform.Rendering.RectF, bool)>();
+        void Walk(ScreenObject obj, CrispyLink.Platform.Rendering.RectF? clip)
+        {
+            if (!obj.ActiveSelf || obj == frame || obj.Transform is not RectTransform rt) return;
+            // A faded-out notice is not seen (nor does it take taps).
+            if (obj.GetComponent<CanvasGroup>() is { Alpha: <= 0f }) return;
+            var rect = rt.CanvasRect;
+            if (obj.GetComponent<Image>() is { RaycastTarget: true, IsActiveAndEnabled: true } && rect.Width >= 1079 && rect.Height >= 1919)
+            {
+                // A sheet, a dim or the menu's backdrop (a control that closes the menu) covers what came before.
+                items.Clear();
+                foreach (var child in obj.Children) Walk(child, clip);
+                return;
+            }
+            var shownRect = clip is { } c ? CrispyLink.Platform.Rendering.RectF.Intersect(rect, c) : rect;
+            bool control = obj.GetComponent<Selectable>() is { IsActiveAndEnabled: true };
+            bool text = obj.GetComponent<Label>() is { IsActiveAndEnabled: true, Text.Length: > 0 };
+            if ((control || text) && shownRect.Width > 1 && shownRect.Height > 1) items.Add((obj, shownRect, control));
+            if (obj.GetComponent<RectMask>() != null) clip = shownRect;
+            foreach (var child in obj.Children) Walk(child, clip);
+        }
+        Walk(_hub.Canvas, null);
+        Walk(_hub.Overlay, null);
+        return items;
     }
 
     // Texts that scroll through a masked strip (the tickers) pass its edges by design.

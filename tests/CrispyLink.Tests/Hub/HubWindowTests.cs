@@ -32,7 +32,9 @@ public class HubWindowTests
             string[] names = { "Ana Souza", "Bruno Lima", "Carla Dias", "Diego Alves", "Elisa Rocha" };
             foreach (var n in names)
                 await store.RegisterAsync(new NewAccount(n.Split(' ')[0].ToLowerInvariant() + "@example.com", n, n.Split(' ')[0].ToLowerInvariant(), null, "123.456.789-00", 0, null), DateTimeOffset.UtcNow);
+            // The shipped settings: the ads on, so the work space is pictured with its banner.
             var settings = new AppSettings { DeveloperGallery = true };
+            settings.Ads.Enabled = true;
             settings.ResolveAddresses(server.BaseUrl);
             var paths = Shots.Select(WindowTest.ScreenshotPath).ToArray();
             foreach (var p in paths) File.Delete(p);
@@ -59,8 +61,12 @@ public class HubWindowTests
                     script.Steps.Add((when, () => host.CaptureAtEndOfFrame(paths[i])));
                     script.Steps.Add((() => File.Exists(paths[i]), next));
                 }
-                Shot(0, () => host.Engine.Screens.Active?.Name == HubScreen.Name && After(0.5f), () => Hub().ManagerSystem.OnWorkSpace());
-                Shot(1, () => After(0.5f), () =>
+                // The restored player starts on the work space; the account window is pictured first all the same.
+                script.Steps.Add((() => host.Engine.Screens.Active?.Name == HubScreen.Name && Hub().WorkSpace.ActiveSelf && After(0.3f),
+                    () => ManagerModal.currentWindow = ManagerModal.CurrentWindow.Login));
+                Shot(0, () => After(0.5f), () => Hub().ManagerSystem.OnWorkSpace());
+                bool Banner() => Platform.Ui.OverlayLayer.Root(host.Engine).Find("Banner/Card") != null;
+                Shot(1, () => (Banner() || After(20f)) && After(0.5f), () =>
                 {
                     Hub().ManagerSystem.OpenLeaderboard();
                     Hub().Canvas.Find("LeaderboardSheet/Body/Tabs/TopTen")!.GetComponent<Platform.Ui.Button>()!.OnClick.Invoke();
@@ -76,14 +82,15 @@ public class HubWindowTests
                 Assert.True(WindowTest.DistinctColours(picture) > 8, name + " looks blank");
 
             // Account: the selected tab in gold, the guest button on a raised face.
-            Assert.True(Near(At(pictures[0], 240, 590), Palette.Gold), "account: no gold tab");
-            Assert.True(Near(At(pictures[0], 540, 1770), Palette.CardRaised), "account: no guest button");
-            // Work space: the top bar, a quick-action tile and its gold icon.
+            Assert.True(Near(At(pictures[0], 240, 490), Palette.Gold), "account: no gold tab");
+            Assert.True(Near(At(pictures[0], 540, 1696), Palette.CardRaised), "account: no guest button");
+            // Work space: the top bar, a quick-action tile and its gold icon, the banner in its strip.
+            Assert.True(Share(pictures[1], 80, ScreenRegions.BannerTop + 10, 1000, ScreenRegions.BannerBottom - 10, Palette.Deep) < 0.9, "work space: no banner in its strip");
             Assert.True(Near(At(pictures[1], 540, 10), Palette.Deep), "work space: no top bar");
-            Assert.True(Share(pictures[1], 40, 820, 1040, 990, Palette.Gold) > 0.01, "work space: no tile icons");
+            Assert.True(Share(pictures[1], 808, 904, 1040, 1000, Palette.Gold) > 0.01, "work space: no tile icons");
             // Top ten: five rows, the first with a gold medal, scores in gold.
-            Assert.True(Share(pictures[2], 40, 500, 160, 620, Palette.Gold) > 0.05, $"top ten: no gold medal on the first row ({Share(pictures[2], 40, 500, 160, 620, Palette.Gold):F3}, {At(pictures[2], 110, 540)})");
-            Assert.True(Share(pictures[2], 40, 620, 160, 740, Palette.Silver) > 0.05, "top ten: no silver medal on the second row");
+            Assert.True(Share(pictures[2], 40, 640, 160, 730, Palette.Gold) > 0.05, $"top ten: no gold medal on the first row ({Share(pictures[2], 40, 640, 160, 730, Palette.Gold):F3}, {At(pictures[2], 110, 684)})");
+            Assert.True(Share(pictures[2], 40, 740, 160, 830, Palette.Silver) > 0.05, "top ten: no silver medal on the second row");
             // Side menu: the drawer on the left, the work space dimmed on the right.
             Assert.True(Near(At(pictures[3], 400, 1850), Palette.Deep), "menu: no drawer");
             Assert.True(Brightness(At(pictures[3], 1000, 10)) < Brightness(At(pictures[1], 1000, 10)), "menu: the work space is not dimmed");

@@ -184,6 +184,9 @@ public sealed class FullScreenAdView : Component
                 _chipText.Text = RewardGranted;
                 _chipText.Color = Done;
                 _ring.Color = Done;
+                // The longer sentence keeps clear of the ring: a step smaller where it would reach it.
+                var box = _chipText.RectTransform.CanvasRect;
+                if (_chipText.PreferredWidth > box.Width && _chipText.FontSize > 28) _chipText.FontSize = 28;
             }
             else _chipText.Text = string.Format(RewardIn, AdService.Format(Math.Max(0, _length - _elapsed)));
         }

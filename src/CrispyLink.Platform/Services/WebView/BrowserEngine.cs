@@ -136,8 +136,9 @@ public sealed partial class BrowserEngine : IDisposable
         {
             "--headless", "--disable-gpu", "--disable-quic", "--no-first-run", "--disable-background-networking",
             "--disable-component-update", "--disable-sync", "--disable-default-apps", "--disable-extensions",
-            "--mute-audio", "--hide-scrollbars", "--deny-permission-prompts",
+            "--hide-scrollbars", "--deny-permission-prompts",
         };
+        if (Settings.MuteAudio) args.Add("--mute-audio");
         if (Settings.MediaAutoplay) args.Add("--autoplay-policy=no-user-gesture-required");
         args.AddRange(FewestProcesses);
         // The sandbox cannot start as root; everyone else keeps it (and the zygote that starts its renderers).

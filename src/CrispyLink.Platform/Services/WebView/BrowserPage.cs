@@ -73,6 +73,7 @@ public sealed class BrowserPage
     private volatile bool _frozen;
     private bool _frozenApplied;
     private long _framesDecoded;
+    private byte[] _pngBuffer = [];
 
     internal BrowserPage(BrowserEngine engine, WebViewOptions options)
     {
@@ -473,7 +474,12 @@ public sealed class BrowserPage
                 long started = Stopwatch.GetTimestamp();
                 try
                 {
-                    var image = PngDecoder.Decode(Convert.FromBase64String(data));
+                    // The picture's bytes go into one buffer kept for the page: a frame every few
+                    // milliseconds would otherwise leave a large array behind each time.
+                    int size = data.Length / 4 * 3;
+                    if (_pngBuffer.Length < size) _pngBuffer = new byte[size];
+                    if (!Convert.TryFromBase64String(data, _pngBuffer, out int length)) throw new FormatException("The frame is not base64.");
+                    var image = PngDecoder.Decode(_pngBuffer.AsSpan(0, length));
                     Publish(image);
                     Interlocked.Increment(ref _framesDecoded);
                 }

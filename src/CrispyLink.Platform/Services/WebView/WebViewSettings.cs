@@ -12,6 +12,9 @@ public sealed class WebViewGlobalSettings
     /// <summary>Media may start playing without a tap first.</summary>
     public bool MediaAutoplay { get; set; }
 
+    /// <summary>Pages play no sound (read at launch: a change takes effect when the browser starts again).</summary>
+    public bool MuteAudio { get; set; } = true;
+
     /// <summary>Videos play inside the page rather than full screen (the desktop always does).</summary>
     public bool InlineMediaPlayback { get; set; } = true;
 

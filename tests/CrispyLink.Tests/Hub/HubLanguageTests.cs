@@ -1,0 +1,130 @@
+using System.Text.RegularExpressions;
+using CrispyLink.Accounts;
+using CrispyLink.Platform.Core;
+using CrispyLink.Platform.Services.Logging;
+using CrispyLink.Platform.Ui;
+using CrispyLink.Screens;
+using CrispyLink.Shell;
+
+namespace CrispyLink.Tests.Hub;
+
+/// <summary>Every text the hub shows comes from the language files, complete in both languages.</summary>
+[Collection("UrlServer")]
+public sealed class HubLanguageTests
+{
+    private static Dictionary<string, string> File(string language)
+    {
+        var entries = new Dictionary<string, string>(StringComparer.Ordinal);
+        string path = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "src", "CrispyLink", "Resources", "Languages", language + ".txt");
+        Assert.Null(GameMultiLang.AddEntries(System.IO.File.ReadAllText(path), entries));
+        return entries;
+    }
+
+    [Fact]
+    public void Both_language_files_hold_the_same_keys_and_no_value_is_empty()
+    {
+        var pt = File("pt-BR");
+        var en = File("en");
+        Assert.Empty(pt.Keys.Except(en.Keys));
+        Assert.Empty(en.Keys.Except(pt.Keys));
+        Assert.DoesNotContain(pt, e => e.Value.Trim().Length == 0);
+        Assert.DoesNotContain(en, e => e.Value.Trim().Length == 0);
+        // A value with placeholders has the same ones in both languages.
+        static string Holes(string v) => string.Join(",", Regex.Matches(v, @"\{\d+(:[^}]*)?\}").Select(m => m.Value).Order());
+        Assert.DoesNotContain(pt.Keys, k => Holes(pt[k]) != Holes(en[k]));
+    }
+
+    public static TheoryData<string, string> Cases()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var language in new[] { "pt-BR", "en" })
+            foreach (var view in new[] { "account", "quick", "signup", "workspace", "report", "leaderboard", "topten", "payout", "menu", "wallet", "payments", "profile",
+                         "games", "logout", "delete", "tutorial", "notices", "allgames", "email", "bonus" })
+                data.Add(language, view);
+        return data;
+    }
+
+    // What the player sees in each window, pop-up and the open menu, in each language: a text of
+    // that language's file (or one of its texts with values filled in), or one without words.
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Every_visible_text_has_a_key_in_the_language_shown(string language, string view)
+    {
+        using var host = TestHosts.Headless();
+        using var log = host.Services.Log.Capture();
+        string folder = host.Services.DataFolder.Path;
+        try
+        {
+            ManagerModal.currentWindow = ManagerModal.CurrentWindow.Login;
+            ManagerSystem.isLoggedIn = false;
+            var settings = new AppSettings { DeveloperGallery = true };
+            settings.ResolveAddresses("http://127.0.0.1:9");
+            AppScreens.Register(host, settings);
+            host.Services.Prefs.SetInt(TutorialPopupController.ShownKey, 1);
+            host.Services.Prefs.SetString("_language", language);
+            host.Engine.Screens.Load(1);
+            host.Step();
+            var hub = HubScreen.Current!;
+            Open(hub, view);
+            host.StepSeconds(1.6f);
+
+            var values = File(language).Values.ToHashSet(StringComparer.Ordinal);
+            var patterns = values.Where(v => Regex.IsMatch(v, @"\{\d+(:[^}]*)?\}")).Select(Pattern).ToList();
+            var missing = new List<string>();
+            foreach (var canvas in new[] { hub.Canvas, hub.Overlay })
+                foreach (var label in canvas.GetComponentsInChildren<Label>())
+                {
+                    if (!label.IsActiveAndEnabled || label.Text.Length == 0) continue;
+                    string text = label.RichText ? Regex.Replace(label.Text, "<[^>]*>", "") : label.Text;
+                    if (!Regex.IsMatch(text.Replace("R$", ""), @"\p{L}")) continue;
+                    if (values.Contains(label.Text) || values.Contains(text) || patterns.Any(p => p.IsMatch(label.Text) || p.IsMatch(text))) continue;
+                    missing.Add(label.ScreenObject.Parent?.Name + "/" + label.Name + " \"" + label.Text + "\"");
+                }
+            Assert.Empty(missing);
+            Assert.DoesNotContain(log.Entries, e => e.Message.StartsWith("There is no key", StringComparison.Ordinal));
+        }
+        finally
+        {
+            ManagerModal.currentWindow = ManagerModal.CurrentWindow.Login;
+            host.Dispose();
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    private static Regex Pattern(string value)
+    {
+        var parts = Regex.Split(value, @"\{\d+(?::[^}]*)?\}");
+        return new Regex("^" + string.Join("(.+?)", parts.Select(Regex.Escape)) + "$", RegexOptions.Singleline);
+    }
+
+    private static void Open(HubLayout hub, string view)
+    {
+        ManagerModal.currentWindow = ManagerModal.CurrentWindow.WorkSpace;
+        var sections = hub.Canvas.Find("MenuSections")!;
+        switch (view)
+        {
+            case "account": ManagerModal.currentWindow = ManagerModal.CurrentWindow.Login; break;
+            case "quick": ManagerModal.currentWindow = ManagerModal.CurrentWindow.Login; hub.ManagerModal.ButtonRegisterPanel(); break;
+            case "signup": ManagerModal.currentWindow = ManagerModal.CurrentWindow.Login; hub.PanelsManager.ShowRegisterPanel(); break;
+            case "report": ManagerModal.currentWindow = ManagerModal.CurrentWindow.Report; break;
+            case "leaderboard": ManagerModal.currentWindow = ManagerModal.CurrentWindow.Leaderbord; break;
+            case "topten":
+                ManagerModal.currentWindow = ManagerModal.CurrentWindow.Leaderbord;
+                hub.Canvas.Find("LeaderboardSheet/Body/Tabs/TopTen")!.GetComponent<Button>()!.OnClick.Invoke();
+                break;
+            case "payout": ManagerModal.currentWindow = ManagerModal.CurrentWindow.ManagerPay; break;
+            case "menu": hub.MenuController.ToggleMenu(); break;
+            case "wallet": sections.SetActive(true); hub.ManagerMenuUI.ButtonWallet(); break;
+            case "payments": sections.SetActive(true); hub.ManagerMenuUI.ButtonPayments(); break;
+            case "profile": sections.SetActive(true); hub.ManagerMenuUI.ButtonProfile(); break;
+            case "games": sections.SetActive(true); hub.ManagerMenuUI.ButtonGames(); break;
+            case "logout": hub.ManagerPanelModal.OpenPanel(2); break;
+            case "delete": hub.ManagerPanelModal.OpenPanel(1); break;
+            case "tutorial": hub.Overlay.Find("TutorialPopup")!.SetActive(true); break;
+            case "notices": hub.PopUpManager.OpenPanelById(1); break;
+            case "allgames": hub.ManagerModal.OpenPanelAllGames(); break;
+            case "email": hub.ManagerModal.OpenContainerEmail(); break;
+            case "bonus": hub.Overlay.Find("BonusPopup")!.SetActive(true); break;
+        }
+    }
+}
