@@ -58,6 +58,7 @@ public sealed class AccountsWindowTests : IAsyncLifetime
             d.Until(app => app.Register.nameCompleteRegisterInputField.Text == "Carla Lima", "the typed name");
             d.Click(app => app.Register.emailRegisterInputField);
             d.Type(Email);
+            d.Until(app => app.Register.emailRegisterInputField.Text == Email, "the typed e-mail");
             d.Click(app => app.Register.dateOfBirthRegisterInputField);
             d.Type(Birth);
             d.Click(app => app.Register.toggles[2]);
@@ -242,8 +243,20 @@ public sealed class AccountsWindowTests : IAsyncLifetime
             Until(_ => !host.Input.PointerDown, "the button release", 30);
         }
 
-        /// <summary>Types the text key by key through the X server.</summary>
-        public void Type(string text) => Do(_ => _pending = Task.Run(() => Xdo.Run($"type --delay 60 -- \"{text}\"")));
+        /// <summary>
+        /// Types the text key by key through the X server, a few keys at a time with two frames of
+        /// the app between them: the window keeps at most 16 typed characters from one poll of its
+        /// events, and on a loaded machine a whole word can arrive within one frame.
+        /// </summary>
+        public void Type(string text)
+        {
+            for (int i = 0; i < text.Length; i += 6)
+            {
+                string chunk = text.Substring(i, Math.Min(6, text.Length - i));
+                Do(_ => _pending = Task.Run(() => Xdo.Run($"type --delay 60 -- \"{chunk}\"")));
+                Frames(2);
+            }
+        }
 
         public void Capture(string path)
         {

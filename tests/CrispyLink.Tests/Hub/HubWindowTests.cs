@@ -81,8 +81,8 @@ public class HubWindowTests
             foreach (var (picture, name) in pictures.Zip(Shots))
                 Assert.True(WindowTest.DistinctColours(picture) > 8, name + " looks blank");
 
-            // Account: the selected tab in gold, the guest button on a raised face.
-            Assert.True(Near(At(pictures[0], 240, 490), Palette.Gold), "account: no gold tab");
+            // Account: the selected tab in gold (read beside its label, whose glyph edges vary), the guest button on a raised face.
+            Assert.True(Share(pictures[0], 90, 460, 160, 520, Palette.Gold) > 0.9, "account: no gold tab");
             Assert.True(Near(At(pictures[0], 540, 1696), Palette.CardRaised), "account: no guest button");
             // Work space: the top bar, a quick-action tile and its gold icon, the banner in its strip.
             Assert.True(Share(pictures[1], 80, ScreenRegions.BannerTop + 10, 1000, ScreenRegions.BannerBottom - 10, Palette.Deep) < 0.9, "work space: no banner in its strip");
