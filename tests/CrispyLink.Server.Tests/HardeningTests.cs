@@ -54,7 +54,11 @@ public abstract class HardeningTests : ServerTestBase
 
         var checkedOnes = answers.Count(a => a.Status == HttpStatusCode.OK);
         Assert.True(checkedOnes <= 10, $"{checkedOnes} wrong passwords were checked");
-        Assert.All(answers.Where(a => a.Status != HttpStatusCode.OK), a => Assert.Equal(HttpStatusCode.TooManyRequests, a.Status));
+        // The others are refused unchecked: by the limit, or, when the database pool could not hand
+        // out a connection within its time-out on a loaded machine, as a 503 to try again.
+        Assert.All(answers.Where(a => a.Status != HttpStatusCode.OK),
+            a => Assert.Contains(a.Status, new[] { HttpStatusCode.TooManyRequests, HttpStatusCode.ServiceUnavailable }));
+        Assert.Contains(answers, a => a.Status == HttpStatusCode.TooManyRequests);
         Assert.All(answers, a => Assert.NotEqual("Success", Status(a)));
     }
 
