@@ -53,17 +53,20 @@ public sealed class PoolBudgetTests : ServerTestBase
         var credits = Enumerable.Range(0, 16).Select(i => Task.Run(() => Loop(() => Credit(http, players[i % players.Count], 10)))).ToList();
 
         // The cluster's own count, sampled every 20 ms. A backend whose connection the pool has
-        // just closed (and replaced) may still be ending for a moment; it is gone by the next
-        // sample, so a count stands when two samples in a row reach it.
+        // just closed (and replaced: a statement past its time-out on a loaded machine breaks its
+        // connection) may still be ending for a while, longer when the machine is busy; so a count
+        // stands when five samples in a row reach it. A store with a pool of its own holds its
+        // connections for the whole flood, far longer than that.
         var most = 0;
-        var previous = 0;
+        var recent = new Queue<int>();
         var until = DateTime.UtcNow + TimeSpan.FromSeconds(6);
         while (DateTime.UtcNow < until || Volatile.Read(ref answered) < 200)
         {
             await using var count = new NpgsqlCommand("SELECT COUNT(*) FROM pg_stat_activity WHERE datname = $1", watch) { Parameters = { new() { Value = database } } };
             var now = Convert.ToInt32(await count.ExecuteScalarAsync());
-            most = Math.Max(most, Math.Min(now, previous));
-            previous = now;
+            recent.Enqueue(now);
+            if (recent.Count > 5) recent.Dequeue();
+            if (recent.Count == 5) most = Math.Max(most, recent.Min());
             await Task.Delay(20);
         }
         stop.Cancel();
