@@ -11,6 +11,10 @@ public sealed class MenuTests : IDisposable
 {
     private readonly HeadlessHost _host = TestHosts.Headless();
 
+    // The hub manager's login flag is process-wide: whatever a test before this class left, these
+    // tests start with a guest.
+    public MenuTests() => ManagerSystem.isLoggedIn = false;
+
     public void Dispose()
     {
         ManagerSystem.isLoggedIn = false;
