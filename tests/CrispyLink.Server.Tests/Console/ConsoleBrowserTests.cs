@@ -107,8 +107,10 @@ public sealed class ConsoleBrowserTests : ConsoleTestBase
         Assert.Contains(OperatorEmail, log);
 
         // Signing out ends the session.
+        // The redirect to the sign-in page is what matters: wait for its address to commit, not
+        // for the page's load event, which a loaded machine can hold back past any bound.
         await page.ClickAsync("header button[type=submit]");
-        await page.WaitForURLAsync("**/admin/entrar**", new PageWaitForURLOptions { Timeout = 60_000 });
+        await page.WaitForURLAsync("**/admin/entrar**", new PageWaitForURLOptions { Timeout = 60_000, WaitUntil = WaitUntilState.Commit });
         await page.GotoAsync(Server.BaseUrl + "/admin/atividade");
         Assert.StartsWith(Server.BaseUrl + "/admin/entrar", page.Url);
         await context.CloseAsync();
