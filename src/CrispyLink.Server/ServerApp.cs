@@ -49,7 +49,7 @@ public static class ServerApp
         builder.Services.AddSingleton<IServerStore>(sp =>
         {
             var o = sp.GetRequiredService<IOptions<ServerOptions>>().Value;
-            return StoreFactory.Create(o.Database, o.DatabasePoolSize);
+            return StoreFactory.Create(o.Database, o.DatabasePoolSize, TimeSpan.FromMilliseconds(o.BalanceCacheMilliseconds));
         });
         builder.Services.AddSingleton<PasswordHasher>();
         builder.Services.AddSingleton<AttemptLimiter>();

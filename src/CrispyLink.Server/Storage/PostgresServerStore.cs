@@ -92,7 +92,7 @@ public sealed class PostgresServerStore : SqlServerStore, ISharedAttempts
     // 2 or 3 writers gave the most credits a second, 5 a tenth fewer and 1 a third fewer.
     protected override int CreditWriters => Math.Clamp(PoolSize / 6, 1, 4);
 
-    public override async ValueTask<AccountBalance?> FindBalanceByEmailAsync(string normalizedEmail, CancellationToken ct = default) =>
+    protected override async ValueTask<AccountBalance?> ReadBalanceByEmailAsync(string normalizedEmail, CancellationToken ct) =>
         await _reads.FindAsync(normalizedEmail, ct);
 
     protected override async Task<CreditResult[]> RunCreditsAsync(IReadOnlyList<CreditJob> jobs, CancellationToken ct)
