@@ -72,6 +72,23 @@ public static class Lang
         var table = LanguageTable.Of(from);
         if (table == null || portuguese.Length == 0) return portuguese;
         var key = LanguageKeys.KeyOf(from.Services, portuguese);
-        return key != null && table.Entries.TryGetValue(key, out var value) ? value : portuguese;
+        if (key != null && table.Entries.TryGetValue(key, out var value)) return value;
+        // A status with a symbol in front ("📡 Conectado via Wi-Fi"): the symbol stays, the words are translated.
+        int space = portuguese.IndexOf(' ');
+        if (space > 0 && space <= 4 && IsSymbol(portuguese.AsSpan(0, space)))
+        {
+            var words = portuguese[(space + 1)..];
+            key = LanguageKeys.KeyOf(from.Services, words);
+            if (key != null && table.Entries.TryGetValue(key, out value)) return portuguese[..(space + 1)] + value;
+        }
+        return portuguese;
+    }
+
+    /// <summary>A prefix without letters or digits: an emoji or a sign standing before a text's words.</summary>
+    private static bool IsSymbol(ReadOnlySpan<char> prefix)
+    {
+        foreach (char c in prefix)
+            if (char.IsLetterOrDigit(c)) return false;
+        return true;
     }
 }

@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using CrispyLink.Accounts;
 using CrispyLink.Platform.Core;
+using CrispyLink.Platform.Rendering.Text;
 using CrispyLink.Platform.Services.Logging;
 using CrispyLink.Platform.Ui;
 using CrispyLink.Screens;
@@ -76,6 +77,7 @@ public sealed class HubLanguageTests
                 {
                     if (!label.IsActiveAndEnabled || label.Text.Length == 0) continue;
                     string text = label.RichText ? Regex.Replace(label.Text, "<[^>]*>", "") : label.Text;
+                    if (Undrawable(label, text) is { } glyph) missing.Add(label.ScreenObject.Parent?.Name + "/" + label.Name + " draws " + glyph + " as a blot: \"" + label.Text + "\"");
                     if (!Regex.IsMatch(text.Replace("R$", ""), @"\p{L}")) continue;
                     if (values.Contains(label.Text) || values.Contains(text) || patterns.Any(p => p.IsMatch(label.Text) || p.IsMatch(text))) continue;
                     missing.Add(label.ScreenObject.Parent?.Name + "/" + label.Name + " \"" + label.Text + "\"");
@@ -89,6 +91,22 @@ public sealed class HubLanguageTests
             host.Dispose();
             try { Directory.Delete(folder, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>
+    /// The first character of <paramref name="text"/> that no loaded font has, or a pictograph
+    /// (emoji planes), which only the monochrome symbol font has and which reads as a grey blot at
+    /// text size: the hub draws its pictures with its own icons. Null when every character draws.
+    /// </summary>
+    internal static string? Undrawable(Label label, string text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int cp = rune.Value;
+            if (cp is ' ' or '\n' or '\t' or 0xA0 || FontLibrary.IsInvisible(cp)) continue;
+            if (cp >= 0x1F000 || FontLibrary.SlotFor(label.Font, cp) < 0) return $"U+{cp:X4}";
+        }
+        return null;
     }
 
     private static Regex Pattern(string value)
