@@ -115,6 +115,8 @@ public sealed class HubLanguageTests
                 if (Undrawable(label, text) is { } glyph) missing.Add(label.ScreenObject.Parent?.Name + "/" + label.Name + " draws " + glyph + " as a blot: \"" + label.Text + "\"");
                 if (!Regex.IsMatch(text.Replace("R$", ""), @"\p{L}") || isData(text.Trim())) continue;
                 if (values.Contains(label.Text) || values.Contains(text) || values.Contains(text.Trim()) || patterns.Any(p => p.IsMatch(label.Text) || p.IsMatch(text))) continue;
+                // A value followed by a number ("Iniciante 1": a pack and its level).
+                if (Regex.Match(text, @"^(.*\p{L}.*?) \d+$") is { Success: true } numbered && values.Contains(numbered.Groups[1].Value)) continue;
                 missing.Add(label.ScreenObject.Parent?.Name + "/" + label.Name + " \"" + label.Text + "\"");
             }
         return missing;
