@@ -5,6 +5,7 @@ using CrispyLink.Platform.Rendering;
 using CrispyLink.Platform.Rendering.Text;
 using CrispyLink.Platform.Services.Ads;
 using CrispyLink.Platform.Ui;
+using CrispyLink.Shell;
 using static CrispyLink.Screens.HubTheme;
 
 namespace CrispyLink.Screens;
@@ -46,7 +47,7 @@ public static class HubAds
         var screen = hub.Screen;
         var ads = hub.Settings.Ads;
         var parts = new Parts();
-        AdServiceSettings.Install(screen.Engine.Services, new AdServiceSettings { ServiceUrl = ads.ServiceUrl, TopInset = ads.BannerTopInset });
+        AdServiceSettings.Install(screen.Engine.Services, new AdServiceSettings { ServiceUrl = ads.ServiceUrl, TopInset = ads.BannerTopInset, Localize = text => Lang.Translate(screen.Engine.Services, text) });
 
         // The ad components.
         var holder = screen.Create("Ads");

@@ -28,7 +28,12 @@ public sealed class SeededServer : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        Server = await EarningsServer.StartAsync();
+        // Every case loads the hub's ads for the same player within a minute or two.
+        Server = await EarningsServer.StartAsync(o =>
+        {
+            o.Ads.MaxLoadsPerPlayerPerMinute = 100_000;
+            o.Ads.MaxLoadsPerClientPerMinute = 100_000;
+        });
         UserId = await Server.RegisterAsync(Email, Names[0]);
         var now = DateTimeOffset.UtcNow;
         var limits = new CreditLimits(50, 1000, TimeSpan.FromMinutes(1), 1_000_000);
@@ -64,7 +69,7 @@ public sealed class HubLanguageServerTests(SeededServer seeded) : IClassFixture<
     {
         var data = new TheoryData<string, string>();
         foreach (var language in new[] { "pt-BR", "en" })
-            foreach (var view in new[] { "account", "workspace", "report", "leaderboard", "topten", "payout", "menu", "wallet", "payments", "profile", "games", "allgames" })
+            foreach (var view in new[] { "account", "workspace", "report", "leaderboard", "topten", "payout", "menu", "wallet", "payments", "profile", "games", "allgames", "rewarded", "interstitial", "confirm" })
                 data.Add(language, view);
         return data;
     }
@@ -79,6 +84,7 @@ public sealed class HubLanguageServerTests(SeededServer seeded) : IClassFixture<
         try
         {
             var settings = new AppSettings();
+            settings.Ads.Enabled = true;
             settings.ResolveAddresses(seeded.Server.BaseUrl);
             AppScreens.Register(host, settings);
             host.Services.Prefs.SetInt(TutorialPopupController.ShownKey, 1);
@@ -99,7 +105,28 @@ public sealed class HubLanguageServerTests(SeededServer seeded) : IClassFixture<
             payments.StartCoroutine(payments.GetRegisteredLevels());
             host.StepUntilQuiet(30, "the hub's requests", "CrispyLink.Earnings", "CrispyLink.Accounts", "CrispyLink.Store");
 
-            HubLanguageTests.Open(hub, view);
+            // The banner's creative is on every view.
+            var overlay = CrispyLink.Platform.Ui.OverlayLayer.Root(host.Engine);
+            host.StepUntilReal(() => overlay.Find("Banner/Card") != null, 30, "the banner's ad");
+            var admob = HubAds.Current!.Admob!;
+            switch (view)
+            {
+                case "rewarded" or "confirm":
+                    host.StepUntilReal(() => admob.IsRewardedReady, 30, "a rewarded ad");
+                    admob.ShowRewardedAd();
+                    host.StepUntilReal(() => CrispyLink.Platform.Services.Ads.FullScreenAdView.Showing(host.Engine) != null, 30, "the rewarded ad");
+                    // Its close control asks first: the confirmation's texts are the ad view's too.
+                    if (view == "confirm") overlay.GetComponentsInChildren<CrispyLink.Platform.Ui.Button>().First(b => b.ScreenObject.Name == "Close").OnClick.Invoke();
+                    break;
+                case "interstitial":
+                    host.StepUntilReal(() => admob.interstitialAd?.CanShowAd() == true, 30, "an interstitial");
+                    admob.ShowInterstitialAd();
+                    host.StepUntilReal(() => CrispyLink.Platform.Services.Ads.FullScreenAdView.Showing(host.Engine) != null, 30, "the interstitial");
+                    break;
+                default:
+                    HubLanguageTests.Open(hub, view);
+                    break;
+            }
             if (view == "account") ManagerModal.currentWindow = ManagerModal.CurrentWindow.Login;
             // The connection status, the balance, the report's and the ranking's rows all come from the server.
             var status = hub.StatusLine.GetComponentInChildren<CrispyLink.Platform.Ui.Label>()!;
@@ -110,10 +137,16 @@ public sealed class HubLanguageServerTests(SeededServer seeded) : IClassFixture<
                 host.StepUntilReal(() => Regex.IsMatch(viewer.reportText.Text, "Recusado|Refused"), 30, "the report's rows");
             }
             host.StepUntilQuiet(30, "the window's requests", "CrispyLink.Earnings", "CrispyLink.Accounts", "CrispyLink.Store");
-            host.StepSeconds(1.6f);
+            host.StepSeconds(view == "rewarded" ? 0.5f : 1.6f);
 
-            var missing = HubLanguageTests.Untranslated(language, [hub.Canvas, hub.Overlay], IsData);
+            var missing = HubLanguageTests.Untranslated(language, [hub.Canvas, hub.Overlay, overlay], IsData);
             Assert.Empty(missing);
+            // The walk saw the ad views in the language shown: the banner's pill, the ad's own controls.
+            var file = HubLanguageTests.File(language);
+            var shown = overlay.GetComponentsInChildren<CrispyLink.Platform.Ui.Label>().Where(l => l.IsActiveAndEnabled).Select(l => l.Text).ToList();
+            Assert.Contains(file["ad_badge"], shown);
+            if (view == "confirm") Assert.Contains(file["ad_confirm_title"], shown);
+            if (view == "rewarded") Assert.Contains(shown, t => t.StartsWith(file["ad_reward_in"][..4], StringComparison.Ordinal));
             Assert.DoesNotContain(log.Entries, e => e.Message.StartsWith("There is no key", StringComparison.Ordinal));
             Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
         }
