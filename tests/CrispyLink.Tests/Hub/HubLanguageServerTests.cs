@@ -69,7 +69,7 @@ public sealed class HubLanguageServerTests(SeededServer seeded) : IClassFixture<
     {
         var data = new TheoryData<string, string>();
         foreach (var language in new[] { "pt-BR", "en" })
-            foreach (var view in new[] { "account", "workspace", "report", "leaderboard", "topten", "payout", "menu", "wallet", "payments", "profile", "games", "allgames", "rewarded", "interstitial", "confirm" })
+            foreach (var view in new[] { "account", "workspace", "report", "leaderboard", "topten", "payout", "menu", "wallet", "payments", "profile", "games", "allgames", "logout", "delete", "tutorial", "notices", "email", "bonus", "rewarded", "interstitial", "confirm" })
                 data.Add(language, view);
         return data;
     }
