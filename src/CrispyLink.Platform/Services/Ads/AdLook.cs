@@ -80,6 +80,7 @@ internal static class AdLook
     {
         var label = obj.AddComponent<Label>();
         label.Text = Localized(obj.Engine, text);
+        if (text.Length > 0) obj.AddComponent<AdText>().Source = text;
         label.FontSize = size;
         label.Color = color;
         label.Alignment = anchor;
@@ -106,5 +107,26 @@ internal static class AdLook
         var pill = At(parent, "AdBadge", anchor, new Vector2(170, 54) * scale, position);
         Panel(pill, Badge, 27 * scale);
         Text(pill.CreateChild("Text", RectTransform.Stretched()), AdBadge, 30 * scale, Ink, TextAnchor.MiddleCenter, Typeface.SansBold);
+    }
+}
+
+/// <summary>
+/// Keeps an ad view's text in the player's language when it changes while the view stays (a
+/// banner outlives the screen on which the player picked another language): the text is looked
+/// up again when the host's ad settings are replaced.
+/// </summary>
+internal sealed class AdText : Component
+{
+    public string Source = "";
+    private AdServiceSettings? _seen;
+
+    protected override void Awake() => _seen = Services.TryGet<AdServiceSettings>();
+
+    protected override void LateUpdate()
+    {
+        var settings = Services.TryGet<AdServiceSettings>();
+        if (ReferenceEquals(settings, _seen)) return;
+        _seen = settings;
+        if (GetComponent<Label>() is { } label) label.Text = AdLook.Localized(Engine, Source);
     }
 }
