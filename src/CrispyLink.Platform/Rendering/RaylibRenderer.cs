@@ -16,6 +16,8 @@ public sealed class RaylibRenderer : IRenderer
     private readonly List<Texture> _uploaded = new();
     private readonly TextLayoutCache _texts = new();
     private Matrix3x2 _canvasToWindow = Matrix3x2.Identity;
+    // Window pixels per unit under each pushed transform (for the width of soft edges).
+    private readonly Stack<float> _scales = new();
     private FontAtlas? _atlas;
     private Texture2D _atlasTexture;
     private bool _hasAtlas;
@@ -27,6 +29,8 @@ public sealed class RaylibRenderer : IRenderer
     /// <summary>Set by the window host each frame: canvas units to window pixels, for scissor rectangles.</summary>
     internal Matrix3x2 CanvasToWindow { get => _canvasToWindow; set => _canvasToWindow = value; }
 
+    private float WindowScale => MathF.Sqrt(MathF.Abs(_canvasToWindow.GetDeterminant()));
+
     internal static Raylib_cs.Color ToRaylib(Color c) => new(c.RByte, c.GByte, c.BByte, c.AByte);
 
     /// <summary>Called by the window host before the passes draw: the atlas is current and shapes draw from it.</summary>
@@ -34,6 +38,7 @@ public sealed class RaylibRenderer : IRenderer
     {
         EnsureAtlas(FontLibrary.SlotCount);
         Rlgl.DisableBackfaceCulling();
+        _scales.Clear();
     }
 
     public void FillRect(float x, float y, float width, float height, Color color) =>
@@ -106,23 +111,80 @@ public sealed class RaylibRenderer : IRenderer
 
     public void FillPolygon(ReadOnlySpan<Vector2> points, Color color)
     {
-        if (points.Length < 3) return;
-        var c = ToRaylib(color);
+        if (points.Length < 3 || points.Length > MaxPolygonPoints) return;
+        Span<Color> colors = stackalloc Color[points.Length];
+        colors.Fill(color);
+        FillSmoothPolygon(points, colors);
+    }
+
+    private const int MaxPolygonPoints = 64;
+
+    /// <summary>
+    /// A convex polygon whose corners carry their own colours, with a soft edge: a band one
+    /// window pixel wide outside each side fades from the side's colour to transparent, so edges
+    /// that run across pixels look smooth without multisampling. The band sits outside the shape,
+    /// so shapes laid side by side (a star of quadrilaterals) meet without a seam.
+    /// </summary>
+    private void FillSmoothPolygon(ReadOnlySpan<Vector2> points, ReadOnlySpan<Color> colors)
+    {
+        int n = points.Length;
+        float area = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var a = points[i];
+            var b = points[(i + 1) % n];
+            area += a.X * b.Y - b.X * a.Y;
+        }
+        if (MathF.Abs(area) < 1e-6f) return;
+        // One window pixel in the units the points are in.
+        float fringe = 1f / MathF.Max(1e-3f, _scales.Count > 0 ? _scales.Peek() : WindowScale);
+        float outward = area > 0 ? -1f : 1f;
+        Span<Vector2> outer = stackalloc Vector2[n];
+        for (int i = 0; i < n; i++)
+        {
+            var prev = points[(i + n - 1) % n];
+            var here = points[i];
+            var next = points[(i + 1) % n];
+            var n0 = EdgeNormal(prev, here, outward);
+            var n1 = EdgeNormal(here, next, outward);
+            // The corner moves along the mean of its sides' normals, far enough that both sides
+            // move by the band's width (capped at sharp corners, where it would run off).
+            var m = (n0 + n1) / 2f;
+            float len2 = m.LengthSquared();
+            if (len2 > 1e-6f) m *= MathF.Min(1f / len2, 4f);
+            outer[i] = here + m * fringe;
+        }
+        Rlgl.CheckRenderBatchLimit(3 * (n - 2) + 6 * n);
         var (u, v) = BeginWhite();
         Rlgl.Begin(DrawMode.Triangles);
-        for (int i = 1; i + 1 < points.Length; i++)
+        for (int i = 1; i + 1 < n; i++)
         {
-            Vertex(points[0]); Vertex(points[i]); Vertex(points[i + 1]);
+            V(points[0], colors[0], 1); V(points[i], colors[i], 1); V(points[i + 1], colors[i + 1], 1);
+        }
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            V(points[i], colors[i], 1); V(points[j], colors[j], 1); V(outer[j], colors[j], 0);
+            V(points[i], colors[i], 1); V(outer[j], colors[j], 0); V(outer[i], colors[i], 0);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
 
-        void Vertex(Vector2 p)
+        void V(Vector2 p, Color c, float alpha)
         {
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            var k = ToRaylib(alpha >= 1 ? c : c.WithAlpha(0));
+            Rlgl.Color4ub(k.R, k.G, k.B, k.A);
             Rlgl.TexCoord2f(u, v);
             Rlgl.Vertex2f(p.X, p.Y);
         }
+    }
+
+    private static Vector2 EdgeNormal(Vector2 from, Vector2 to, float outward)
+    {
+        var d = to - from;
+        float len = d.Length();
+        if (len < 1e-6f) return Vector2.Zero;
+        return new Vector2(d.Y, -d.X) / len * outward;
     }
 
     public void DrawTexturedPolygon(Texture texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color tint)
@@ -150,31 +212,14 @@ public sealed class RaylibRenderer : IRenderer
 
     public void DrawLine(Vector2 from, Vector2 to, float width, Color fromColor, Color toColor)
     {
-        if (fromColor == toColor)
-        {
-            Raylib.DrawLineEx(from, to, width, ToRaylib(fromColor));
-            return;
-        }
-        // A gradient line is a quad whose two ends carry their own colours.
+        // A line is a quad whose two ends carry their own colours, with the polygon's soft edge.
         var dir = to - from;
         float len = dir.Length();
-        if (len <= 0) return;
+        if (len <= 0 || width <= 0) return;
         var n = new Vector2(-dir.Y, dir.X) / len * (width / 2f);
-        var a = ToRaylib(fromColor);
-        var b = ToRaylib(toColor);
-        var (u, v) = BeginWhite();
-        Rlgl.Begin(DrawMode.Triangles);
-        V(a, from + n); V(a, from - n); V(b, to - n);
-        V(a, from + n); V(b, to - n); V(b, to + n);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-
-        void V(Raylib_cs.Color c, Vector2 p)
-        {
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            Rlgl.TexCoord2f(u, v);
-            Rlgl.Vertex2f(p.X, p.Y);
-        }
+        Span<Vector2> quad = stackalloc Vector2[4] { from + n, to + n, to - n, from - n };
+        Span<Color> colors = stackalloc Color[4] { fromColor, toColor, toColor, fromColor };
+        FillSmoothPolygon(quad, colors);
     }
 
     /// <summary>Selects the atlas for untextured triangles and returns the texture coordinate of its white block.</summary>
@@ -223,12 +268,14 @@ public sealed class RaylibRenderer : IRenderer
             0, 0, 1, 0,
             0, 0, 0, 1);
         Rlgl.MultMatrixf(m4);
+        _scales.Push((_scales.Count > 0 ? _scales.Peek() : WindowScale) * MathF.Sqrt(MathF.Abs(m.GetDeterminant())));
     }
 
     public void PopTransform()
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.PopMatrix();
+        if (_scales.Count > 0) _scales.Pop();
     }
 
     public void PushClip(RectF rect)
@@ -242,6 +289,7 @@ public sealed class RaylibRenderer : IRenderer
     {
         _clips.Pop();
         if (_clips.Count > 0) ApplyClip(_clips.Peek());
+        else if (_part is { } part) Scissor(part);
         else Raylib.EndScissorMode();
     }
 
@@ -250,7 +298,32 @@ public sealed class RaylibRenderer : IRenderer
         var tl = Vector2.Transform(clip.Position, _canvasToWindow);
         var br = Vector2.Transform(new Vector2(clip.Right, clip.Bottom), _canvasToWindow);
         int x = (int)MathF.Floor(tl.X), y = (int)MathF.Floor(tl.Y);
-        Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(br.X) - x), Math.Max(0, (int)MathF.Ceiling(br.Y) - y));
+        var r = new PixelRect(x, y, Math.Max(x, (int)MathF.Ceiling(br.X)), Math.Max(y, (int)MathF.Ceiling(br.Y)));
+        if (_part is { } part)
+        {
+            r = new PixelRect(Math.Max(r.X0, part.X0), Math.Max(r.Y0, part.Y0), Math.Min(r.X1, part.X1), Math.Min(r.Y1, part.Y1));
+            if (r.X1 < r.X0 || r.Y1 < r.Y0) r = new PixelRect(part.X0, part.Y0, part.X0, part.Y0);
+        }
+        Scissor(r);
+    }
+
+    private static void Scissor(PixelRect r) => Raylib.BeginScissorMode(r.X0, r.Y0, Math.Max(0, r.Width), Math.Max(0, r.Height));
+
+    private PixelRect? _part;
+
+    /// <summary>
+    /// Set by the window host while it draws only a part of the window again (window pixels):
+    /// nothing is drawn outside it, whatever the passes clip themselves to. Null: the whole window.
+    /// </summary>
+    internal PixelRect? Part
+    {
+        get => _part;
+        set
+        {
+            _part = value;
+            if (value is { } part) Scissor(part);
+            else Raylib.EndScissorMode();
+        }
     }
 
     private unsafe void EnsureAtlas(int slots)

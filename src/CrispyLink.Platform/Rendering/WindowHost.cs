@@ -46,6 +46,10 @@ public sealed partial class WindowHost : GameHost, IDisplay
     private float _wheel;
     private long _pollCount, _sampledPoll = -1;
     private volatile bool _minimised;
+    // The kept picture: the window's last frame, of which a frame draws again only what changed.
+    private RenderTexture2D _kept;
+    private bool _hasKept;
+    private readonly PixelRect[] _parts = new PixelRect[4];
 
     public WindowHost(HostOptions options) : base(options)
     {
@@ -61,6 +65,14 @@ public sealed partial class WindowHost : GameHost, IDisplay
 
     /// <summary>Frames drawn and shown since the window opened.</summary>
     public long FramesDrawn { get; private set; }
+
+    /// <summary>Frames of those drawn that drew again only the parts of the kept picture that changed.</summary>
+    public long FramesDrawnInParts { get; private set; }
+
+    private bool _redrawWhole;
+
+    /// <summary>The next frame drawn draws the whole window again, whatever changed (tests compare the two ways).</summary>
+    internal void RedrawWholeNextFrame() => _redrawWhole = true;
 
     /// <summary>Engine steps since the window opened, drawn or not.</summary>
     public long FramesStepped { get; private set; }
@@ -151,6 +163,8 @@ public sealed partial class WindowHost : GameHost, IDisplay
     {
         var pacing = Options.Pacing;
         var renderer = _renderer!;
+        bool keep = pacing.RedrawChangedParts && !pacing.Multisampling;
+        _fingerprint.TrackTiles = keep;
         var clock = Stopwatch.StartNew();
         double lastStep = 0, lastDraw = double.NegativeInfinity, lastInput = double.NegativeInfinity;
         ulong shown = 0;
@@ -185,7 +199,8 @@ public sealed partial class WindowHost : GameHost, IDisplay
                 Engine.Render(_fingerprint);
                 _fingerprint.End();
                 bool focused = Raylib.IsWindowFocused();
-                bool must = !anyShown || _captures.Count > 0 || wasMinimised || focused != wasFocused || Raylib.IsWindowResized()
+                bool resized = Raylib.IsWindowResized();
+                bool must = !anyShown || _captures.Count > 0 || wasMinimised || focused != wasFocused || resized
                     || (pacing.RefreshSeconds > 0 && now - lastDraw >= pacing.RefreshSeconds);
                 wasFocused = focused;
                 if (must || _fingerprint.Hash != shown)
@@ -193,7 +208,15 @@ public sealed partial class WindowHost : GameHost, IDisplay
                     double interval = FrameInterval(now - lastInput <= pacing.InteractionSeconds ? pacing.MaxFrameRate : pacing.AnimationFrameRate);
                     if (must || now - lastDraw >= interval - 0.0005)
                     {
-                        Draw(renderer);
+                        // What to draw again: the parts that changed, or all of it when nothing is
+                        // kept yet, the window changed size or came back, or most of it changed.
+                        if (!anyShown || resized || wasMinimised || _redrawWhole) _fingerprint.ForgetShown();
+                        _redrawWhole = false;
+                        int parts = keep ? _fingerprint.Damage(_parts) : -1;
+                        if (parts >= 0) FramesDrawnInParts++;
+                        if (keep) DrawKept(renderer, parts);
+                        else Draw(renderer);
+                        _fingerprint.MarkShown();
                         shown = _fingerprint.Hash;
                         anyShown = true;
                         lastDraw = now;
@@ -331,6 +354,67 @@ public sealed partial class WindowHost : GameHost, IDisplay
         Input.BeginFrame();
     }
 
+    /// <summary>
+    /// Draws the frame just stepped into the kept picture, only inside the first <paramref name="parts"/>
+    /// of the changed parts (window pixels; -1: all of it, 0: nothing changed), then copies the picture to the
+    /// window, takes the captures, shows it (polling events) and ends the frame. Every pass draws
+    /// whole for each part; the part's scissor keeps the rest of the picture as it was, so the
+    /// result is the frame drawn whole, pixel for pixel.
+    /// </summary>
+    private void DrawKept(RaylibRenderer renderer, int parts)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (!_hasKept || _kept.Texture.Width != w || _kept.Texture.Height != h)
+        {
+            if (_hasKept) Raylib.UnloadRenderTexture(_kept);
+            _kept = Raylib.LoadRenderTexture(Math.Max(1, w), Math.Max(1, h));
+            _hasKept = Raylib.IsRenderTextureValid(_kept);
+            if (!_hasKept)
+            {
+                // Without a kept picture every frame is drawn whole, as with multisampling.
+                Services.Log.Warning("The window's picture cannot be kept between frames; every frame is drawn whole.");
+                _fingerprint.TrackTiles = false;
+                Draw(renderer);
+                return;
+            }
+            parts = -1;
+        }
+        var camera = new Camera2D
+        {
+            Offset = new Vector2(_canvasToWindow.M31, _canvasToWindow.M32),
+            Target = Vector2.Zero,
+            Rotation = 0,
+            Zoom = CanvasScale,
+        };
+        Raylib.BeginTextureMode(_kept);
+        if (parts < 0) DrawPasses(null);
+        else for (int i = 0; i < parts; i++) DrawPasses(_parts[i]);
+        Raylib.EndTextureMode();
+
+        Raylib.BeginDrawing();
+        // A straight copy: the picture's pixels are the window's, alpha and all.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTextureRec(_kept.Texture, new Rectangle(0, 0, _kept.Texture.Width, -_kept.Texture.Height), Vector2.Zero, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        TakeCaptures();
+        Raylib.EndDrawing();
+        Engine.EndOfFrame();
+        Input.BeginFrame();
+
+        void DrawPasses(PixelRect? part)
+        {
+            if (part != null) renderer.Part = part;
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            Raylib.BeginMode2D(camera);
+            renderer.BeginFrame();
+            Engine.Render(renderer);
+            Raylib.EndMode2D();
+            if (part != null) renderer.Part = null;
+        }
+    }
+
     /// <summary>Destroys every object, releases what the window loaded and closes it (the last part of <see cref="Run"/>).</summary>
     internal void Close()
     {
@@ -342,6 +426,8 @@ public sealed partial class WindowHost : GameHost, IDisplay
             _captures.Clear();
             WindowClosing?.Invoke();
             _renderer?.ReleaseAll();
+            if (_hasKept && Raylib.IsWindowReady()) Raylib.UnloadRenderTexture(_kept);
+            _hasKept = false;
             _renderer = null;
             if (Raylib.IsWindowReady()) Raylib.CloseWindow();
         }
