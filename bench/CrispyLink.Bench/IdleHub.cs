@@ -98,7 +98,7 @@ public static class IdleHub
                     case "workspace": ManagerModal.currentWindow = ManagerModal.CurrentWindow.WorkSpace; break;
                     case "quit": _host!.Quit(); break;
                     case "stats":
-                        Say($"stats drawn {_host!.FramesDrawn} stepped {_host.FramesStepped} minimised {_host.IsMinimised}");
+                        Say($"stats drawn {_host!.FramesDrawn} in parts {_host.FramesDrawnInParts} stepped {_host.FramesStepped} minimised {_host.IsMinimised}");
                         break;
                     case var shot when shot.StartsWith("shot ", StringComparison.Ordinal):
                         Services.Get<IScreenCapture>().Capture(shot[5..]);

@@ -111,7 +111,28 @@ public sealed class RaylibRenderer : IRenderer
 
     public void FillPolygon(ReadOnlySpan<Vector2> points, Color color)
     {
-        if (points.Length < 3 || points.Length > MaxPolygonPoints) return;
+        if (points.Length < 3) return;
+        if (points.Length > MaxPolygonPoints)
+        {
+            // Too many corners for the soft edge's stack room: a plain fan.
+            var c = ToRaylib(color);
+            var (u, v) = BeginWhite();
+            Rlgl.Begin(DrawMode.Triangles);
+            for (int i = 1; i + 1 < points.Length; i++)
+            {
+                Vertex(points[0]); Vertex(points[i]); Vertex(points[i + 1]);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            return;
+
+            void Vertex(Vector2 p)
+            {
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Rlgl.TexCoord2f(u, v);
+                Rlgl.Vertex2f(p.X, p.Y);
+            }
+        }
         Span<Color> colors = stackalloc Color[points.Length];
         colors.Fill(color);
         FillSmoothPolygon(points, colors);

@@ -50,6 +50,7 @@ public sealed partial class WindowHost : GameHost, IDisplay
     private RenderTexture2D _kept;
     private bool _hasKept;
     private readonly PixelRect[] _parts = new PixelRect[4];
+    private SubBufferCopy? _subBuffer;
 
     public WindowHost(HostOptions options) : base(options)
     {
@@ -70,6 +71,7 @@ public sealed partial class WindowHost : GameHost, IDisplay
     public long FramesDrawnInParts { get; private set; }
 
     private bool _redrawWhole;
+    private static readonly bool s_debugParts = Environment.GetEnvironmentVariable("DEBUG_PARTS") == "1";
 
     /// <summary>The next frame drawn draws the whole window again, whatever changed (tests compare the two ways).</summary>
     internal void RedrawWholeNextFrame() => _redrawWhole = true;
@@ -214,6 +216,7 @@ public sealed partial class WindowHost : GameHost, IDisplay
                         _redrawWhole = false;
                         int parts = keep ? _fingerprint.Damage(_parts) : -1;
                         if (parts >= 0) FramesDrawnInParts++;
+                        if (s_debugParts) Console.Error.WriteLine("parts " + (parts < 0 ? "whole" : string.Join(" ", _parts.Take(parts))));
                         if (keep) DrawKept(renderer, parts);
                         else Draw(renderer);
                         _fingerprint.MarkShown();
@@ -368,6 +371,7 @@ public sealed partial class WindowHost : GameHost, IDisplay
         {
             if (_hasKept) Raylib.UnloadRenderTexture(_kept);
             _kept = Raylib.LoadRenderTexture(Math.Max(1, w), Math.Max(1, h));
+            _subBuffer ??= SubBufferCopy.TryCreate();
             _hasKept = Raylib.IsRenderTextureValid(_kept);
             if (!_hasKept)
             {
@@ -392,14 +396,46 @@ public sealed partial class WindowHost : GameHost, IDisplay
         Raylib.EndTextureMode();
 
         Raylib.BeginDrawing();
-        // A straight copy: the picture's pixels are the window's, alpha and all.
+        // A straight copy: the picture's pixels are the window's, alpha and all. Where the driver
+        // can show parts of the window, only the parts drawn again are copied and shown.
+        bool inParts = parts > 0 && _captures.Count == 0 && _subBuffer != null;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        Raylib.DrawTextureRec(_kept.Texture, new Rectangle(0, 0, _kept.Texture.Width, -_kept.Texture.Height), Vector2.Zero, Raylib_cs.Color.White);
+        var texture = _kept.Texture;
+        if (inParts)
+        {
+            for (int i = 0; i < parts; i++)
+            {
+                var p = _parts[i];
+                Raylib.DrawTexturePro(texture, new Rectangle(p.X0, texture.Height - p.Y1, p.Width, -p.Height),
+                    new Rectangle(p.X0, p.Y0, p.Width, p.Height), Vector2.Zero, 0, Raylib_cs.Color.White);
+            }
+        }
+        else Raylib.DrawTextureRec(texture, new Rectangle(0, 0, texture.Width, -texture.Height), Vector2.Zero, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
-        TakeCaptures();
-        Raylib.EndDrawing();
+        if (inParts)
+        {
+            for (int i = 0; i < parts && inParts; i++) inParts = _subBuffer!.Copy(_parts[i], texture.Height);
+            if (!inParts)
+            {
+                _subBuffer = null;
+                Rlgl.DisableColorBlend();
+                Raylib.DrawTextureRec(texture, new Rectangle(0, 0, texture.Width, -texture.Height), Vector2.Zero, Raylib_cs.Color.White);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+            }
+        }
+        if (inParts)
+        {
+            // No swap: the parts are on screen; the events are polled as a swap's end would.
+            Raylib.PollInputEvents();
+        }
+        else
+        {
+            TakeCaptures();
+            Raylib.EndDrawing();
+        }
         Engine.EndOfFrame();
         Input.BeginFrame();
 

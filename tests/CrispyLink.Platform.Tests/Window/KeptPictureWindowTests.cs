@@ -62,6 +62,8 @@ public class KeptPictureWindowTests
         string folder = TestHosts.TempFolder();
         string parts = Path.Combine(folder, "parts.png"), whole = Path.Combine(folder, "whole.png");
         ScreenCaptureRequest? first = null, second = null;
+        uint[]? onScreen = null;
+        using var xd = XDisplay.Open() ?? throw new InvalidOperationException("The test's display does not answer.");
         using var host = new WindowHost(new HostOptions
         {
             WindowWidth = WindowRun.Width,
@@ -80,7 +82,12 @@ public class KeptPictureWindowTests
             scene.EachStep = step =>
             {
                 // Still from here on: the picture on screen is what the parts left.
-                if (step == Scene.MovingSteps + 5 && first == null) first = capture.Capture(parts);
+                if (step == Scene.MovingSteps + 5 && first == null)
+                {
+                    var window = xd.WindowsOf(Environment.ProcessId).FirstOrDefault();
+                    if (window != 0) onScreen = xd.Grab(window, WindowRun.Width, WindowRun.Height);
+                    first = capture.Capture(parts);
+                }
                 if (first is { IsDone: true } && second == null)
                 {
                     host.RedrawWholeNextFrame();
@@ -105,6 +112,21 @@ public class KeptPictureWindowTests
                     if (differ++ == 0) firstDiff = (x, y);
                 }
             }
-        Assert.True(differ == 0, $"{differ} pixels differ, the first at {firstDiff}: {a.Pixel(firstDiff.X, firstDiff.Y)} in parts, {b.Pixel(firstDiff.X, firstDiff.Y)} whole");
+        if (differ > 0) Assert.Fail($"{differ} pixels differ, the first at {firstDiff}: {a.Pixel(firstDiff.X, firstDiff.Y)} in parts, {b.Pixel(firstDiff.X, firstDiff.Y)} whole");
+
+        // And what the screen showed (where only the parts drawn again were copied to it) is that picture too.
+        Assert.NotNull(onScreen);
+        differ = 0;
+        for (int y = 0; y < b.Height; y++)
+            for (int xx = 0; xx < b.Width; xx++)
+            {
+                uint s = onScreen![y * b.Width + xx];
+                var q = b.Pixel(xx, y);
+                if (Math.Abs((int)(s >> 16 & 0xFF) - q.RByte) > 1 || Math.Abs((int)(s >> 8 & 0xFF) - q.GByte) > 1 || Math.Abs((int)(s & 0xFF) - q.BByte) > 1)
+                {
+                    if (differ++ == 0) firstDiff = (xx, y);
+                }
+            }
+        if (differ > 0) Assert.Fail($"{differ} pixels on screen differ from the whole picture, the first at {firstDiff}: 0x{onScreen![firstDiff.Y * b.Width + firstDiff.X]:X6} on screen, {b.Pixel(firstDiff.X, firstDiff.Y)} whole");
     }
 }
