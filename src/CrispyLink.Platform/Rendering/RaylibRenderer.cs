@@ -18,6 +18,9 @@ public sealed class RaylibRenderer : IRenderer
     private Matrix3x2 _canvasToWindow = Matrix3x2.Identity;
     // Window pixels per unit under each pushed transform (for the width of soft edges).
     private readonly Stack<float> _scales = new();
+    // The pushed transforms multiplied out (local units to canvas units), for what a part can skip.
+    private readonly Stack<Matrix3x2> _transforms = new();
+    private Matrix3x2 _current = Matrix3x2.Identity;
     private FontAtlas? _atlas;
     private Texture2D _atlasTexture;
     private bool _hasAtlas;
@@ -39,10 +42,47 @@ public sealed class RaylibRenderer : IRenderer
         EnsureAtlas(FontLibrary.SlotCount);
         Rlgl.DisableBackfaceCulling();
         _scales.Clear();
+        _transforms.Clear();
+        _current = Matrix3x2.Identity;
     }
 
-    public void FillRect(float x, float y, float width, float height, Color color) =>
+    /// <summary>
+    /// False when what lies in the local rectangle cannot reach the part being drawn again (see
+    /// <see cref="Part"/>): it is left out before it costs any vertices. Always true for a whole frame.
+    /// </summary>
+    private bool Reaches(float x0, float y0, float x1, float y1)
+    {
+        if (_part is not { } part) return true;
+        var m = _current * _canvasToWindow;
+        var a = Vector2.Transform(new Vector2(x0, y0), m);
+        var b = Vector2.Transform(new Vector2(x1, y0), m);
+        var c = Vector2.Transform(new Vector2(x0, y1), m);
+        var d = Vector2.Transform(new Vector2(x1, y1), m);
+        // A few pixels of slack for soft edges and texture filtering.
+        const float slack = 3f;
+        float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)) - slack, maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)) + slack;
+        float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)) - slack, maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)) + slack;
+        return maxX >= part.X0 && minX <= part.X1 && maxY >= part.Y0 && minY <= part.Y1;
+    }
+
+    private bool Reaches(ReadOnlySpan<Vector2> points, float pad = 0)
+    {
+        if (_part == null) return true;
+        if (points.Length == 0) return false;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var p in points)
+        {
+            x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y);
+            x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+        }
+        return Reaches(x0 - pad, y0 - pad, x1 + pad, y1 + pad);
+    }
+
+    public void FillRect(float x, float y, float width, float height, Color color)
+    {
+        if (!Reaches(x, y, x + width, y + height)) return;
         Raylib.DrawRectangleRec(new Rectangle(x, y, width, height), ToRaylib(color));
+    }
 
     public void DrawText(string text, float x, float y, float fontSize, Color color) =>
         DrawTextLayout(_texts.Get(text, fontSize), new Vector2(x, y), 1f, color);
@@ -76,6 +116,7 @@ public sealed class RaylibRenderer : IRenderer
             if (a.Source.Width <= 0) continue;
             float s = g.Size * scale;
             var dest = new Rectangle(origin.X + g.X * scale + a.Left * s, origin.Y + g.Y * scale + a.Top * s, a.Width * s, a.Height * s);
+            if (!Reaches(dest.X, dest.Y, dest.X + dest.Width, dest.Y + dest.Height)) continue;
             var tint = g.UsesBaseColor ? baseColor : ToRaylib(g.Color.WithAlpha(g.Color.A * color.A));
             Raylib.DrawTexturePro(texture, new Rectangle(a.Source.X, a.Source.Y, a.Source.Width, a.Source.Height), dest, Vector2.Zero, 0f, tint);
         }
@@ -83,6 +124,7 @@ public sealed class RaylibRenderer : IRenderer
 
     public void FillRoundedRect(RectF rect, float radius, Color color)
     {
+        if (!Reaches(rect.X, rect.Y, rect.Right, rect.Bottom)) return;
         float r = MathF.Min(radius, MathF.Min(rect.Width, rect.Height) / 2f);
         var atlas = _atlas;
         if (r <= 0 || atlas == null)
@@ -111,7 +153,7 @@ public sealed class RaylibRenderer : IRenderer
 
     public void FillPolygon(ReadOnlySpan<Vector2> points, Color color)
     {
-        if (points.Length < 3) return;
+        if (points.Length < 3 || !Reaches(points)) return;
         if (points.Length > MaxPolygonPoints)
         {
             // Too many corners for the soft edge's stack room: a plain fan.
@@ -210,7 +252,7 @@ public sealed class RaylibRenderer : IRenderer
 
     public void DrawTexturedPolygon(Texture texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color tint)
     {
-        if (points.Length < 3 || uvs.Length < points.Length || texture.IsDisposed) return;
+        if (points.Length < 3 || uvs.Length < points.Length || texture.IsDisposed || !Reaches(points)) return;
         var gpu = Upload(texture);
         var c = ToRaylib(tint);
         float iw = 1f / texture.Width, ih = 1f / texture.Height;
@@ -237,6 +279,8 @@ public sealed class RaylibRenderer : IRenderer
         var dir = to - from;
         float len = dir.Length();
         if (len <= 0 || width <= 0) return;
+        Span<Vector2> ends = stackalloc Vector2[2] { from, to };
+        if (!Reaches(ends, width / 2f)) return;
         var n = new Vector2(-dir.Y, dir.X) / len * (width / 2f);
         Span<Vector2> quad = stackalloc Vector2[4] { from + n, to + n, to - n, from - n };
         Span<Color> colors = stackalloc Color[4] { fromColor, toColor, toColor, fromColor };
@@ -254,7 +298,7 @@ public sealed class RaylibRenderer : IRenderer
 
     public void FillCircle(Vector2 center, float radius, Color color)
     {
-        if (radius <= 0) return;
+        if (radius <= 0 || !Reaches(center.X - radius, center.Y - radius, center.X + radius, center.Y + radius)) return;
         var atlas = _atlas;
         if (atlas == null)
         {
@@ -270,6 +314,15 @@ public sealed class RaylibRenderer : IRenderer
     public void DrawTexture(Texture texture, RectF source, RectF destination, Vector2 origin, float rotationDegrees, Color tint)
     {
         if (texture.IsDisposed) return;
+        if (_part != null)
+        {
+            // Turned about its origin: the circle it turns in holds it.
+            float r = rotationDegrees == 0 ? 0 : new Vector2(MathF.Max(origin.X, destination.Width - origin.X), MathF.Max(origin.Y, destination.Height - origin.Y)).Length();
+            bool reaches = rotationDegrees == 0
+                ? Reaches(destination.X - origin.X, destination.Y - origin.Y, destination.X - origin.X + destination.Width, destination.Y - origin.Y + destination.Height)
+                : Reaches(destination.X - r, destination.Y - r, destination.X + r, destination.Y + r);
+            if (!reaches) return;
+        }
         var gpu = Upload(texture);
         Raylib.DrawTexturePro(gpu,
             new Rectangle(source.X, source.Y, source.Width, source.Height),
@@ -290,6 +343,8 @@ public sealed class RaylibRenderer : IRenderer
             0, 0, 0, 1);
         Rlgl.MultMatrixf(m4);
         _scales.Push((_scales.Count > 0 ? _scales.Peek() : WindowScale) * MathF.Sqrt(MathF.Abs(m.GetDeterminant())));
+        _transforms.Push(_current);
+        _current = m * _current;
     }
 
     public void PopTransform()
@@ -297,6 +352,7 @@ public sealed class RaylibRenderer : IRenderer
         Rlgl.DrawRenderBatchActive();
         Rlgl.PopMatrix();
         if (_scales.Count > 0) _scales.Pop();
+        _current = _transforms.Count > 0 ? _transforms.Pop() : Matrix3x2.Identity;
     }
 
     public void PushClip(RectF rect)

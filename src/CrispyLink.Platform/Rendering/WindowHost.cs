@@ -50,7 +50,7 @@ public sealed partial class WindowHost : GameHost, IDisplay
     private RenderTexture2D _kept;
     private bool _hasKept;
     private readonly PixelRect[] _parts = new PixelRect[4];
-    private SubBufferCopy? _subBuffer;
+    private SubBufferCopy? _subBuffer, _inPlace;
 
     public WindowHost(HostOptions options) : base(options)
     {
@@ -71,6 +71,9 @@ public sealed partial class WindowHost : GameHost, IDisplay
     public long FramesDrawnInParts { get; private set; }
 
     private bool _redrawWhole;
+
+    /// <summary>False keeps the picture apart from the back buffer even where parts could be shown in place (tests try both ways).</summary>
+    internal bool ShowPartsInPlace { get; set; } = true;
     private static readonly bool s_debugParts = Environment.GetEnvironmentVariable("DEBUG_PARTS") == "1";
 
     /// <summary>The next frame drawn draws the whole window again, whatever changed (tests compare the two ways).</summary>
@@ -167,6 +170,9 @@ public sealed partial class WindowHost : GameHost, IDisplay
         var renderer = _renderer!;
         bool keep = pacing.RedrawChangedParts && !pacing.Multisampling;
         _fingerprint.TrackTiles = keep;
+        // Where the driver can show parts of the back buffer, the back buffer itself is the kept
+        // picture: it is never swapped, only copied to the window, whole or in parts.
+        _inPlace = keep && ShowPartsInPlace ? SubBufferCopy.TryCreate() : null;
         var clock = Stopwatch.StartNew();
         double lastStep = 0, lastDraw = double.NegativeInfinity, lastInput = double.NegativeInfinity;
         ulong shown = 0;
@@ -217,7 +223,8 @@ public sealed partial class WindowHost : GameHost, IDisplay
                         int parts = keep ? _fingerprint.Damage(_parts) : -1;
                         if (parts >= 0) FramesDrawnInParts++;
                         if (s_debugParts) Console.Error.WriteLine("parts " + (parts < 0 ? "whole" : string.Join(" ", _parts.Take(parts))));
-                        if (keep) DrawKept(renderer, parts);
+                        if (keep && _inPlace != null) DrawInPlace(renderer, parts);
+                        else if (keep) DrawKept(renderer, parts);
                         else Draw(renderer);
                         _fingerprint.MarkShown();
                         shown = _fingerprint.Hash;
@@ -436,6 +443,54 @@ public sealed partial class WindowHost : GameHost, IDisplay
             TakeCaptures();
             Raylib.EndDrawing();
         }
+        Engine.EndOfFrame();
+        Input.BeginFrame();
+
+        void DrawPasses(PixelRect? part)
+        {
+            if (part != null) renderer.Part = part;
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            Raylib.BeginMode2D(camera);
+            renderer.BeginFrame();
+            Engine.Render(renderer);
+            Raylib.EndMode2D();
+            if (part != null) renderer.Part = null;
+        }
+    }
+
+    /// <summary>
+    /// Draws the frame just stepped into the back buffer, only inside the first <paramref name="parts"/>
+    /// of the changed parts (window pixels; -1: all of it, 0: nothing changed), and shows what was
+    /// drawn by copying it to the window: the back buffer is never swapped, so it keeps the picture
+    /// from frame to frame. A frame with nothing new (a refresh, a capture) shows the whole picture again.
+    /// </summary>
+    private void DrawInPlace(RaylibRenderer renderer, int parts)
+    {
+        var camera = new Camera2D
+        {
+            Offset = new Vector2(_canvasToWindow.M31, _canvasToWindow.M32),
+            Target = Vector2.Zero,
+            Rotation = 0,
+            Zoom = CanvasScale,
+        };
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.BeginDrawing();
+        if (parts < 0) DrawPasses(null);
+        else for (int i = 0; i < parts; i++) DrawPasses(_parts[i]);
+        TakeCaptures();
+        Rlgl.DrawRenderBatchActive();
+        bool shown = true;
+        if (parts > 0)
+            for (int i = 0; i < parts && shown; i++) shown = _inPlace!.Copy(_parts[i], h);
+        else shown = _inPlace!.Copy(new PixelRect(0, 0, w, h), h);
+        if (!shown)
+        {
+            // The window is no longer a GLX one: from here on frames are kept in a picture of their own.
+            Services.Log.Warning("The window's picture cannot be shown in parts any more; frames are kept apart and shown whole.");
+            _inPlace = null;
+            _fingerprint.ForgetShown();
+        }
+        Raylib.PollInputEvents();
         Engine.EndOfFrame();
         Input.BeginFrame();
 

@@ -55,8 +55,10 @@ public class KeptPictureWindowTests
         }
     }
 
-    [SkippableFact]
-    public void A_picture_drawn_again_in_parts_is_the_picture_drawn_whole()
+    [SkippableTheory]
+    [InlineData(true)]  // the back buffer kept and shown in parts, where the driver allows
+    [InlineData(false)] // a picture kept apart and copied to the window each frame
+    public void A_picture_drawn_again_in_parts_is_the_picture_drawn_whole(bool inPlace)
     {
         WindowRun.RequireDisplay();
         string folder = TestHosts.TempFolder();
@@ -72,6 +74,7 @@ public class KeptPictureWindowTests
             Pacing = new FramePacingOptions { AnimationFrameRate = 60, RedrawChangedParts = true, Multisampling = false },
             Platform = new PlatformOptions { DataFolder = folder, LogToConsole = false, LogToFile = false },
         });
+        host.ShowPartsInPlace = inPlace;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         host.Engine.Screens.Register(0, "Kept", screen => screen.Create("Scene").AddComponent<Scene>());
         host.Run(() =>
