@@ -73,15 +73,18 @@ public sealed class FramePacingOptions
 /// </summary>
 public sealed class FrameSignal
 {
-    private readonly SemaphoreSlim _wake = new(0, 1);
+    // No spinning before the wait blocks: the host waits here many times a second with nothing to
+    // do, and a spin would cost more than the wait saves.
+    private readonly ManualResetEventSlim _wake = new(false, spinCount: 0);
 
     /// <summary>Asks for a frame check as soon as possible.</summary>
-    public void Request()
-    {
-        if (_wake.CurrentCount > 0) return;
-        try { _wake.Release(); } catch (SemaphoreFullException) { }
-    }
+    public void Request() => _wake.Set();
 
     /// <summary>Sleeps up to <paramref name="milliseconds"/>; true when woken early by a request.</summary>
-    internal bool Wait(int milliseconds) => _wake.Wait(Math.Max(0, milliseconds));
+    internal bool Wait(int milliseconds)
+    {
+        bool woken = _wake.Wait(Math.Max(0, milliseconds));
+        if (woken) _wake.Reset();
+        return woken;
+    }
 }

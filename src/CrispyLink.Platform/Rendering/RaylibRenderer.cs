@@ -47,12 +47,14 @@ public sealed class RaylibRenderer : IRenderer
     }
 
     /// <summary>
-    /// False when what lies in the local rectangle cannot reach the part being drawn again (see
-    /// <see cref="Part"/>): it is left out before it costs any vertices. Always true for a whole frame.
+    /// The parts being drawn again (see <see cref="SetParts"/>) that what lies in the local
+    /// rectangle can reach, within the clip in force, one bit each: drawn once for each with its
+    /// part's scissor (<see cref="Select"/>), left out where it reaches none before it costs any
+    /// vertices. A whole frame has one "part", the window, and no scissor changes.
     /// </summary>
-    private bool Reaches(float x0, float y0, float x1, float y1)
+    private int Reach(float x0, float y0, float x1, float y1)
     {
-        if (_part is not { } part) return true;
+        if (_partCount == 0) return 1;
         var m = _current * _canvasToWindow;
         var a = Vector2.Transform(new Vector2(x0, y0), m);
         var b = Vector2.Transform(new Vector2(x1, y0), m);
@@ -62,26 +64,73 @@ public sealed class RaylibRenderer : IRenderer
         const float slack = 3f;
         float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)) - slack, maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)) + slack;
         float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)) - slack, maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)) + slack;
-        return maxX >= part.X0 && minX <= part.X1 && maxY >= part.Y0 && minY <= part.Y1;
+        if (_clipPx is { } clip)
+        {
+            minX = MathF.Max(minX, clip.X0); minY = MathF.Max(minY, clip.Y0);
+            maxX = MathF.Min(maxX, clip.X1); maxY = MathF.Min(maxY, clip.Y1);
+            if (minX >= maxX || minY >= maxY) return 0;
+        }
+        int mask = 0;
+        for (int i = 0; i < _partCount; i++)
+        {
+            var part = _partList[i];
+            if (maxX >= part.X0 && minX <= part.X1 && maxY >= part.Y0 && minY <= part.Y1) mask |= 1 << i;
+        }
+        return mask;
     }
 
-    private bool Reaches(ReadOnlySpan<Vector2> points, float pad = 0)
+    private int Reach(ReadOnlySpan<Vector2> points, float pad = 0)
     {
-        if (_part == null) return true;
-        if (points.Length == 0) return false;
+        if (_partCount == 0) return 1;
+        if (points.Length == 0) return 0;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         foreach (var p in points)
         {
             x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y);
             x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
         }
-        return Reaches(x0 - pad, y0 - pad, x1 + pad, y1 + pad);
+        return Reach(x0 - pad, y0 - pad, x1 + pad, y1 + pad);
+    }
+
+    /// <summary>Takes the next part of <paramref name="mask"/> and draws inside it from here on; false when none is left.</summary>
+    private bool Select(ref int mask)
+    {
+        if (mask == 0) return false;
+        int i = System.Numerics.BitOperations.TrailingZeroCount(mask);
+        mask &= mask - 1;
+        if (_partCount == 0) return true;
+        var part = _partList[i];
+        _selected = part;
+        var r = part;
+        if (_clipPx is { } clip)
+        {
+            r = new PixelRect(Math.Max(r.X0, clip.X0), Math.Max(r.Y0, clip.Y0), Math.Min(r.X1, clip.X1), Math.Min(r.Y1, clip.Y1));
+            if (r.X1 < r.X0 || r.Y1 < r.Y0) r = new PixelRect(part.X0, part.Y0, part.X0, part.Y0);
+        }
+        if (_applied != r)
+        {
+            Scissor(r);
+            _applied = r;
+        }
+        return true;
+    }
+
+    /// <summary>Whether a glyph's rectangle (canvas units, under the transform) reaches the part selected.</summary>
+    private bool GlyphReaches(in Rectangle dest)
+    {
+        if (_partCount == 0) return true;
+        var m = _current * _canvasToWindow;
+        var a = Vector2.Transform(new Vector2(dest.X, dest.Y), m);
+        var b = Vector2.Transform(new Vector2(dest.X + dest.Width, dest.Y + dest.Height), m);
+        var part = _selected;
+        return MathF.Max(a.X, b.X) + 3 >= part.X0 && MathF.Min(a.X, b.X) - 3 <= part.X1
+            && MathF.Max(a.Y, b.Y) + 3 >= part.Y0 && MathF.Min(a.Y, b.Y) - 3 <= part.Y1;
     }
 
     public void FillRect(float x, float y, float width, float height, Color color)
     {
-        if (!Reaches(x, y, x + width, y + height)) return;
-        Raylib.DrawRectangleRec(new Rectangle(x, y, width, height), ToRaylib(color));
+        int mask = Reach(x, y, x + width, y + height);
+        while (Select(ref mask)) Raylib.DrawRectangleRec(new Rectangle(x, y, width, height), ToRaylib(color));
     }
 
     public void DrawText(string text, float x, float y, float fontSize, Color color) =>
@@ -109,27 +158,56 @@ public sealed class RaylibRenderer : IRenderer
         var baseColor = ToRaylib(color);
         var texture = _atlasTexture;
         var table = atlas!.Glyphs;
+        int mask = _partCount == 0 ? 1 : Reach(TextBounds(layout, origin, scale, table));
+        while (Select(ref mask))
+        {
+            for (int i = 0; i < glyphs.Length; i++)
+            {
+                ref readonly var g = ref glyphs[i];
+                ref readonly var a = ref table[g.Slot];
+                if (a.Source.Width <= 0) continue;
+                float s = g.Size * scale;
+                var dest = new Rectangle(origin.X + g.X * scale + a.Left * s, origin.Y + g.Y * scale + a.Top * s, a.Width * s, a.Height * s);
+                if (!GlyphReaches(dest)) continue;
+                var tint = g.UsesBaseColor ? baseColor : ToRaylib(g.Color.WithAlpha(g.Color.A * color.A));
+                Raylib.DrawTexturePro(texture, new Rectangle(a.Source.X, a.Source.Y, a.Source.Width, a.Source.Height), dest, Vector2.Zero, 0f, tint);
+            }
+        }
+    }
+
+    private int Reach((float X0, float Y0, float X1, float Y1) b) => b.X0 > b.X1 ? 0 : Reach(b.X0, b.Y0, b.X1, b.Y1);
+
+    /// <summary>The rectangle the glyphs of a text cover (empty: X0 above X1).</summary>
+    private static (float X0, float Y0, float X1, float Y1) TextBounds(TextLayout layout, Vector2 origin, float scale, AtlasGlyph[] table)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        var glyphs = layout.Glyphs;
         for (int i = 0; i < glyphs.Length; i++)
         {
             ref readonly var g = ref glyphs[i];
             ref readonly var a = ref table[g.Slot];
             if (a.Source.Width <= 0) continue;
             float s = g.Size * scale;
-            var dest = new Rectangle(origin.X + g.X * scale + a.Left * s, origin.Y + g.Y * scale + a.Top * s, a.Width * s, a.Height * s);
-            if (!Reaches(dest.X, dest.Y, dest.X + dest.Width, dest.Y + dest.Height)) continue;
-            var tint = g.UsesBaseColor ? baseColor : ToRaylib(g.Color.WithAlpha(g.Color.A * color.A));
-            Raylib.DrawTexturePro(texture, new Rectangle(a.Source.X, a.Source.Y, a.Source.Width, a.Source.Height), dest, Vector2.Zero, 0f, tint);
+            float x = origin.X + g.X * scale + a.Left * s, y = origin.Y + g.Y * scale + a.Top * s;
+            x0 = MathF.Min(x0, x); y0 = MathF.Min(y0, y);
+            x1 = MathF.Max(x1, x + a.Width * s); y1 = MathF.Max(y1, y + a.Height * s);
         }
+        return (x0, y0, x1, y1);
     }
 
     public void FillRoundedRect(RectF rect, float radius, Color color)
     {
-        if (!Reaches(rect.X, rect.Y, rect.Right, rect.Bottom)) return;
+        int mask = Reach(rect.X, rect.Y, rect.Right, rect.Bottom);
+        while (Select(ref mask)) RoundedRect(rect, radius, color);
+    }
+
+    private void RoundedRect(RectF rect, float radius, Color color)
+    {
         float r = MathF.Min(radius, MathF.Min(rect.Width, rect.Height) / 2f);
         var atlas = _atlas;
         if (r <= 0 || atlas == null)
         {
-            FillRect(rect.X, rect.Y, rect.Width, rect.Height, color);
+            Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToRaylib(color));
             return;
         }
         // Seven quads from the atlas: the disc's quarters at the corners, the white block between.
@@ -153,7 +231,13 @@ public sealed class RaylibRenderer : IRenderer
 
     public void FillPolygon(ReadOnlySpan<Vector2> points, Color color)
     {
-        if (points.Length < 3 || !Reaches(points)) return;
+        if (points.Length < 3) return;
+        int mask = Reach(points);
+        while (Select(ref mask)) Polygon(points, color);
+    }
+
+    private void Polygon(ReadOnlySpan<Vector2> points, Color color)
+    {
         if (points.Length > MaxPolygonPoints)
         {
             // Too many corners for the soft edge's stack room: a plain fan.
@@ -252,18 +336,23 @@ public sealed class RaylibRenderer : IRenderer
 
     public void DrawTexturedPolygon(Texture texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color tint)
     {
-        if (points.Length < 3 || uvs.Length < points.Length || texture.IsDisposed || !Reaches(points)) return;
+        if (points.Length < 3 || uvs.Length < points.Length || texture.IsDisposed) return;
+        int mask = Reach(points);
+        if (mask == 0) return;
         var gpu = Upload(texture);
         var c = ToRaylib(tint);
         float iw = 1f / texture.Width, ih = 1f / texture.Height;
-        Rlgl.SetTexture(gpu.Id);
-        Rlgl.Begin(DrawMode.Triangles);
-        for (int i = 1; i + 1 < points.Length; i++)
+        while (Select(ref mask))
         {
-            Vertex(points[0], uvs[0]); Vertex(points[i], uvs[i]); Vertex(points[i + 1], uvs[i + 1]);
+            Rlgl.SetTexture(gpu.Id);
+            Rlgl.Begin(DrawMode.Triangles);
+            for (int i = 1; i + 1 < points.Length; i++)
+            {
+                Vertex(points[0], uvs[0]); Vertex(points[i], uvs[i]); Vertex(points[i + 1], uvs[i + 1]);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
 
         void Vertex(Vector2 p, Vector2 uv)
         {
@@ -280,11 +369,11 @@ public sealed class RaylibRenderer : IRenderer
         float len = dir.Length();
         if (len <= 0 || width <= 0) return;
         Span<Vector2> ends = stackalloc Vector2[2] { from, to };
-        if (!Reaches(ends, width / 2f)) return;
+        int mask = Reach(ends, width / 2f);
         var n = new Vector2(-dir.Y, dir.X) / len * (width / 2f);
         Span<Vector2> quad = stackalloc Vector2[4] { from + n, to + n, to - n, from - n };
         Span<Color> colors = stackalloc Color[4] { fromColor, toColor, toColor, fromColor };
-        FillSmoothPolygon(quad, colors);
+        while (Select(ref mask)) FillSmoothPolygon(quad, colors);
     }
 
     /// <summary>Selects the atlas for untextured triangles and returns the texture coordinate of its white block.</summary>
@@ -298,36 +387,42 @@ public sealed class RaylibRenderer : IRenderer
 
     public void FillCircle(Vector2 center, float radius, Color color)
     {
-        if (radius <= 0 || !Reaches(center.X - radius, center.Y - radius, center.X + radius, center.Y + radius)) return;
-        var atlas = _atlas;
-        if (atlas == null)
+        if (radius <= 0) return;
+        int mask = Reach(center.X - radius, center.Y - radius, center.X + radius, center.Y + radius);
+        while (Select(ref mask))
         {
-            Raylib.DrawCircleV(center, radius, ToRaylib(color));
-            return;
+            var atlas = _atlas;
+            if (atlas == null)
+            {
+                Raylib.DrawCircleV(center, radius, ToRaylib(color));
+                continue;
+            }
+            // One anti-aliased quad from the atlas's disc.
+            var d = atlas.Disc;
+            Raylib.DrawTexturePro(_atlasTexture, new Rectangle(d.X, d.Y, d.Width, d.Height),
+                new Rectangle(center.X - radius, center.Y - radius, 2 * radius, 2 * radius), Vector2.Zero, 0, ToRaylib(color));
         }
-        // One anti-aliased quad from the atlas's disc.
-        var d = atlas.Disc;
-        Raylib.DrawTexturePro(_atlasTexture, new Rectangle(d.X, d.Y, d.Width, d.Height),
-            new Rectangle(center.X - radius, center.Y - radius, 2 * radius, 2 * radius), Vector2.Zero, 0, ToRaylib(color));
     }
 
     public void DrawTexture(Texture texture, RectF source, RectF destination, Vector2 origin, float rotationDegrees, Color tint)
     {
         if (texture.IsDisposed) return;
-        if (_part != null)
+        int mask = 1;
+        if (_partCount > 0)
         {
             // Turned about its origin: the circle it turns in holds it.
             float r = rotationDegrees == 0 ? 0 : new Vector2(MathF.Max(origin.X, destination.Width - origin.X), MathF.Max(origin.Y, destination.Height - origin.Y)).Length();
-            bool reaches = rotationDegrees == 0
-                ? Reaches(destination.X - origin.X, destination.Y - origin.Y, destination.X - origin.X + destination.Width, destination.Y - origin.Y + destination.Height)
-                : Reaches(destination.X - r, destination.Y - r, destination.X + r, destination.Y + r);
-            if (!reaches) return;
+            mask = rotationDegrees == 0
+                ? Reach(destination.X - origin.X, destination.Y - origin.Y, destination.X - origin.X + destination.Width, destination.Y - origin.Y + destination.Height)
+                : Reach(destination.X - r, destination.Y - r, destination.X + r, destination.Y + r);
+            if (mask == 0) return;
         }
         var gpu = Upload(texture);
-        Raylib.DrawTexturePro(gpu,
-            new Rectangle(source.X, source.Y, source.Width, source.Height),
-            new Rectangle(destination.X, destination.Y, destination.Width, destination.Height),
-            origin, rotationDegrees, ToRaylib(tint));
+        while (Select(ref mask))
+            Raylib.DrawTexturePro(gpu,
+                new Rectangle(source.X, source.Y, source.Width, source.Height),
+                new Rectangle(destination.X, destination.Y, destination.Width, destination.Height),
+                origin, rotationDegrees, ToRaylib(tint));
     }
 
     public void PushTransform(Matrix3x2 m)
@@ -366,8 +461,11 @@ public sealed class RaylibRenderer : IRenderer
     {
         _clips.Pop();
         if (_clips.Count > 0) ApplyClip(_clips.Peek());
-        else if (_part is { } part) Scissor(part);
-        else Raylib.EndScissorMode();
+        else
+        {
+            _clipPx = null;
+            if (_partCount == 0) Raylib.EndScissorMode();
+        }
     }
 
     private void ApplyClip(RectF clip)
@@ -376,31 +474,43 @@ public sealed class RaylibRenderer : IRenderer
         var br = Vector2.Transform(new Vector2(clip.Right, clip.Bottom), _canvasToWindow);
         int x = (int)MathF.Floor(tl.X), y = (int)MathF.Floor(tl.Y);
         var r = new PixelRect(x, y, Math.Max(x, (int)MathF.Ceiling(br.X)), Math.Max(y, (int)MathF.Ceiling(br.Y)));
-        if (_part is { } part)
-        {
-            r = new PixelRect(Math.Max(r.X0, part.X0), Math.Max(r.Y0, part.Y0), Math.Min(r.X1, part.X1), Math.Min(r.Y1, part.Y1));
-            if (r.X1 < r.X0 || r.Y1 < r.Y0) r = new PixelRect(part.X0, part.Y0, part.X0, part.Y0);
-        }
-        Scissor(r);
+        _clipPx = r;
+        // While parts are drawn, each drawing sets the scissor of its part within the clip (Select).
+        if (_partCount == 0) Scissor(r);
     }
 
     private static void Scissor(PixelRect r) => Raylib.BeginScissorMode(r.X0, r.Y0, Math.Max(0, r.Width), Math.Max(0, r.Height));
 
-    private PixelRect? _part;
+    // The clip in force in window pixels (null: none); the parts drawn again (none: the whole
+    // window), the one selected and the scissor last set while drawing them.
+    private PixelRect? _clipPx;
+    private readonly PixelRect[] _partList = new PixelRect[8];
+    private int _partCount;
+    private PixelRect _selected;
+    private PixelRect? _applied;
 
     /// <summary>
-    /// Set by the window host while it draws only a part of the window again (window pixels):
-    /// nothing is drawn outside it, whatever the passes clip themselves to. Null: the whole window.
+    /// Set by the window host while it draws only some parts of the window again (window pixels,
+    /// not overlapping): each part is cleared, and from here on every drawing is drawn in each part
+    /// it reaches with that part's scissor and left out where it reaches none, whatever the passes
+    /// clip themselves to. An empty span: the whole window again.
     /// </summary>
-    internal PixelRect? Part
+    internal void SetParts(ReadOnlySpan<PixelRect> parts, Color clear)
     {
-        get => _part;
-        set
+        _partCount = Math.Min(parts.Length, _partList.Length);
+        parts[.._partCount].CopyTo(_partList);
+        _applied = null;
+        if (_partCount == 0)
         {
-            _part = value;
-            if (value is { } part) Scissor(part);
-            else Raylib.EndScissorMode();
+            Raylib.EndScissorMode();
+            return;
         }
+        for (int i = 0; i < _partCount; i++)
+        {
+            Scissor(_partList[i]);
+            Raylib.ClearBackground(ToRaylib(clear));
+        }
+        _applied = _partList[_partCount - 1];
     }
 
     private unsafe void EnsureAtlas(int slots)

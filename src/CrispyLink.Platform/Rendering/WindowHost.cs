@@ -398,8 +398,7 @@ public sealed partial class WindowHost : GameHost, IDisplay
             Zoom = CanvasScale,
         };
         Raylib.BeginTextureMode(_kept);
-        if (parts < 0) DrawPasses(null);
-        else for (int i = 0; i < parts; i++) DrawPasses(_parts[i]);
+        DrawPasses(renderer, camera, parts);
         Raylib.EndTextureMode();
 
         Raylib.BeginDrawing();
@@ -445,17 +444,6 @@ public sealed partial class WindowHost : GameHost, IDisplay
         }
         Engine.EndOfFrame();
         Input.BeginFrame();
-
-        void DrawPasses(PixelRect? part)
-        {
-            if (part != null) renderer.Part = part;
-            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-            Raylib.BeginMode2D(camera);
-            renderer.BeginFrame();
-            Engine.Render(renderer);
-            Raylib.EndMode2D();
-            if (part != null) renderer.Part = null;
-        }
     }
 
     /// <summary>
@@ -475,8 +463,7 @@ public sealed partial class WindowHost : GameHost, IDisplay
         };
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
-        if (parts < 0) DrawPasses(null);
-        else for (int i = 0; i < parts; i++) DrawPasses(_parts[i]);
+        DrawPasses(renderer, camera, parts);
         TakeCaptures();
         Rlgl.DrawRenderBatchActive();
         bool shown = true;
@@ -493,17 +480,22 @@ public sealed partial class WindowHost : GameHost, IDisplay
         Raylib.PollInputEvents();
         Engine.EndOfFrame();
         Input.BeginFrame();
+    }
 
-        void DrawPasses(PixelRect? part)
-        {
-            if (part != null) renderer.Part = part;
-            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-            Raylib.BeginMode2D(camera);
-            renderer.BeginFrame();
-            Engine.Render(renderer);
-            Raylib.EndMode2D();
-            if (part != null) renderer.Part = null;
-        }
+    /// <summary>
+    /// Draws the passes once into the target in use: the whole of it (<paramref name="parts"/> -1)
+    /// or only the first <paramref name="parts"/> changed parts, each cleared first; 0 draws nothing.
+    /// </summary>
+    private void DrawPasses(RaylibRenderer renderer, Camera2D camera, int parts)
+    {
+        if (parts == 0) return;
+        if (parts < 0) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        else renderer.SetParts(_parts.AsSpan(0, parts), Color.Black);
+        Raylib.BeginMode2D(camera);
+        renderer.BeginFrame();
+        Engine.Render(renderer);
+        Raylib.EndMode2D();
+        if (parts > 0) renderer.SetParts([], Color.Black);
     }
 
     /// <summary>Destroys every object, releases what the window loaded and closes it (the last part of <see cref="Run"/>).</summary>
