@@ -39,6 +39,9 @@ public static class ServerApp
         // Logging: the framework's per-request lines stay off whatever configuration the server
         // was started with (they cost more than a balance read); the AccessLog setting logs requests.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // The hosting layer's request lines are never wanted: with its category off it also skips
+        // the log scope and diagnostic activity it would make for every request.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
 
         // Small bodies only: every form the app sends is a few fields.
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 256 * 1024);
@@ -49,7 +52,7 @@ public static class ServerApp
         builder.Services.AddSingleton<IServerStore>(sp =>
         {
             var o = sp.GetRequiredService<IOptions<ServerOptions>>().Value;
-            return StoreFactory.Create(o.Database, o.DatabasePoolSize);
+            return StoreFactory.Create(o.Database, o.DatabasePoolSize, TimeSpan.FromMilliseconds(o.BalanceCacheMilliseconds));
         });
         builder.Services.AddSingleton<PasswordHasher>();
         builder.Services.AddSingleton<AttemptLimiter>();
@@ -74,6 +77,9 @@ public static class ServerApp
 
         // A database that refuses work is 503 with Retry-After; nothing else leaks an exception.
         app.UseFailureAnswers();
+
+        // The operator's cookie, read for the console's pages only.
+        app.UseOperatorSignIn();
 
         // ServerUrl root: login panel, registration form, deletion by e-mail, balance, payouts, report.
         // The balance read refuses an unreadable form itself (it is the busiest request: no filter

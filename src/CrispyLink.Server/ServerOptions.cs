@@ -99,6 +99,13 @@ public sealed class ServerOptions
     /// that names its own Maximum Pool Size keeps it.</summary>
     public int DatabasePoolSize { get; set; } = 20;
 
+    /// <summary>How old a balance may be when it is answered from this server's memory instead of
+    /// the database (milliseconds; 0 reads every balance from the database). A player's credits
+    /// and every other change made through this server are seen at once whatever the setting;
+    /// it bounds how long a change made elsewhere (another instance on the same database, an
+    /// operator's statement) takes to show.</summary>
+    public int BalanceCacheMilliseconds { get; set; } = 1000;
+
     /// <summary>Most connections the server holds open at once; one more is closed as soon as it is
     /// accepted. Lowered at start to what the process's open-file limit allows.</summary>
     public int MaxConnections { get; set; } = 60_000;
@@ -180,6 +187,7 @@ public sealed class ServerOptions
         if (MaxCreditsPerWindow < 1 || CreditWindowSeconds < 1 || DailyCreditCap < 1) throw new InvalidOperationException("Credit limits must be positive.");
         if (SessionLifetimeHours < 1) throw new InvalidOperationException("SessionLifetimeHours must be at least 1.");
         if (DatabasePoolSize < 1) throw new InvalidOperationException("DatabasePoolSize must be at least 1.");
+        if (BalanceCacheMilliseconds is < 0 or > 60_000) throw new InvalidOperationException("BalanceCacheMilliseconds must be between 0 and 60000.");
         if (MaxConnections < 1 || MaxConnectionsPerAddress < 1) throw new InvalidOperationException("MaxConnections and MaxConnectionsPerAddress must be at least 1.");
         if (IdleConnectionSeconds < 1 || RequestHeadersSeconds < 1) throw new InvalidOperationException("IdleConnectionSeconds and RequestHeadersSeconds must be at least 1.");
         if (AccessLogFormat is not null && !string.Equals(AccessLogFormat, "Text", StringComparison.OrdinalIgnoreCase) && !string.Equals(AccessLogFormat, "Json", StringComparison.OrdinalIgnoreCase))

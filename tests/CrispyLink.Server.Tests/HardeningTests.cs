@@ -59,7 +59,8 @@ public abstract class HardeningTests : ServerTestBase
         Assert.All(answers.Where(a => a.Status != HttpStatusCode.OK),
             a => Assert.Contains(a.Status, new[] { HttpStatusCode.TooManyRequests, HttpStatusCode.ServiceUnavailable }));
         Assert.Contains(answers, a => a.Status == HttpStatusCode.TooManyRequests);
-        Assert.All(answers, a => Assert.NotEqual("Success", Status(a)));
+        // The checked ones are refusals too (the 503's answer is plain text, not the login's JSON).
+        Assert.All(answers.Where(a => a.Status == HttpStatusCode.OK), a => Assert.NotEqual("Success", Status(a)));
     }
 
     [SkippableFact]

@@ -42,7 +42,15 @@ public sealed class ScaleOutTests : ServerTestBase
         Assert.Equal(5, credits.Count(c => c.Body.StartsWith("Success", StringComparison.Ordinal)));
         Assert.All(credits.Where(c => !c.Body.StartsWith("Success", StringComparison.Ordinal)),
             c => Assert.Equal(HttpStatusCode.TooManyRequests, c.Status));
-        var balanceOnB = await Post(toB, Main + "get_score.php", ("email", "ana@example.com"), ("session_token", token));
+        // B knows its own credits at once and A's within the balance cache's freshness.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        Answer balanceOnB;
+        while ((balanceOnB = await Post(toB, Main + "get_score.php", ("email", "ana@example.com"), ("session_token", token))).Body != "50"
+               && waited.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            Assert.True(int.Parse(balanceOnB.Body) is >= 10 and < 50, balanceOnB.Body);
+            await Task.Delay(20);
+        }
         Assert.Equal("50", balanceOnB.Body);
 
         // Wrong passwords alternate between the instances: the fourth is refused before it is

@@ -37,6 +37,9 @@ public sealed class StuckDatabaseTests(ITestOutputHelper output)
                 {
                     ServerTestBase.TestDefaults(o);
                     o.DatabasePoolSize = 8;
+                    // Every balance read goes to the database, whose failure is what is tested (a
+                    // balance read a moment before would be answered from memory).
+                    o.BalanceCacheMilliseconds = 0;
                     o.SessionKeyFile = Path.Combine(keys, "session.key");
                 },
             });

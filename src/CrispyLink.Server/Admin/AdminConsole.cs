@@ -27,6 +27,10 @@ public static class AdminConsole
         services.AddSingleton(sp => (IAdminStore)sp.GetRequiredService<IServerStore>());
         services.AddSingleton(sp => (ISupportStore)sp.GetRequiredService<IServerStore>());
         services.AddSingleton(sp => (IRiskStore)sp.GetRequiredService<IServerStore>());
+        // The operator's cookie is read on the console's own requests only (see
+        // UseOperatorSignIn): with one scheme registered, the framework would otherwise read it, or
+        // look for it, on every request the server answers.
+        AppContext.SetSwitch("Microsoft.AspNetCore.Authentication.SuppressAutoDefaultScheme", true);
         services.AddAuthentication().AddCookie(Scheme);
         services.AddOptions<CookieAuthenticationOptions>(Scheme).Configure<IOptions<ServerOptions>>((c, server) =>
         {
@@ -96,6 +100,16 @@ public static class AdminConsole
         context.Response.Redirect(links.To(context.Request, target));
         return Task.CompletedTask;
     }
+
+    /// <summary>Signs in the console's requests from the operator's cookie (whose path is
+    /// /admin), so its pages know who is signed in; every other request skips it.</summary>
+    public static void UseOperatorSignIn(this WebApplication app) =>
+        app.UseWhen(c => c.Request.Path.StartsWithSegments("/admin"), console => console.Use(async (context, next) =>
+        {
+            var signedIn = await context.AuthenticateAsync(Scheme);
+            if (signedIn.Succeeded) context.User = signedIn.Principal;
+            await next(context);
+        }));
 
     /// <summary>Loads what the operator published and maps every console route.</summary>
     public static async Task MapAdminConsoleAsync(this WebApplication app)

@@ -37,6 +37,8 @@ public sealed class ServerMetrics : IDisposable
             {
                 LabelNames = ["endpoint", "method", "status"],
                 Buckets = [0.001, 0.0025, 0.005, 0.01, 0.025, 0.05, 0.1, 0.25, 0.5, 1, 2.5, 5, 10],
+                // Requests carry no trace to point at: no exemplar is looked for on each one.
+                ExemplarBehavior = ExemplarBehavior.NoExemplars(),
             });
         _credits = f.CreateCounter("crispylink_credits_total", "Credit requests (submit_score.php) by outcome: credited, or refused (limit, cap, unverified view, unknown player).",
             new CounterConfiguration { LabelNames = ["outcome"] });

@@ -85,14 +85,16 @@ public sealed class PostgresServerStore : SqlServerStore, ISharedAttempts
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct) =>
         await DatabaseTimeouts.OpenAsync(_dataSource, ct);
 
-    // A batch holds one pooled connection. A few batches in flight keep the cluster busy; more
-    // of them only make each batch smaller and each commit (a WAL flush, which the cluster's
-    // backends queue for: wait event LWLock:WALWrite) cover fewer credits. A batch costs a fixed
-    // handful of statements, so bigger batches are cheaper per credit: on the development machine
-    // 2 or 3 writers gave the most credits a second, 5 a tenth fewer and 1 a third fewer.
-    protected override int CreditWriters => Math.Clamp(PoolSize / 6, 1, 4);
+    // A batch holds one pooled connection, and the batch function runs in one backend, on one
+    // core of the cluster: with three writers those three backends were busy most of the time
+    // (71 % running) while the cluster machine had cores to spare. Six writers gave a fifth to a
+    // third more credits a second than three on the quiet development machine (interleaved runs),
+    // eight no more than six; more only make each batch smaller, and each commit (a WAL flush)
+    // cover fewer credits. A player's credits always go to the same writer, so writers never wait
+    // for each other's row locks.
+    protected override int CreditWriters => Math.Clamp(PoolSize / 3, 1, 8);
 
-    public override async ValueTask<AccountBalance?> FindBalanceByEmailAsync(string normalizedEmail, CancellationToken ct = default) =>
+    protected override async ValueTask<AccountBalance?> ReadBalanceByEmailAsync(string normalizedEmail, CancellationToken ct) =>
         await _reads.FindAsync(normalizedEmail, ct);
 
     protected override async Task<CreditResult[]> RunCreditsAsync(IReadOnlyList<CreditJob> jobs, CancellationToken ct)

@@ -27,8 +27,18 @@ public abstract partial class SqlServerStore : IServerStore
         await using var tx = await conn.BeginTransactionAsync(ct);
         var result = await work(conn, tx);
         await tx.CommitAsync(ct);
+        // Whatever it changed (an account, a balance), no balance read before it is answered again.
+        Balances.Empty();
         return result;
     }
+
+    /// <summary>Balances read or booked a moment ago (off unless <see cref="CacheBalances"/> turned it on).</summary>
+    protected BalanceCache Balances { get; private set; } = new(TimeSpan.Zero);
+
+    /// <summary>Answers a balance asked for again within <paramref name="freshness"/> from memory
+    /// (see <see cref="BalanceCache"/>); zero: every read goes to the database. Set before the
+    /// store serves requests.</summary>
+    public void CacheBalances(TimeSpan freshness) => Balances = new BalanceCache(freshness);
 
     public abstract ValueTask DisposeAsync();
 
@@ -126,9 +136,32 @@ public abstract partial class SqlServerStore : IServerStore
             lock (_creditsLock)
             {
                 ObjectDisposedException.ThrowIf(_creditsStopped, this);
-                return _credits ??= new CreditQueue(RunCreditsAsync, CreditWriters);
+                return _credits ??= new CreditQueue(RunAndBookAsync, CreditWriters);
             }
         }
+    }
+
+    // The queue runs a player's credits on one writer, one batch after the other, and answers
+    // them only after this returns: the cache learns each balance in commit order, before any
+    // of them is acknowledged.
+    async Task<CreditResult[]> RunAndBookAsync(IReadOnlyList<CreditJob> jobs, CancellationToken ct)
+    {
+        CreditResult[] results;
+        try
+        {
+            results = await RunCreditsAsync(jobs, ct);
+        }
+        catch (CreditCommitException)
+        {
+            foreach (var job in jobs) Balances.Forget(job.UserId);
+            throw;
+        }
+        for (var i = 0; i < jobs.Count; i++)
+        {
+            if (results[i].Outcome == CreditOutcome.Credited) Balances.Booked(jobs[i].UserId, results[i].Balance);
+            else if (results[i].Outcome == CreditOutcome.UnknownUser) Balances.Forget(jobs[i].UserId);
+        }
+        return results;
     }
 
     /// <summary>Batches of credits in flight at once.</summary>
@@ -156,8 +189,32 @@ public abstract partial class SqlServerStore : IServerStore
     }
 
     /// <summary>The id and balance of the open account with this e-mail: all that the balance
-    /// endpoints need (no password hash or payout key is read for them).</summary>
-    public virtual async ValueTask<AccountBalance?> FindBalanceByEmailAsync(string normalizedEmail, CancellationToken ct = default)
+    /// endpoints need (no password hash or payout key is read for them). From the cache when it
+    /// holds the e-mail fresh.</summary>
+    public ValueTask<AccountBalance?> FindBalanceByEmailAsync(string normalizedEmail, CancellationToken ct = default)
+    {
+        if (Balances.TryGet(normalizedEmail, out var cached)) return ValueTask.FromResult<AccountBalance?>(cached);
+        if (!Balances.Enabled) return ReadBalanceByEmailAsync(normalizedEmail, ct);
+        var begun = Balances.BeginRead();
+        var read = ReadBalanceByEmailAsync(normalizedEmail, ct);
+        if (read.IsCompletedSuccessfully)
+        {
+            var found = read.Result;
+            if (found is { } b) Balances.Offer(normalizedEmail, b, begun);
+            return ValueTask.FromResult(found);
+        }
+        return OfferWhenReadAsync(normalizedEmail, read, begun);
+    }
+
+    async ValueTask<AccountBalance?> OfferWhenReadAsync(string normalizedEmail, ValueTask<AccountBalance?> read, long begun)
+    {
+        var found = await read;
+        if (found is { } b) Balances.Offer(normalizedEmail, b, begun);
+        return found;
+    }
+
+    /// <summary>The database's answer to <see cref="FindBalanceByEmailAsync"/>.</summary>
+    protected virtual async ValueTask<AccountBalance?> ReadBalanceByEmailAsync(string normalizedEmail, CancellationToken ct)
     {
         await using var conn = await OpenAsync(ct);
         await using var cmd = Command(conn, null, BalanceByEmailSql, ("v", normalizedEmail));

@@ -189,7 +189,7 @@ public sealed class SqliteServerStore : SqlServerStore
         reader.Dispose();
     }
 
-    public override ValueTask<AccountBalance?> FindBalanceByEmailAsync(string normalizedEmail, CancellationToken ct = default)
+    protected override ValueTask<AccountBalance?> ReadBalanceByEmailAsync(string normalizedEmail, CancellationToken ct)
     {
         // SQLite answers from this process's memory or page cache: a synchronous read is cheaper
         // than an asynchronous one that would complete synchronously anyway.

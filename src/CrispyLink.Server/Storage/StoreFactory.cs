@@ -3,9 +3,14 @@ namespace CrispyLink.Server.Storage;
 public static class StoreFactory
 {
     /// <summary>A PostgreSQL connection string is recognised by its "Host=" key; anything else is
-    /// a SQLite file path. Empty: the default SQLite file.</summary>
-    public static IServerStore Create(string? database, int postgresPoolSize = 20) =>
-        IsPostgres(database) ? new PostgresServerStore(database!, postgresPoolSize) : new SqliteServerStore(string.IsNullOrWhiteSpace(database) ? DefaultSqlitePath() : database);
+    /// a SQLite file path. Empty: the default SQLite file.
+    /// Balances are cached for <paramref name="balanceFreshness"/> (none: every read goes to the database).</summary>
+    public static IServerStore Create(string? database, int postgresPoolSize = 20, TimeSpan balanceFreshness = default)
+    {
+        SqlServerStore store = IsPostgres(database) ? new PostgresServerStore(database!, postgresPoolSize) : new SqliteServerStore(string.IsNullOrWhiteSpace(database) ? DefaultSqlitePath() : database);
+        store.CacheBalances(balanceFreshness);
+        return store;
+    }
 
     public static bool IsPostgres(string? database) =>
         database is not null && database.Contains("Host=", StringComparison.OrdinalIgnoreCase);

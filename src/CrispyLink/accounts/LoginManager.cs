@@ -6,6 +6,7 @@ using CrispyLink.Platform.Services.Http;
 using CrispyLink.Platform.Services.Json;
 using CrispyLink.Platform.Ui;
 using CrispyLink.Store;
+using CrispyLink.Shell;
 
 namespace CrispyLink.Accounts;
 
@@ -394,7 +395,7 @@ public sealed class LoginManager : Component
 
     private void SetFeedbackLine(string text)
     {
-        if (feedbackText != null) feedbackText.Text = text;
+        if (feedbackText != null) feedbackText.Text = Lang.Translate(this, text);
     }
 
     private void SetLoginButton(bool clickable, string? caption)

@@ -3,6 +3,7 @@ using CrispyLink.Platform.Core;
 using CrispyLink.Platform.Services.Http;
 using CrispyLink.Platform.Services.Network;
 using CrispyLink.Platform.Ui;
+using CrispyLink.Shell;
 
 namespace CrispyLink.Hub;
 
@@ -131,6 +132,6 @@ public sealed class ConnectionChecker : Component
 
     private void SetStatus(string text)
     {
-        if (connectionStatusText != null) connectionStatusText.Text = text;
+        if (connectionStatusText != null) connectionStatusText.Text = Lang.Translate(this, text);
     }
 }

@@ -6,6 +6,7 @@ using CrispyLink.Platform.Services.Http;
 using CrispyLink.Platform.Services.Json;
 using CrispyLink.Platform.Ui;
 using CrispyLink.Puzzle;
+using CrispyLink.Shell;
 
 namespace CrispyLink.Hub;
 
@@ -73,7 +74,7 @@ public sealed class Demo : Component
                 var parts = card.Children;
                 if (parts.Count > 0 && parts[0].GetComponent<Image>() is { } icon) icon.Sprite = game.Icon;
                 if (parts.Count > 1 && parts[1].GetComponent<Label>() is { } name) name.Text = game.Name;
-                if (parts.Count > 2 && parts[2].GetComponent<Label>() is { } description) description.Text = game.Description;
+                if (parts.Count > 2 && parts[2].GetComponent<Label>() is { } description) description.Text = Lang.Translate(this, game.Description);
                 int index = i;
                 card.GetComponent<Button>()?.OnClick.AddListener(() => ItemClicked(index));
             }

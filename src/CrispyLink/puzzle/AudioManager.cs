@@ -1,4 +1,5 @@
 using CrispyLink.Platform.Core;
+using CrispyLink.Platform.Services.WebView;
 using CrispyLink.Platform.Rendering;
 using CrispyLink.Platform.Services.Audio;
 using CrispyLink.Platform.Ui;
@@ -131,6 +132,8 @@ public sealed class AudioManager : Component
         SetSoundStatus(v);
         SetMusicStatus(v);
         Services.Prefs.SetFloat(SoundVolumeKey, v);
+        // The pages of the web views follow the same setting, at once.
+        if (Services.TryGet<BrowserEngine>() is { } browser) browser.Settings.MuteAudio = v <= 0f;
         try
         {
             Services.Prefs.Save();

@@ -37,7 +37,7 @@ public sealed class GW_GAME_PLAY : Component
         if (board.moveCount == _shownMoves && seconds == _shownSeconds) return;
         _shownMoves = board.moveCount;
         _shownSeconds = seconds;
-        tStats.Text = Lang.Text(this, "pz_moves", "Movimentos") + " " + _shownMoves.ToString(System.Globalization.CultureInfo.InvariantCulture) + "   ·   " + PopupWin.FormatTime(seconds);
+        tStats.Text = Lang.Format(this, "pz_stats", "Movimentos {0}   ·   {1}", _shownMoves.ToString(System.Globalization.CultureInfo.InvariantCulture), PopupWin.FormatTime(seconds));
     }
 
     protected override void OnDisable()

@@ -1,6 +1,7 @@
 using System.Collections;
 using CrispyLink.Platform.Core;
 using CrispyLink.Platform.Ui;
+using CrispyLink.Shell;
 
 namespace CrispyLink.Puzzle;
 
@@ -74,8 +75,8 @@ public sealed class PopupWin : Component
         if (tTime == null) return;
         float best = record.BestTime(GameManager.currentPackType, GameManager.currentLevel) ?? seconds;
         tTime.Text = newBestTime
-            ? "Tempo " + FormatTime(seconds) + "  ·  Novo recorde!"
-            : "Tempo " + FormatTime(seconds) + "  ·  Recorde " + FormatTime(best);
+            ? Lang.Format(this, "pz_time_record", "Tempo {0}  ·  Novo recorde!", FormatTime(seconds))
+            : Lang.Format(this, "pz_time_best", "Tempo {0}  ·  Recorde {1}", FormatTime(seconds), FormatTime(best));
     }
 
     /// <summary>"m:ss", whole seconds rounded down.</summary>

@@ -5,6 +5,7 @@ using CrispyLink.Platform.Rendering;
 using CrispyLink.Platform.Rendering.Text;
 using CrispyLink.Platform.Services.Ads;
 using CrispyLink.Platform.Ui;
+using CrispyLink.Shell;
 using static CrispyLink.Screens.HubTheme;
 
 namespace CrispyLink.Screens;
@@ -46,7 +47,7 @@ public static class HubAds
         var screen = hub.Screen;
         var ads = hub.Settings.Ads;
         var parts = new Parts();
-        AdServiceSettings.Install(screen.Engine.Services, new AdServiceSettings { ServiceUrl = ads.ServiceUrl, TopInset = ads.BannerTopInset });
+        AdServiceSettings.Install(screen.Engine.Services, new AdServiceSettings { ServiceUrl = ads.ServiceUrl, TopInset = ads.BannerTopInset, Localize = text => Lang.Translate(screen.Engine.Services, text) });
 
         // The ad components.
         var holder = screen.Create("Ads");
@@ -124,10 +125,12 @@ public static class HubAds
         // Bonus: the countdown on the card, the pop-up on the overlay.
         var countdown = UiBuild.Text(Box(bonus, "Countdown", Space.S, 92, inner, 88), "", TypeScale.Caption, Palette.Paper, TextAnchor.MiddleCenter, Typeface.SansBold);
         countdown.Wrap = true;
-        var popup = BuildBonusPopup(hub.Overlay, parts, ads.RewardAmount);
+        var popup = BuildBonusPopup(hub.Overlay, parts);
         // The pop-up tells the bonus the server advertises, the figure its video grants.
         var bonusText = popup.Find("Card")!.Find("Text")!.GetComponent<Label>()!;
-        popup.AddComponent<BonusAmountText>().text = bonusText;
+        var amountText = popup.AddComponent<BonusAmountText>();
+        amountText.text = bonusText;
+        amountText.settingAmount = ads.RewardAmount;
         var controller = holder.AddComponent<PopupControllerRewarded>();
         controller.btnPopupRewarded = popup;
         controller.countdownText = countdown;
@@ -173,7 +176,7 @@ public static class HubAds
         return card;
     }
 
-    private static ScreenObject BuildBonusPopup(ScreenObject overlay, Parts parts, int amount)
+    private static ScreenObject BuildBonusPopup(ScreenObject overlay, Parts parts)
     {
         var popup = Fill(overlay, "BonusPopup");
         UiBuild.Panel(popup, Palette.Scrim).RaycastTarget = true;
@@ -183,7 +186,8 @@ public static class HubAds
         UiBuild.Panel(ribbon, Palette.Deep, Space.RadiusCard);
         Icon(Box(ribbon, "Gift", 440 - 70, 30, 140, 140), HubIconKind.Gift, Palette.Gold, Palette.Deep);
         TextAt(card, "Title", Space.L, 220, 880 - 2 * Space.L, 80, "Bônus disponível!", TypeScale.Headline, Palette.Gold, TextAnchor.MiddleCenter, bold: true);
-        TextAt(card, "Text", Space.L, 300, 880 - 2 * Space.L, 100, $"Assista a um vídeo e ganhe +{amount} moedas agora.", TypeScale.Body, Palette.Paper, TextAnchor.MiddleCenter);
+        // The figure is filled in, in the player's language, by BonusAmountText.
+        TextAt(card, "Text", Space.L, 300, 880 - 2 * Space.L, 100, "", TypeScale.Body, Palette.Paper, TextAnchor.MiddleCenter);
         (parts.BonusButton, _) = HubTheme.Button(Box(card, "Watch", Space.L, 430, 880 - 2 * Space.L, Space.ButtonHeight), "Assistir vídeo", HubTheme.Primary, () => Watch(parts, 2), HubIconKind.Play);
         (parts.BonusLater, _) = HubTheme.Button(Box(card, "Later", Space.L, 580, 880 - 2 * Space.L, Space.ButtonHeightSmall), "Agora não", HubTheme.Ghost, () => parts.Popup.HidePopUp(), null, TypeScale.Body);
         var group = popup.AddComponent<CanvasGroup>();
@@ -269,14 +273,21 @@ public sealed class EmitterFollow : Component
 public sealed class BonusAmountText : Component
 {
     public Label text = null!;
+    /// <summary>The figure shown until the server's answer is known: the settings' reward.</summary>
+    public int settingAmount;
     private int _shown = -1;
 
-    protected override void Update()
+    protected override void Awake() => Show();
+
+    protected override void Update() => Show();
+
+    private void Show()
     {
         int amount = FindObjectOfType<Earnings.LoadReward>()?.valor_ ?? 0;
+        if (amount <= 0) amount = settingAmount;
         if (amount <= 0 || amount == _shown) return;
         _shown = amount;
-        text.Text = $"Assista a um vídeo e ganhe +{amount} moedas agora.";
+        text.Text = Lang.Format(this, "bonus_text", "Assista a um vídeo e ganhe +{0} moedas agora.", amount);
     }
 }
 

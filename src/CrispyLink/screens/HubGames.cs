@@ -64,7 +64,14 @@ public static class HubGames
         GameViewBar(hub, gameView, shots);
         if (HubAds.Current?.Admob is { } admob) gameView.Closed += admob.RequestInterstitial;
 
-        var status = Text(hub.StatusLine, "", TypeScale.Caption, Palette.Muted, TextAnchor.MiddleLeft);
+        // The status line: our own icon for the status's symbol, then its words.
+        var statusIcon = Icon(Box(hub.StatusLine, "StatusIcon", 0, 4, 40, 40), HubIconKind.Antenna, Palette.Muted);
+        statusIcon.ScreenObject.SetActive(false);
+        var statusWidth = ((RectTransform)hub.StatusLine.Transform).SizeDelta.X - 40 - Space.S;
+        var status = TextAt(hub.StatusLine, "StatusText", 40 + Space.S, 0, statusWidth, 48, "", TypeScale.Caption, Palette.Muted);
+        var glyph = hub.StatusLine.AddComponent<StatusGlyph>();
+        glyph.label = status;
+        glyph.icon = statusIcon;
         var checker = games.CreateChild("ConnectionChecker").AddComponent<ConnectionChecker>();
         checker.connectionStatusText = status;
         checker.noConnectionPanel = offline;

@@ -10,6 +10,8 @@ public enum HubIconKind
 {
     Menu, Coin, Play, Gift, Trophy, Report, Wallet, Payments, User, Logout, Trash, Back, Close,
     Games, Puzzle, Mail, Globe, Star, Home, Info, Lock, Door, Grid, Camera, Download,
+    /// <summary>The status line's connections: an antenna sending waves (Wi-Fi), signal bars (mobile data).</summary>
+    Antenna, SignalBars,
 }
 
 /// <summary>
@@ -163,6 +165,22 @@ public sealed class HubIcon : Graphic
                 Box(-0.18f, -0.36f, 0.36f, 0.16f, 0.05f, color);
                 r.FillCircle(P(0, 0.07f), s * 0.2f, detail);
                 r.FillCircle(P(0, 0.07f), s * 0.12f, color);
+                break;
+            case HubIconKind.Antenna:
+                r.FillCircle(P(0, -0.12f), s * 0.08f, color);
+                Line(0f, -0.04f, 0f, 0.4f, color);
+                Line(0f, 0.12f, -0.16f, 0.4f, color); Line(0f, 0.12f, 0.16f, 0.4f, color);
+                // Two waves each side, each a bent stroke of two segments.
+                Line(-0.2f, -0.28f, -0.26f, -0.12f, color); Line(-0.26f, -0.12f, -0.2f, 0.04f, color);
+                Line(0.2f, -0.28f, 0.26f, -0.12f, color); Line(0.26f, -0.12f, 0.2f, 0.04f, color);
+                Line(-0.34f, -0.38f, -0.43f, -0.12f, color); Line(-0.43f, -0.12f, -0.34f, 0.14f, color);
+                Line(0.34f, -0.38f, 0.43f, -0.12f, color); Line(0.43f, -0.12f, 0.34f, 0.14f, color);
+                break;
+            case HubIconKind.SignalBars:
+                Box(-0.4f, 0.16f, 0.14f, 0.24f, 0.03f, color);
+                Box(-0.19f, 0.0f, 0.14f, 0.4f, 0.03f, color);
+                Box(0.02f, -0.18f, 0.14f, 0.58f, 0.03f, color);
+                Box(0.23f, -0.38f, 0.14f, 0.78f, 0.03f, color);
                 break;
             case HubIconKind.Download:
                 Line(0f, -0.4f, 0f, 0.1f, color);

@@ -45,12 +45,24 @@ public static class SplashScreen
         var bar = screen.Create("LoadingBar").AddComponent<LoadingBarController>();
         bar.loadingBar = fill;
 
-        var loading = Text(At(canvas, "Loading", Bottom, new Vector2(600, 80), new Vector2(40, 230)), "", 42f, Palette.Paper);
-        loading.ScreenObject.AddComponent<TextTranslator>().key = "splash_loading";
-        var spinner = At(canvas, "Spinner", Bottom, new Vector2(64, 64), new Vector2(-170, 230));
+        // The spinner and its text are one group, centred under the bar: the group is as wide as the
+        // two need (the text's width changes with the language), so they never drift apart.
+        var group = At(canvas, "LoadingGroup", Bottom, new Vector2(64, 80), new Vector2(0, 230));
+        var row = group.AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = Space.M;
+        row.ChildAlignment = TextAnchor.MiddleCenter;
+        row.ChildControlHeight = false;
+        row.ChildForceExpandWidth = false;
+        group.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+        // The ring turns inside a slot the row places, so the row never sees a rotated rectangle.
+        var slot = At(group, "SpinnerSlot", Center, new Vector2(64, 64));
+        slot.AddComponent<LayoutElement>().PreferredWidthOverride = 64f;
+        var spinner = At(slot, "Spinner", Center, new Vector2(64, 64));
         var ring = spinner.AddComponent<Image>();
         ring.Sprite = Shapes.Sprite(Shapes.Arrow(128));
         ring.Color = Palette.Gold;
+        var loading = Text(At(group, "Loading", Center, new Vector2(0, 80)), "", TypeScale.Label, Palette.Paper);
+        loading.ScreenObject.AddComponent<TextTranslator>().key = "splash_loading";
         spinner.AddComponent<RotationScript>().rotationSpeed = -240f;
     }
 }

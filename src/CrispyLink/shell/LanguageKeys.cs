@@ -29,11 +29,15 @@ public static class LanguageKeys
     {
         var reverse = Reverse(services).ByText;
         foreach (var root in roots)
+        {
+            // A dropdown's caption shows its chosen entry, whatever the entry's text matches.
+            var captions = root.GetComponentsInChildren<Dropdown>(includeInactive: true).Select(d => d.CaptionText).ToHashSet();
             foreach (var label in root.GetComponentsInChildren<Label>(includeInactive: true))
             {
-                if (label.Text.Length == 0 || label.GetComponent<TextTranslator>() != null || label.GetComponent<RichTextTranslator>() != null) continue;
+                if (label.Text.Length == 0 || captions.Contains(label) || label.GetComponent<TextTranslator>() != null || label.GetComponent<RichTextTranslator>() != null) continue;
                 if (reverse.TryGetValue(label.Text, out var key)) label.ScreenObject.AddComponent<TextTranslator>().key = key;
             }
+        }
     }
 
     private static ReverseTable Reverse(PlatformServices services)

@@ -67,11 +67,31 @@ public static class Lang
     /// A text the layouts wrote in Portuguese, in the loaded language: the key whose Portuguese
     /// value it is, read in the loaded language; the text itself when no key holds it.
     /// </summary>
-    public static string Translate(Component from, string portuguese)
+    public static string Translate(Component from, string portuguese) => Translate(from.Services, portuguese);
+
+    /// <inheritdoc cref="Translate(Component, string)"/>
+    public static string Translate(PlatformServices services, string portuguese)
     {
-        var table = LanguageTable.Of(from);
+        var table = services.TryGet<LanguageTable>();
         if (table == null || portuguese.Length == 0) return portuguese;
-        var key = LanguageKeys.KeyOf(from.Services, portuguese);
-        return key != null && table.Entries.TryGetValue(key, out var value) ? value : portuguese;
+        var key = LanguageKeys.KeyOf(services, portuguese);
+        if (key != null && table.Entries.TryGetValue(key, out var value)) return value;
+        // A status with a symbol in front ("📡 Conectado via Wi-Fi"): the symbol stays, the words are translated.
+        int space = portuguese.IndexOf(' ');
+        if (space > 0 && space <= 4 && IsSymbol(portuguese.AsSpan(0, space)))
+        {
+            var words = portuguese[(space + 1)..];
+            key = LanguageKeys.KeyOf(services, words);
+            if (key != null && table.Entries.TryGetValue(key, out value)) return portuguese[..(space + 1)] + value;
+        }
+        return portuguese;
+    }
+
+    /// <summary>A prefix without letters or digits: an emoji or a sign standing before a text's words.</summary>
+    private static bool IsSymbol(ReadOnlySpan<char> prefix)
+    {
+        foreach (char c in prefix)
+            if (char.IsLetterOrDigit(c)) return false;
+        return true;
     }
 }

@@ -42,9 +42,9 @@ public sealed class DisplayUserInfo : Component
     public void RefreshUserInfo()
     {
         var player = PlayerAccount.Player;
-        if (emailText != null) emailText.Text = Lang.Text(this, "profile_email", "Email: ") + player.Email;
-        if (userIDText != null) userIDText.Text = Lang.Text(this, "profile_user_id", "User ID: ") + player.UserId;
-        if (nomeCompletoText != null) nomeCompletoText.Text = Lang.Text(this, "profile_full_name", "Nome Completo: ") + player.Name;
-        if (chavePixText != null) chavePixText.Text = Lang.Text(this, "profile_pix_key", "Chave Pix: ") + player.PayoutKey;
+        if (emailText != null) emailText.Text = Lang.Format(this, "profile_email", "Email: {0}", player.Email);
+        if (userIDText != null) userIDText.Text = Lang.Format(this, "profile_user_id", "User ID: {0}", player.UserId);
+        if (nomeCompletoText != null) nomeCompletoText.Text = Lang.Format(this, "profile_full_name", "Full name: {0}", player.Name);
+        if (chavePixText != null) chavePixText.Text = Lang.Format(this, "profile_pix_key", "Pix key: {0}", player.PayoutKey);
     }
 }

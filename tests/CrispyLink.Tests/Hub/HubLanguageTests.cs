@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using CrispyLink.Accounts;
 using CrispyLink.Platform.Core;
+using CrispyLink.Platform.Rendering.Text;
 using CrispyLink.Platform.Services.Logging;
 using CrispyLink.Platform.Ui;
 using CrispyLink.Screens;
@@ -12,7 +13,7 @@ namespace CrispyLink.Tests.Hub;
 [Collection("UrlServer")]
 public sealed class HubLanguageTests
 {
-    private static Dictionary<string, string> File(string language)
+    internal static Dictionary<string, string> File(string language)
     {
         var entries = new Dictionary<string, string>(StringComparer.Ordinal);
         string path = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "src", "CrispyLink", "Resources", "Languages", language + ".txt");
@@ -68,18 +69,7 @@ public sealed class HubLanguageTests
             Open(hub, view);
             host.StepSeconds(1.6f);
 
-            var values = File(language).Values.ToHashSet(StringComparer.Ordinal);
-            var patterns = values.Where(v => Regex.IsMatch(v, @"\{\d+(:[^}]*)?\}")).Select(Pattern).ToList();
-            var missing = new List<string>();
-            foreach (var canvas in new[] { hub.Canvas, hub.Overlay })
-                foreach (var label in canvas.GetComponentsInChildren<Label>())
-                {
-                    if (!label.IsActiveAndEnabled || label.Text.Length == 0) continue;
-                    string text = label.RichText ? Regex.Replace(label.Text, "<[^>]*>", "") : label.Text;
-                    if (!Regex.IsMatch(text.Replace("R$", ""), @"\p{L}")) continue;
-                    if (values.Contains(label.Text) || values.Contains(text) || patterns.Any(p => p.IsMatch(label.Text) || p.IsMatch(text))) continue;
-                    missing.Add(label.ScreenObject.Parent?.Name + "/" + label.Name + " \"" + label.Text + "\"");
-                }
+            var missing = Untranslated(language, [hub.Canvas, hub.Overlay], _ => false);
             Assert.Empty(missing);
             Assert.DoesNotContain(log.Entries, e => e.Message.StartsWith("There is no key", StringComparison.Ordinal));
         }
@@ -91,13 +81,54 @@ public sealed class HubLanguageTests
         }
     }
 
+    /// <summary>
+    /// The first character of <paramref name="text"/> that no loaded font has, or a pictograph
+    /// (emoji planes), which only the monochrome symbol font has and which reads as a grey blot at
+    /// text size: the hub draws its pictures with its own icons. Null when every character draws.
+    /// </summary>
+    internal static string? Undrawable(Label label, string text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int cp = rune.Value;
+            if (cp is ' ' or '\n' or '\t' or 0xA0 || FontLibrary.IsInvisible(cp)) continue;
+            if (cp >= 0x1F000 || FontLibrary.SlotFor(label.Font, cp) < 0) return $"U+{cp:X4}";
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Every shown text under <paramref name="roots"/> that is neither a value of the language's
+    /// file (nor one of its texts with values filled in) nor without words, nor data
+    /// (<paramref name="isData"/>: names, addresses); and every text with a character that does not draw.
+    /// </summary>
+    internal static List<string> Untranslated(string language, IEnumerable<ScreenObject> roots, Func<string, bool> isData)
+    {
+        var values = File(language).Values.ToHashSet(StringComparer.Ordinal);
+        var patterns = values.Where(v => Regex.IsMatch(v, @"\{\d+(:[^}]*)?\}")).Select(Pattern).ToList();
+        var missing = new List<string>();
+        foreach (var root in roots)
+            foreach (var label in root.GetComponentsInChildren<Label>())
+            {
+                if (!label.IsActiveAndEnabled || label.Text.Length == 0) continue;
+                string text = label.RichText ? Regex.Replace(label.Text, "<[^>]*>", "") : label.Text;
+                if (Undrawable(label, text) is { } glyph) missing.Add(label.ScreenObject.Parent?.Name + "/" + label.Name + " draws " + glyph + " as a blot: \"" + label.Text + "\"");
+                if (!Regex.IsMatch(text.Replace("R$", ""), @"\p{L}") || isData(text.Trim())) continue;
+                if (values.Contains(label.Text) || values.Contains(text) || values.Contains(text.Trim()) || patterns.Any(p => p.IsMatch(label.Text) || p.IsMatch(text))) continue;
+                // A value followed by a number ("Iniciante 1": a pack and its level).
+                if (Regex.Match(text, @"^(.*\p{L}.*?) \d+$") is { Success: true } numbered && values.Contains(numbered.Groups[1].Value)) continue;
+                missing.Add(label.ScreenObject.Parent?.Name + "/" + label.Name + " \"" + label.Text + "\"");
+            }
+        return missing;
+    }
+
     private static Regex Pattern(string value)
     {
         var parts = Regex.Split(value, @"\{\d+(?::[^}]*)?\}");
-        return new Regex("^" + string.Join("(.+?)", parts.Select(Regex.Escape)) + "$", RegexOptions.Singleline);
+        return new Regex("^" + string.Join("(.*?)", parts.Select(Regex.Escape)) + "$", RegexOptions.Singleline);
     }
 
-    private static void Open(HubLayout hub, string view)
+    internal static void Open(HubLayout hub, string view)
     {
         ManagerModal.currentWindow = ManagerModal.CurrentWindow.WorkSpace;
         var sections = hub.Canvas.Find("MenuSections")!;

@@ -108,6 +108,20 @@ public sealed class ColorAndAudioTests
     }
 
     [Fact]
+    public void The_sound_button_sets_the_web_pages_sound_too()
+    {
+        using var p = new PuzzleScreenDriver();
+        // The host's browser engine (installed, not started: nothing is launched here).
+        var browser = Platform.Services.WebView.BrowserEngine.Install(p.Host.Services);
+        browser.Settings.MuteAudio = false;
+        p.Click(GameDefine.instance!.bSound!);
+        Assert.Equal(0f, AudioManager.instance!.soundVolume);
+        Assert.True(browser.Settings.MuteAudio);
+        p.Click(GameDefine.instance.bSound!);
+        Assert.False(browser.Settings.MuteAudio);
+    }
+
+    [Fact]
     public void The_first_clip_of_a_type_counts()
     {
         var host = PuzzleTestHost.Create();

@@ -10,9 +10,15 @@ namespace CrispyLink.Tests.Puzzle;
 /// <summary>Loads the puzzle screen on a headless host and plays it through the pointer, as a player would.</summary>
 public sealed class PuzzleScreenDriver : IDisposable
 {
-    public PuzzleScreenDriver(PuzzleScreen.Options? options = null, string? dataFolder = null)
+    /// <param name="language">A language file to load first ("pt-BR", "en"), as the app's first screen does; none when null.</param>
+    public PuzzleScreenDriver(PuzzleScreen.Options? options = null, string? dataFolder = null, string? language = null)
     {
         Host = PuzzleTestHost.Create(dataFolder);
+        if (language != null)
+        {
+            Host.Services.Prefs.SetString("_language", language);
+            Host.LoadScreen(s => s.Create("GameMultiLang").AddComponent<CrispyLink.Shell.GameMultiLang>(), 9, "Language");
+        }
         Host.LoadScreen(s => PuzzleScreen.Build(s, options), PuzzleScreen.BuildIndex, PuzzleScreen.Name);
         WaitForWindow(WindowName.GW_GAME_SELECT);
     }

@@ -148,6 +148,7 @@ public class LanguagePickerTests
         host.StepSeconds(0.5f);
         Assert.Equal("Language", host.Engine.FindObject("SideMenu")!.Find("Drawer/LanguageLabel")!.GetComponent<Label>()!.Text);
         Assert.Equal(1, host.Engine.FindObjectOfType<LangDropDown>()!.drp!.Value);
+        Assert.Equal("English", host.Engine.FindObjectOfType<LangDropDown>()!.drp!.CaptionText!.Text);
     }
 }
 

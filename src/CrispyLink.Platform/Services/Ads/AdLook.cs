@@ -20,7 +20,6 @@ internal static class AdLook
     public static readonly Color Track = Color.FromBytes(0xFF, 0xFF, 0xFF, 0x40);
 
     public const string AdBadge = "Anúncio";
-    public const string Free = "Grátis";
     public const string RewardIn = "Recompensa em {0} s";
     public const string RewardGranted = "✓ Recompensa garantida!";
     public const string CloseIn = "Fechar em {0} s";
@@ -28,6 +27,7 @@ internal static class AdLook
     public const string ConfirmText = "Se fechar agora, você não recebe a recompensa.";
     public const string KeepWatching = "Continuar assistindo";
     public const string CloseAnyway = "Fechar anúncio";
+    public const string Rating = "★★★★★  4,8   ·   Grátis";
 
     public static readonly Vector2 TopLeft = new(0, 1), TopRight = new(1, 1), Top = new(0.5f, 1), Bottom = new(0.5f, 0), Center = new(0.5f, 0.5f), Left = new(0, 0.5f), Right = new(1, 0.5f);
 
@@ -72,10 +72,15 @@ internal static class AdLook
         return image;
     }
 
+    /// <summary>A text of the ad views in the player's language (<see cref="AdServiceSettings.Localize"/>).</summary>
+    public static string Localized(Engine engine, string text) =>
+        text.Length > 0 && engine.Services.TryGet<AdServiceSettings>()?.Localize is { } localize ? localize(text) : text;
+
     public static Label Text(ScreenObject obj, string text, float size, Color color, TextAnchor anchor = TextAnchor.MiddleLeft, Typeface font = Typeface.Sans, bool wrap = false)
     {
         var label = obj.AddComponent<Label>();
-        label.Text = text;
+        label.Text = Localized(obj.Engine, text);
+        if (text.Length > 0) obj.AddComponent<AdText>().Source = text;
         label.FontSize = size;
         label.Color = color;
         label.Alignment = anchor;
@@ -102,5 +107,26 @@ internal static class AdLook
         var pill = At(parent, "AdBadge", anchor, new Vector2(170, 54) * scale, position);
         Panel(pill, Badge, 27 * scale);
         Text(pill.CreateChild("Text", RectTransform.Stretched()), AdBadge, 30 * scale, Ink, TextAnchor.MiddleCenter, Typeface.SansBold);
+    }
+}
+
+/// <summary>
+/// Keeps an ad view's text in the player's language when it changes while the view stays (a
+/// banner outlives the screen on which the player picked another language): the text is looked
+/// up again when the host's ad settings are replaced.
+/// </summary>
+internal sealed class AdText : Component
+{
+    public string Source = "";
+    private AdServiceSettings? _seen;
+
+    protected override void Awake() => _seen = Services.TryGet<AdServiceSettings>();
+
+    protected override void LateUpdate()
+    {
+        var settings = Services.TryGet<AdServiceSettings>();
+        if (ReferenceEquals(settings, _seen)) return;
+        _seen = settings;
+        if (GetComponent<Label>() is { } label) label.Text = AdLook.Localized(Engine, Source);
     }
 }

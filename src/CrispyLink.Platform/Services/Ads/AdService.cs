@@ -26,6 +26,13 @@ public sealed class AdServiceSettings
 
     public float BottomInset { get; init; }
 
+    /// <summary>
+    /// The ad views' words in the player's language, as a phone's ad SDK shows them in the phone's:
+    /// given a text as the views would show it (their own labels, written in Portuguese, and the
+    /// creative's words as the service sent them), the text to show. Null: shown as they are.
+    /// </summary>
+    public Func<string, string>? Localize { get; init; }
+
     /// <summary>Installs the settings in a host's services; the SDKs read them when they load.</summary>
     public static void Install(PlatformServices services, AdServiceSettings settings)
     {

@@ -43,6 +43,8 @@ public sealed class FullScreenAdView : Component
     private CountdownRing _ring = null!, _closeWaitRing = null!;
     private Image _progress = null!;
     private Label _chipText = null!;
+    // The countdown's words in the player's language, looked up once per ad, not every frame.
+    private string _rewardIn = RewardIn, _rewardGranted = RewardGranted, _closeIn = CloseIn;
     private Image _chip = null!;
     private ScreenObject _closeButton = null!, _closeWait = null!, _confirm = null!;
     private Label _closeWaitText = null!;
@@ -79,6 +81,9 @@ public sealed class FullScreenAdView : Component
         Creative = ad.Creative;
         _picture = ad.Picture.Texture;
         _rewarded = ad.Creative.Format == "rewarded";
+        _rewardIn = Localized(Engine, RewardIn);
+        _rewardGranted = Localized(Engine, RewardGranted);
+        _closeIn = Localized(Engine, CloseIn);
         _length = _rewarded ? ad.Creative.CountdownSeconds : ad.Creative.CloseDelaySeconds;
         var root = ScreenObject;
         var button = ButtonColor(ad.Creative.Accent);
@@ -103,7 +108,7 @@ public sealed class FullScreenAdView : Component
         Text(At(card, "Title", TopLeft, new Vector2(700, 80), new Vector2(250, -46)), ad.Creative.Title, 58, Ink, TextAnchor.MiddleLeft, Typeface.SansBold);
         AdPill(card, TopLeft, new Vector2(250, -136), 0.9f);
         Text(At(card, "Network", TopLeft, new Vector2(540, 50), new Vector2(420, -138)), ad.Creative.Network, 30, Muted);
-        Text(At(card, "Rating", TopLeft, new Vector2(700, 50), new Vector2(250, -196)), "★★★★★  4,8   ·   " + Free, 34, Star, TextAnchor.MiddleLeft, Typeface.SansBold);
+        Text(At(card, "Rating", TopLeft, new Vector2(700, 50), new Vector2(250, -196)), Rating, 34, Star, TextAnchor.MiddleLeft, Typeface.SansBold);
         Text(At(card, "Body", TopLeft, new Vector2(892, 140), new Vector2(44, -262)), ad.Creative.Body, 40, Ink, TextAnchor.UpperLeft, wrap: true);
         Button(At(card, "CallToAction", Bottom, new Vector2(892, 140), new Vector2(0, 44)), ad.Creative.CallToAction, button, Color.White, 54, 70,
             () => Log.Info("Ad clicked: " + ad.Creative.ClickUrl));
@@ -181,19 +186,19 @@ public sealed class FullScreenAdView : Component
             _ring.Progress = share;
             if (_reached)
             {
-                _chipText.Text = RewardGranted;
+                _chipText.Text = _rewardGranted;
                 _chipText.Color = Done;
                 _ring.Color = Done;
                 // The longer sentence keeps clear of the ring: a step smaller where it would reach it.
                 var box = _chipText.RectTransform.CanvasRect;
                 if (_chipText.PreferredWidth > box.Width && _chipText.FontSize > 28) _chipText.FontSize = 28;
             }
-            else _chipText.Text = string.Format(RewardIn, AdService.Format(Math.Max(0, _length - _elapsed)));
+            else _chipText.Text = string.Format(_rewardIn, AdService.Format(Math.Max(0, _length - _elapsed)));
         }
         else if (_closeWait.ActiveSelf)
         {
             _closeWaitRing.Progress = 1f - share;
-            _closeWaitText.Text = string.Format(CloseIn, AdService.Format(Math.Max(0, _length - _elapsed)));
+            _closeWaitText.Text = string.Format(_closeIn, AdService.Format(Math.Max(0, _length - _elapsed)));
         }
     }
 

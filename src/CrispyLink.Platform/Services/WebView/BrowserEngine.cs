@@ -37,6 +37,12 @@ public sealed partial class BrowserEngine : IDisposable
         Log = log;
         AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
         AppDomain.CurrentDomain.UnhandledException += OnProcessExit;
+        Settings.MuteAudioChanged += () =>
+        {
+            BrowserPage[] pages;
+            lock (_gate) pages = _pages.ToArray();
+            foreach (var page in pages) page.ApplyAudio();
+        };
     }
 
     /// <summary>
@@ -138,7 +144,8 @@ public sealed partial class BrowserEngine : IDisposable
             "--disable-component-update", "--disable-sync", "--disable-default-apps", "--disable-extensions",
             "--hide-scrollbars", "--deny-permission-prompts",
         };
-        if (Settings.MuteAudio) args.Add("--mute-audio");
+        // No --mute-audio: it cannot be undone while the browser runs; the pages' sound follows the
+        // setting by script instead (see BrowserPage.AudioScript).
         if (Settings.MediaAutoplay) args.Add("--autoplay-policy=no-user-gesture-required");
         args.AddRange(FewestProcesses);
         // The sandbox cannot start as root; everyone else keeps it (and the zygote that starts its renderers).

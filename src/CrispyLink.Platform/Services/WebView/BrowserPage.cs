@@ -48,6 +48,89 @@ public sealed class BrowserPage
         })();
         """;
 
+    /// <summary>
+    /// Keeps a document's sound to the app's setting, run before any script of every document (and
+    /// of its frames): while muted, every media element is muted (whatever the page sets; its own
+    /// choice comes back on unmute) and every audio context is suspended (a resume waits for the
+    /// unmute). <c>__crispylinkAudio(muted)</c> changes the state of a running document and of its
+    /// same-origin frames. MUTED is replaced by the state at the time the document starts.
+    /// </summary>
+    internal const string AudioScript = """
+        (() => {
+          if (globalThis.__crispylinkAudio) return;
+          let muted = MUTED;
+          const media = globalThis.HTMLMediaElement && HTMLMediaElement.prototype;
+          const mutedProp = media && Object.getOwnPropertyDescriptor(media, 'muted');
+          const wish = new WeakMap();
+          const elements = new Set();
+          const track = (el) => {
+            if (wish.has(el)) return;
+            wish.set(el, mutedProp.get.call(el));
+            elements.add(new WeakRef(el));
+          };
+          const hold = (el) => { track(el); mutedProp.set.call(el, muted || wish.get(el)); };
+          if (mutedProp) {
+            Object.defineProperty(media, 'muted', {
+              configurable: true, enumerable: mutedProp.enumerable, get: mutedProp.get,
+              set(value) { track(this); wish.set(this, !!value); mutedProp.set.call(this, muted || !!value); },
+            });
+            const play = media.play;
+            media.play = function (...args) { hold(this); return play.apply(this, args); };
+            addEventListener('play', (e) => { if (e.target instanceof HTMLMediaElement) hold(e.target); }, true);
+            // Elements made by script, in the page or not, are held from their making.
+            if (globalThis.Audio) {
+              globalThis.Audio = new Proxy(Audio, { construct(target, args, newTarget) { const el = Reflect.construct(target, args, newTarget); hold(el); return el; } });
+            }
+            const create = Document.prototype.createElement;
+            Document.prototype.createElement = function (...args) {
+              const el = create.apply(this, args);
+              if (el instanceof HTMLMediaElement) hold(el);
+              return el;
+            };
+          }
+          const contexts = new Set();
+          const wants = new WeakMap();
+          const Context = globalThis.AudioContext;
+          let resume = null, suspend = null;
+          if (Context) {
+            resume = Context.prototype.resume;
+            suspend = Context.prototype.suspend;
+            Context.prototype.resume = function () { wants.set(this, true); return muted ? Promise.resolve() : resume.call(this); };
+            Context.prototype.suspend = function () { wants.set(this, false); return suspend.call(this); };
+            globalThis.AudioContext = new Proxy(Context, {
+              construct(target, args, newTarget) {
+                const context = Reflect.construct(target, args, newTarget);
+                contexts.add(new WeakRef(context));
+                wants.set(context, true);
+                if (muted) suspend.call(context).catch(() => { });
+                return context;
+              },
+            });
+          }
+          const apply = () => {
+            if (mutedProp) {
+              document.querySelectorAll('audio,video').forEach(track);
+              for (const ref of elements) {
+                const el = ref.deref();
+                if (el) mutedProp.set.call(el, muted || wish.get(el)); else elements.delete(ref);
+              }
+            }
+            for (const ref of contexts) {
+              const context = ref.deref();
+              if (!context) { contexts.delete(ref); continue; }
+              if (context.state === 'closed') continue;
+              if (muted) suspend.call(context).catch(() => { });
+              else if (wants.get(context)) resume.call(context).catch(() => { });
+            }
+            for (let i = 0; i < frames.length; i++) {
+              try { frames[i].__crispylinkAudio && frames[i].__crispylinkAudio(muted); } catch (e) { }
+            }
+          };
+          Object.defineProperty(globalThis, '__crispylinkAudio', { value: (value) => { muted = !!value; apply(); } });
+          if (muted) document.addEventListener('DOMContentLoaded', apply);
+        })();
+        """;
+
     private readonly BrowserEngine _engine;
     private readonly WebViewOptions _options;
     private readonly Channel<Command> _commands = Channel.CreateUnbounded<Command>(new UnboundedChannelOptions { SingleReader = true });
@@ -180,6 +263,9 @@ public sealed class BrowserPage
 
     private void Send(string method, object args) => Queue(new Command(CommandKind.Send, method, args));
 
+    /// <summary>Brings the page's sound to the engine's setting (its documents now and those it loads later).</summary>
+    internal void ApplyAudio() => Queue(new Command(CommandKind.Audio, null));
+
     private void Queue(Command command)
     {
         if (!_closed.IsCancellationRequested) _commands.Writer.TryWrite(command);
@@ -240,7 +326,7 @@ public sealed class BrowserPage
 
     // ---------------- worker ----------------
 
-    private enum CommandKind { Navigate, Viewport, Send, Streaming, Lifecycle, Close }
+    private enum CommandKind { Navigate, Viewport, Send, Streaming, Lifecycle, Audio, Close }
 
     private readonly record struct Command(CommandKind Kind, string? Text, object? Args = null);
 
@@ -282,6 +368,9 @@ public sealed class BrowserPage
                             break;
                         case CommandKind.Lifecycle:
                             await ApplyLifecycleAsync(client).ConfigureAwait(false);
+                            break;
+                        case CommandKind.Audio:
+                            await ApplyAudioAsync(client, running: true).ConfigureAwait(false);
                             break;
                         case CommandKind.Send:
                             await client.SendAsync(command.Text!, command.Args, waitForCallback: false).ConfigureAwait(false);
@@ -327,6 +416,8 @@ public sealed class BrowserPage
         };
         await client.SendAsync("Runtime.addBinding", new { name = BindingName }).ConfigureAwait(false);
         await client.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = BridgeScript }).ConfigureAwait(false);
+        _audioScript = null;
+        await ApplyAudioAsync(client, running: false).ConfigureAwait(false);
         await client.SendAsync("Emulation.setScriptExecutionDisabled", new { value = !_engine.Settings.JavaScriptEnabled }).ConfigureAwait(false);
         if (!_options.VerticalScrollBarEnabled || !_options.HorizontalScrollBarEnabled)
             await client.SendAsync("Emulation.setScrollbarsHidden", new { hidden = true }).ConfigureAwait(false);
@@ -364,6 +455,21 @@ public sealed class BrowserPage
     }
 
     private int _windowId;
+    private string? _audioScript;
+
+    // The script every new document starts with carries the setting of its time; the running
+    // document (and its frames) is told the new one.
+    private async Task ApplyAudioAsync(ICDPSession client, bool running)
+    {
+        bool muted = _engine.Settings.MuteAudio;
+        if (_audioScript != null)
+            await client.SendAsync("Page.removeScriptToEvaluateOnNewDocument", new { identifier = _audioScript }).ConfigureAwait(false);
+        var added = await client.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = AudioScript.Replace("MUTED", muted ? "true" : "false", StringComparison.Ordinal) }).ConfigureAwait(false);
+        _audioScript = added is { } a && a.TryGetProperty("identifier", out var id) ? id.GetString() : null;
+        if (running)
+            // Not waited for: a frozen page runs no script until it wakes, and the queue must go on.
+            await client.SendAsync("Runtime.evaluate", new { expression = $"globalThis.__crispylinkAudio && globalThis.__crispylinkAudio({(muted ? "true" : "false")})" }, waitForCallback: false).ConfigureAwait(false);
+    }
 
     private async Task SetWindowStateAsync(ICDPSession client, string state)
     {

@@ -12,8 +12,25 @@ public sealed class WebViewGlobalSettings
     /// <summary>Media may start playing without a tap first.</summary>
     public bool MediaAutoplay { get; set; }
 
-    /// <summary>Pages play no sound (read at launch: a change takes effect when the browser starts again).</summary>
-    public bool MuteAudio { get; set; } = true;
+    private bool _muteAudio = true;
+
+    /// <summary>
+    /// Pages play no sound. A change holds at once for every page of the running browser (their
+    /// media elements and audio contexts are muted or unmuted by script) and for every document
+    /// they load after it.
+    /// </summary>
+    public bool MuteAudio
+    {
+        get => _muteAudio;
+        set
+        {
+            if (_muteAudio == value) return;
+            _muteAudio = value;
+            MuteAudioChanged?.Invoke();
+        }
+    }
+
+    internal event Action? MuteAudioChanged;
 
     /// <summary>Videos play inside the page rather than full screen (the desktop always does).</summary>
     public bool InlineMediaPlayback { get; set; } = true;

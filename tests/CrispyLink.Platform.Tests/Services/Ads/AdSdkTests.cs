@@ -293,4 +293,28 @@ public sealed class AdSdkTests
         Assert.Equal(0, rect.Y);
         Assert.Equal(540, rect.X + rect.Width / 2, 1);
     }
+
+    [Fact]
+    public void The_ad_views_words_go_through_the_settings_hook_and_a_banner_follows_a_new_one()
+    {
+        using var service = new FakeAdService(countdown: 1);
+        using var host = service.Host();
+        var words = new Dictionary<string, string> { ["Anúncio"] = "Ad", ["Junte"] = "Match", ["Jogar"] = "Play" };
+        AdServiceSettings.Install(host.Services, new AdServiceSettings { ServiceUrl = service.ServiceUrl, Localize = t => words.GetValueOrDefault(t, t) });
+        var sdk = AdMediation.For(host.Engine);
+        sdk.SetSdkKey("key");
+        sdk.InitializeSdk();
+        host.Until(() => sdk.IsInitialized);
+        sdk.CreateBanner("banner-unit", BannerPosition.TopCenter);
+        sdk.ShowBanner("banner-unit");
+        var root = OverlayLayer.Root(host.Engine);
+        host.Until(() => root.Find("Banner/Card") != null, what: "the banner");
+        List<string> Shown() => root.GetComponentsInChildren<Label>().Select(l => l.Text).ToList();
+        Assert.Subset(Shown().ToHashSet(), new HashSet<string> { "Ad", "Orb", "Match", "Play" });
+
+        // Another language picked: the hook is replaced, the banner that stays on screen follows it.
+        AdServiceSettings.Install(host.Services, new AdServiceSettings { ServiceUrl = service.ServiceUrl });
+        host.Step();
+        Assert.Subset(Shown().ToHashSet(), new HashSet<string> { "Anúncio", "Orb", "Junte", "Jogar" });
+    }
 }

@@ -207,6 +207,52 @@ public sealed class WebViewTests : IDisposable
         Assert.Equal("visible", ticks[^1].Args["vis"]);
     }
 
+    [SkippableFact]
+    public void Page_audio_follows_the_sound_setting_while_the_browser_runs_and_in_the_documents_loaded_after()
+    {
+        RequireBrowser();
+        // An element in the page, one made by script and never added, and an audio context; the
+        // page tries to unmute its element itself, and reports what each is every 100 ms.
+        var server = Serve(_ => """
+            <html><body><audio id="a" loop></audio><script>
+            const a = document.getElementById('a');
+            const loose = new Audio();
+            const context = new AudioContext();
+            a.muted = false;
+            setInterval(() => crispylink.postMessage('som', { a: String(a.muted), loose: String(loose.muted), ctx: context.state }), 100);
+            </script></body></html>
+            """);
+        var (host, view) = HostWithView();
+        var settings = view.BrowserEngine.Settings;
+        Assert.True(settings.MuteAudio); // the default: pages are quiet
+        settings.MediaAutoplay = true;   // as the hub has it: a context may play without a tap first
+        WebMessage? last = null;
+        view.MessageReceived += m => last = m;
+        bool Reads(string a, string ctx) => last is { } m && m.Args["a"] == a && m.Args["loose"] == a && m.Args["ctx"] == ctx;
+
+        view.Load($"http://127.0.0.1:{server.Port}/som");
+        StepUntil(host, () => last != null, 30, "the page's report");
+        StepUntil(host, () => Reads("true", "suspended"), 10, "a muted page (its own unmute held back)");
+
+        // The sound turned on while the page runs: its element, the loose one and the context play.
+        settings.MuteAudio = false;
+        StepUntil(host, () => last!.Args["a"] == "false" && last.Args["loose"] == "false" && last.Args["ctx"] == "running", 10, "the page unmuted");
+
+        // And off again.
+        settings.MuteAudio = true;
+        StepUntil(host, () => Reads("true", "suspended"), 10, "the page muted again");
+
+        // A document loaded after the change starts with it.
+        settings.MuteAudio = false;
+        view.Load($"http://127.0.0.1:{server.Port}/som?outra");
+        last = null;
+        StepUntil(host, () => last != null && last.Args["a"] == "false" && last.Args["ctx"] == "running", 30, "the next page unmuted");
+        settings.MuteAudio = true;
+        view.Load($"http://127.0.0.1:{server.Port}/som?terceira");
+        last = null;
+        StepUntil(host, () => Reads("true", "suspended"), 30, "the next page muted");
+    }
+
     private static void StepFor(HeadlessHost host, double seconds)
     {
         var clock = Stopwatch.StartNew();
