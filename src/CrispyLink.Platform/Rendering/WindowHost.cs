@@ -74,7 +74,6 @@ public sealed partial class WindowHost : GameHost, IDisplay
 
     /// <summary>False keeps the picture apart from the back buffer even where parts could be shown in place (tests try both ways).</summary>
     internal bool ShowPartsInPlace { get; set; } = true;
-    private static readonly bool s_debugParts = Environment.GetEnvironmentVariable("DEBUG_PARTS") == "1";
 
     /// <summary>The next frame drawn draws the whole window again, whatever changed (tests compare the two ways).</summary>
     internal void RedrawWholeNextFrame() => _redrawWhole = true;
@@ -222,7 +221,6 @@ public sealed partial class WindowHost : GameHost, IDisplay
                         _redrawWhole = false;
                         int parts = keep ? _fingerprint.Damage(_parts) : -1;
                         if (parts >= 0) FramesDrawnInParts++;
-                        if (s_debugParts) Console.Error.WriteLine("parts " + (parts < 0 ? "whole" : string.Join(" ", _parts.Take(parts))));
                         if (keep && _inPlace != null) DrawInPlace(renderer, parts);
                         else if (keep) DrawKept(renderer, parts);
                         else Draw(renderer);
