@@ -11,7 +11,7 @@ public abstract partial class SqlServerStore : IAdViewStore
 {
     /// <summary>A write of the ad service. Its rows are worth less than a credit (a view lost to a
     /// power cut costs one ad), so an engine may commit them without waiting for the disk.</summary>
-    protected virtual Task<T> AdWriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct) => WriteAsync(work, ct);
+    protected virtual Task<T> AdWriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct) => CommitAsync(work, ct);
 
     // A second of slack for the time the completion takes to arrive after the countdown ran out.
     const long CompletionSlackMs = 1000;

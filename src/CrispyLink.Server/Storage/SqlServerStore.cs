@@ -23,12 +23,20 @@ public abstract partial class SqlServerStore : IServerStore
     /// <summary>Runs <paramref name="work"/> in one write transaction and commits it.</summary>
     protected virtual async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
     {
+        var result = await CommitAsync(work, ct);
+        // Whatever it changed (an account, a balance), no balance read before it is answered again.
+        Balances.Empty();
+        return result;
+    }
+
+    /// <summary>Runs <paramref name="work"/> in one transaction and commits it, for writes that
+    /// change no account or balance (the balance cache stands).</summary>
+    protected async Task<T> CommitAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    {
         await using var conn = await OpenAsync(ct);
         await using var tx = await conn.BeginTransactionAsync(ct);
         var result = await work(conn, tx);
         await tx.CommitAsync(ct);
-        // Whatever it changed (an account, a balance), no balance read before it is answered again.
-        Balances.Empty();
         return result;
     }
 
