@@ -23,8 +23,9 @@ public static class IdleHub
         string data = args.Length > 0 ? args[0] : Path.Combine(Path.GetTempPath(), "crispylink-idle", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         var settings = new AppSettings { DataFolder = data };
-        // Variants for the script (IDLE_MULTISAMPLING=0, IDLE_ANIMATION_RATE=n); the shipped settings otherwise.
-        if (Environment.GetEnvironmentVariable("IDLE_MULTISAMPLING") == "0") settings.Frames.Multisampling = false;
+        // Variants for the script (IDLE_MULTISAMPLING=0|1, IDLE_REDRAW_PARTS=0|1, IDLE_ANIMATION_RATE=n); the shipped settings otherwise.
+        if (Environment.GetEnvironmentVariable("IDLE_MULTISAMPLING") is ("0" or "1") and var ms) settings.Frames.Multisampling = ms == "1";
+        if (Environment.GetEnvironmentVariable("IDLE_REDRAW_PARTS") is ("0" or "1") and var rp) settings.Frames.RedrawChangedParts = rp == "1";
         if (int.TryParse(Environment.GetEnvironmentVariable("IDLE_ANIMATION_RATE"), out int rate)) settings.Frames.AnimationFrameRate = rate;
         using var host = new WindowHost(new HostOptions
         {
@@ -97,7 +98,7 @@ public static class IdleHub
                     case "workspace": ManagerModal.currentWindow = ManagerModal.CurrentWindow.WorkSpace; break;
                     case "quit": _host!.Quit(); break;
                     case "stats":
-                        Say($"stats drawn {_host!.FramesDrawn} stepped {_host.FramesStepped} minimised {_host.IsMinimised}");
+                        Say($"stats drawn {_host!.FramesDrawn} in parts {_host.FramesDrawnInParts} stepped {_host.FramesStepped} minimised {_host.IsMinimised}");
                         break;
                     case var shot when shot.StartsWith("shot ", StringComparison.Ordinal):
                         Services.Get<IScreenCapture>().Capture(shot[5..]);

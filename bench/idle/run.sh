@@ -5,7 +5,7 @@
 #
 #   bench/idle/run.sh [rounds] [seconds]    CPU: rounds (default 3) of seconds (default 30) per state, medians
 #   bench/idle/run.sh memory [minutes]      resident memory at rest: after 1 minute and every 5 until minutes (default 60)
-#   IDLE_MULTISAMPLING=0, IDLE_ANIMATION_RATE=n: the app with those frame settings instead of the shipped ones
+#   IDLE_MULTISAMPLING=0|1, IDLE_REDRAW_PARTS=0|1, IDLE_ANIMATION_RATE=n: the app with those frame settings instead of the shipped ones
 #
 # Each round: the empty window; then the app (bench/CrispyLink.Bench "idle-hub": the app's own start-up,
 # settings and screens, the work space entered as a guest) at rest on the work space, with the

@@ -92,6 +92,30 @@ public sealed unsafe class XDisplay : IDisposable
         XFlush(_display);
     }
 
+    /// <summary>
+    /// What the display shows of <paramref name="window"/>'s first <paramref name="width"/> ×
+    /// <paramref name="height"/> pixels (0xRRGGBB, rows from the top), as a user sees it: the
+    /// window's picture on the screen, not what its GL buffers hold.
+    /// </summary>
+    public uint[] Grab(nuint window, int width, int height)
+    {
+        XSync(_display, 0);
+        nint image = XGetImage(_display, window, 0, 0, (uint)width, (uint)height, ~0UL, 2 /* ZPixmap */);
+        if (image == 0) throw new InvalidOperationException("The window's picture could not be read.");
+        try
+        {
+            var pixels = new uint[width * height];
+            for (int y = 0; y < height; y++)
+                for (int x = 0; x < width; x++)
+                    pixels[y * width + x] = (uint)(XGetPixel(image, x, y) & 0xFFFFFF);
+            return pixels;
+        }
+        finally
+        {
+            XDestroyImage(image);
+        }
+    }
+
     private uint KeyCode(string keysym)
     {
         nuint sym = XStringToKeysym(keysym);
@@ -110,6 +134,10 @@ public sealed unsafe class XDisplay : IDisposable
     [DllImport(X11)] private static extern nint XOpenDisplay(byte* name);
     [DllImport(X11)] private static extern int XCloseDisplay(nint display);
     [DllImport(X11)] private static extern int XFlush(nint display);
+    [DllImport(X11)] private static extern int XSync(nint display, int discard);
+    [DllImport(X11)] private static extern nint XGetImage(nint display, nuint drawable, int x, int y, uint width, uint height, ulong planeMask, int format);
+    [DllImport(X11)] private static extern ulong XGetPixel(nint image, int x, int y);
+    [DllImport(X11)] private static extern int XDestroyImage(nint image);
     [DllImport(X11)] private static extern int XFree(nint data);
     [DllImport(X11)] private static extern nuint XDefaultRootWindow(nint display);
     [DllImport(X11)] private static extern nuint XStringToKeysym([MarshalAs(UnmanagedType.LPStr)] string name);

@@ -4,7 +4,7 @@ using Raylib_cs;
 // the same start-up marks: the window open, the end of the first drawn frame, in Unix milliseconds.
 int frames = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 3;
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
 Raylib.InitWindow(450, 800, "CrispyLink");
 if (!Raylib.IsWindowReady()) return 1;
 Console.WriteLine($"startup-mark window-open {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()}");

@@ -39,11 +39,20 @@ public sealed class FramePacingOptions
     public int MinimisedWaitMilliseconds { get; set; } = 250;
 
     /// <summary>
-    /// Four samples a pixel on the window's edges. The app draws mostly from antialiased textures
-    /// (text, rounded corners, discs), so this smooths polygons and turned shapes; with a software
-    /// GL driver it makes each frame's drawing about twice as dear.
+    /// The window's picture is kept between frames, and a frame draws again only the parts of it
+    /// that changed (a ticker's strip, a countdown) and copies the picture to the window: with a
+    /// software GL driver a frame then costs about what its changed parts cover. Needs
+    /// <see cref="Multisampling"/> off (a kept picture has one sample a pixel).
     /// </summary>
-    public bool Multisampling { get; set; } = true;
+    public bool RedrawChangedParts { get; set; } = true;
+
+    /// <summary>
+    /// Four samples a pixel on the window's edges. The app draws from antialiased textures (text,
+    /// rounded corners, discs) and gives polygons and lines soft edges of their own, so this adds
+    /// little but the cost: with a software GL driver each frame's drawing is about twice as dear,
+    /// and the window is drawn whole every frame (no kept picture).
+    /// </summary>
+    public bool Multisampling { get; set; } = false;
 
     /// <summary>
     /// Threads of Mesa's software GL driver (llvmpipe), used where there is no GPU driver; 0 (the
@@ -64,15 +73,18 @@ public sealed class FramePacingOptions
 /// </summary>
 public sealed class FrameSignal
 {
-    private readonly SemaphoreSlim _wake = new(0, 1);
+    // No spinning before the wait blocks: the host waits here many times a second with nothing to
+    // do, and a spin would cost more than the wait saves.
+    private readonly ManualResetEventSlim _wake = new(false, spinCount: 0);
 
     /// <summary>Asks for a frame check as soon as possible.</summary>
-    public void Request()
-    {
-        if (_wake.CurrentCount > 0) return;
-        try { _wake.Release(); } catch (SemaphoreFullException) { }
-    }
+    public void Request() => _wake.Set();
 
     /// <summary>Sleeps up to <paramref name="milliseconds"/>; true when woken early by a request.</summary>
-    internal bool Wait(int milliseconds) => _wake.Wait(Math.Max(0, milliseconds));
+    internal bool Wait(int milliseconds)
+    {
+        bool woken = _wake.Wait(Math.Max(0, milliseconds));
+        if (woken) _wake.Reset();
+        return woken;
+    }
 }

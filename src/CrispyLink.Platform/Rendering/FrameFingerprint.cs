@@ -75,15 +75,146 @@ public sealed class FrameFingerprint : IRenderer
     public void End()
     {
         ulong h = _header;
+        bool tiles = TrackTiles && BeginTiles();
         for (int i = 0; i < _itemCount; i++)
         {
             if (Hidden(i)) continue;
             h ^= _items[i].Hash;
             h *= Prime;
+            if (tiles) AddToTiles(in _items[i]);
         }
         _hash = h;
         _coverage.End();
     }
+
+    // ---- where the picture changed ----
+
+    /// <summary>Side of the square tiles, in window pixels, that <see cref="Damage"/> tells changed.</summary>
+    public const int TileSize = 16;
+
+    /// <summary>Items count in every tile within this many pixels of their bounds (soft edges, filtering, glyph overhang).</summary>
+    private const float TileMargin = 2f;
+
+    private ulong[] _tiles = [], _shownTiles = [];
+    private int _tilesX, _tilesY, _shownTilesX = -1, _shownTilesY = -1;
+
+    /// <summary>Also sums up each tile of the window, so <see cref="Damage"/> can tell which parts of the picture changed.</summary>
+    public bool TrackTiles { get; set; }
+
+    private bool BeginTiles()
+    {
+        int tx = Math.Max(1, (int)MathF.Ceiling(_windowSize.X / TileSize));
+        int ty = Math.Max(1, (int)MathF.Ceiling(_windowSize.Y / TileSize));
+        if (tx != _tilesX || ty != _tilesY || _tiles.Length != tx * ty)
+        {
+            _tilesX = tx;
+            _tilesY = ty;
+            _tiles = new ulong[tx * ty];
+        }
+        Array.Fill(_tiles, Basis);
+        return true;
+    }
+
+    private void AddToTiles(in Item item)
+    {
+        // State changes (a transform, a clip's end) draw nothing themselves.
+        if (float.IsInfinity(item.X0) || float.IsInfinity(item.X1)) return;
+        // Where an item is cut by its clip belongs to what it shows in a tile.
+        ulong c = item.Hash;
+        c = (c ^ BitConverter.SingleToUInt32Bits(item.X0)) * Prime;
+        c = (c ^ BitConverter.SingleToUInt32Bits(item.Y0)) * Prime;
+        c = (c ^ BitConverter.SingleToUInt32Bits(item.X1)) * Prime;
+        c = (c ^ BitConverter.SingleToUInt32Bits(item.Y1)) * Prime;
+        int x0 = Math.Clamp((int)MathF.Floor((item.X0 - TileMargin) / TileSize), 0, _tilesX - 1);
+        int x1 = Math.Clamp((int)MathF.Floor((item.X1 + TileMargin) / TileSize), 0, _tilesX - 1);
+        int y0 = Math.Clamp((int)MathF.Floor((item.Y0 - TileMargin) / TileSize), 0, _tilesY - 1);
+        int y1 = Math.Clamp((int)MathF.Floor((item.Y1 + TileMargin) / TileSize), 0, _tilesY - 1);
+        for (int y = y0; y <= y1; y++)
+        {
+            int row = y * _tilesX;
+            for (int x = x0; x <= x1; x++)
+            {
+                ref ulong t = ref _tiles[row + x];
+                t = (t ^ c) * Prime;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The parts of the window (whole pixels, at most <paramref name="rects"/>' length of them) where
+    /// the frame just summed up differs from the one last marked shown; 0 when none does; -1 when
+    /// the whole window should be drawn (no picture shown yet, the window resized, or most of it changed).
+    /// </summary>
+    public int Damage(Span<PixelRect> rects, float wholeShare = 0.6f)
+    {
+        if (!TrackTiles || rects.Length == 0 || _shownTilesX != _tilesX || _shownTilesY != _tilesY) return -1;
+        int n = 0, dirty = 0;
+        for (int y = 0; y < _tilesY; y++)
+        {
+            int row = y * _tilesX;
+            int x = 0;
+            while (x < _tilesX)
+            {
+                if (_tiles[row + x] == _shownTiles[row + x]) { x++; continue; }
+                int start = x;
+                while (x < _tilesX && _tiles[row + x] != _shownTiles[row + x]) x++;
+                dirty += x - start;
+                var run = new PixelRect(start, y, x, y + 1);
+                // A run grows a rectangle that reached the row above and lies beside it, else starts one.
+                int joined = -1;
+                for (int i = 0; i < n && joined < 0; i++)
+                    if (_damage[i].Y1 == y && _damage[i].X0 <= run.X1 && run.X0 <= _damage[i].X1) joined = i;
+                if (joined >= 0) _damage[joined] = PixelRect.Union(_damage[joined], run);
+                else
+                {
+                    if (n == _damage.Length) Array.Resize(ref _damage, n * 2);
+                    _damage[n++] = run;
+                }
+            }
+        }
+        if (dirty == 0) return 0;
+        if (dirty >= wholeShare * _tilesX * _tilesY) return -1;
+        // Rectangles that overlap after growing, or more of them than there is room for, are
+        // merged where merging adds the least area.
+        while (n > 1)
+        {
+            int bi = -1, bj = -1;
+            long best = long.MaxValue;
+            for (int i = 0; i < n && best > long.MinValue; i++)
+                for (int j = i + 1; j < n; j++)
+                {
+                    if (_damage[i].Overlaps(_damage[j])) { bi = i; bj = j; best = long.MinValue; break; }
+                    if (n <= rects.Length) continue;
+                    long extra = PixelRect.Union(_damage[i], _damage[j]).Area - _damage[i].Area - _damage[j].Area;
+                    if (extra < best) { best = extra; bi = i; bj = j; }
+                }
+            if (bi < 0) break;
+            _damage[bi] = PixelRect.Union(_damage[bi], _damage[bj]);
+            _damage[bj] = _damage[--n];
+        }
+        int w = (int)_windowSize.X, h = (int)_windowSize.Y;
+        for (int i = 0; i < n; i++)
+        {
+            var t = _damage[i];
+            rects[i] = new PixelRect(t.X0 * TileSize, t.Y0 * TileSize, Math.Min(w, t.X1 * TileSize), Math.Min(h, t.Y1 * TileSize));
+        }
+        return n;
+    }
+
+    private PixelRect[] _damage = new PixelRect[32];
+
+    /// <summary>The frame just summed up is the one on screen now: <see cref="Damage"/> compares with it from here on.</summary>
+    public void MarkShown()
+    {
+        if (!TrackTiles) return;
+        if (_shownTiles.Length != _tiles.Length) _shownTiles = new ulong[_tiles.Length];
+        Array.Copy(_tiles, _shownTiles, _tiles.Length);
+        _shownTilesX = _tilesX;
+        _shownTilesY = _tilesY;
+    }
+
+    /// <summary>Forgets the picture marked shown: the next <see cref="Damage"/> asks for the whole window.</summary>
+    public void ForgetShown() => _shownTilesX = _shownTilesY = -1;
 
     private bool Hidden(int index)
     {
@@ -460,4 +591,19 @@ public sealed class CoverageTracker
     private static bool Contains(RectF outer, RectF inner) =>
         inner.Width <= 0 || inner.Height <= 0
         || (outer.X <= inner.X + 0.5f && outer.Y <= inner.Y + 0.5f && outer.Right >= inner.Right - 0.5f && outer.Bottom >= inner.Bottom - 0.5f);
+}
+
+/// <summary>A rectangle of whole window pixels (or tiles): from (X0, Y0) up to, not including, (X1, Y1).</summary>
+public readonly record struct PixelRect(int X0, int Y0, int X1, int Y1)
+{
+    public int Width => X1 - X0;
+
+    public int Height => Y1 - Y0;
+
+    public long Area => (long)Width * Height;
+
+    public bool Overlaps(PixelRect other) => X0 < other.X1 && other.X0 < X1 && Y0 < other.Y1 && other.Y0 < Y1;
+
+    public static PixelRect Union(PixelRect a, PixelRect b) =>
+        new(Math.Min(a.X0, b.X0), Math.Min(a.Y0, b.Y0), Math.Max(a.X1, b.X1), Math.Max(a.Y1, b.Y1));
 }

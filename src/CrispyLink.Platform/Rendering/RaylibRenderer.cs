@@ -16,6 +16,11 @@ public sealed class RaylibRenderer : IRenderer
     private readonly List<Texture> _uploaded = new();
     private readonly TextLayoutCache _texts = new();
     private Matrix3x2 _canvasToWindow = Matrix3x2.Identity;
+    // Window pixels per unit under each pushed transform (for the width of soft edges).
+    private readonly Stack<float> _scales = new();
+    // The pushed transforms multiplied out (local units to canvas units), for what a part can skip.
+    private readonly Stack<Matrix3x2> _transforms = new();
+    private Matrix3x2 _current = Matrix3x2.Identity;
     private FontAtlas? _atlas;
     private Texture2D _atlasTexture;
     private bool _hasAtlas;
@@ -27,6 +32,8 @@ public sealed class RaylibRenderer : IRenderer
     /// <summary>Set by the window host each frame: canvas units to window pixels, for scissor rectangles.</summary>
     internal Matrix3x2 CanvasToWindow { get => _canvasToWindow; set => _canvasToWindow = value; }
 
+    private float WindowScale => MathF.Sqrt(MathF.Abs(_canvasToWindow.GetDeterminant()));
+
     internal static Raylib_cs.Color ToRaylib(Color c) => new(c.RByte, c.GByte, c.BByte, c.AByte);
 
     /// <summary>Called by the window host before the passes draw: the atlas is current and shapes draw from it.</summary>
@@ -34,10 +41,97 @@ public sealed class RaylibRenderer : IRenderer
     {
         EnsureAtlas(FontLibrary.SlotCount);
         Rlgl.DisableBackfaceCulling();
+        _scales.Clear();
+        _transforms.Clear();
+        _current = Matrix3x2.Identity;
     }
 
-    public void FillRect(float x, float y, float width, float height, Color color) =>
-        Raylib.DrawRectangleRec(new Rectangle(x, y, width, height), ToRaylib(color));
+    /// <summary>
+    /// The parts being drawn again (see <see cref="SetParts"/>) that what lies in the local
+    /// rectangle can reach, within the clip in force, one bit each: drawn once for each with its
+    /// part's scissor (<see cref="Select"/>), left out where it reaches none before it costs any
+    /// vertices. A whole frame has one "part", the window, and no scissor changes.
+    /// </summary>
+    private int Reach(float x0, float y0, float x1, float y1)
+    {
+        if (_partCount == 0) return 1;
+        var m = _current * _canvasToWindow;
+        var a = Vector2.Transform(new Vector2(x0, y0), m);
+        var b = Vector2.Transform(new Vector2(x1, y0), m);
+        var c = Vector2.Transform(new Vector2(x0, y1), m);
+        var d = Vector2.Transform(new Vector2(x1, y1), m);
+        // A few pixels of slack for soft edges and texture filtering.
+        const float slack = 3f;
+        float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)) - slack, maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)) + slack;
+        float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)) - slack, maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)) + slack;
+        if (_clipPx is { } clip)
+        {
+            minX = MathF.Max(minX, clip.X0); minY = MathF.Max(minY, clip.Y0);
+            maxX = MathF.Min(maxX, clip.X1); maxY = MathF.Min(maxY, clip.Y1);
+            if (minX >= maxX || minY >= maxY) return 0;
+        }
+        int mask = 0;
+        for (int i = 0; i < _partCount; i++)
+        {
+            var part = _partList[i];
+            if (maxX >= part.X0 && minX <= part.X1 && maxY >= part.Y0 && minY <= part.Y1) mask |= 1 << i;
+        }
+        return mask;
+    }
+
+    private int Reach(ReadOnlySpan<Vector2> points, float pad = 0)
+    {
+        if (_partCount == 0) return 1;
+        if (points.Length == 0) return 0;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var p in points)
+        {
+            x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y);
+            x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+        }
+        return Reach(x0 - pad, y0 - pad, x1 + pad, y1 + pad);
+    }
+
+    /// <summary>Takes the next part of <paramref name="mask"/> and draws inside it from here on; false when none is left.</summary>
+    private bool Select(ref int mask)
+    {
+        if (mask == 0) return false;
+        int i = System.Numerics.BitOperations.TrailingZeroCount(mask);
+        mask &= mask - 1;
+        if (_partCount == 0) return true;
+        var part = _partList[i];
+        _selected = part;
+        var r = part;
+        if (_clipPx is { } clip)
+        {
+            r = new PixelRect(Math.Max(r.X0, clip.X0), Math.Max(r.Y0, clip.Y0), Math.Min(r.X1, clip.X1), Math.Min(r.Y1, clip.Y1));
+            if (r.X1 < r.X0 || r.Y1 < r.Y0) r = new PixelRect(part.X0, part.Y0, part.X0, part.Y0);
+        }
+        if (_applied != r)
+        {
+            Scissor(r);
+            _applied = r;
+        }
+        return true;
+    }
+
+    /// <summary>Whether a glyph's rectangle (canvas units, under the transform) reaches the part selected.</summary>
+    private bool GlyphReaches(in Rectangle dest)
+    {
+        if (_partCount == 0) return true;
+        var m = _current * _canvasToWindow;
+        var a = Vector2.Transform(new Vector2(dest.X, dest.Y), m);
+        var b = Vector2.Transform(new Vector2(dest.X + dest.Width, dest.Y + dest.Height), m);
+        var part = _selected;
+        return MathF.Max(a.X, b.X) + 3 >= part.X0 && MathF.Min(a.X, b.X) - 3 <= part.X1
+            && MathF.Max(a.Y, b.Y) + 3 >= part.Y0 && MathF.Min(a.Y, b.Y) - 3 <= part.Y1;
+    }
+
+    public void FillRect(float x, float y, float width, float height, Color color)
+    {
+        int mask = Reach(x, y, x + width, y + height);
+        while (Select(ref mask)) Raylib.DrawRectangleRec(new Rectangle(x, y, width, height), ToRaylib(color));
+    }
 
     public void DrawText(string text, float x, float y, float fontSize, Color color) =>
         DrawTextLayout(_texts.Get(text, fontSize), new Vector2(x, y), 1f, color);
@@ -64,25 +158,56 @@ public sealed class RaylibRenderer : IRenderer
         var baseColor = ToRaylib(color);
         var texture = _atlasTexture;
         var table = atlas!.Glyphs;
+        int mask = _partCount == 0 ? 1 : Reach(TextBounds(layout, origin, scale, table));
+        while (Select(ref mask))
+        {
+            for (int i = 0; i < glyphs.Length; i++)
+            {
+                ref readonly var g = ref glyphs[i];
+                ref readonly var a = ref table[g.Slot];
+                if (a.Source.Width <= 0) continue;
+                float s = g.Size * scale;
+                var dest = new Rectangle(origin.X + g.X * scale + a.Left * s, origin.Y + g.Y * scale + a.Top * s, a.Width * s, a.Height * s);
+                if (!GlyphReaches(dest)) continue;
+                var tint = g.UsesBaseColor ? baseColor : ToRaylib(g.Color.WithAlpha(g.Color.A * color.A));
+                Raylib.DrawTexturePro(texture, new Rectangle(a.Source.X, a.Source.Y, a.Source.Width, a.Source.Height), dest, Vector2.Zero, 0f, tint);
+            }
+        }
+    }
+
+    private int Reach((float X0, float Y0, float X1, float Y1) b) => b.X0 > b.X1 ? 0 : Reach(b.X0, b.Y0, b.X1, b.Y1);
+
+    /// <summary>The rectangle the glyphs of a text cover (empty: X0 above X1).</summary>
+    private static (float X0, float Y0, float X1, float Y1) TextBounds(TextLayout layout, Vector2 origin, float scale, AtlasGlyph[] table)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        var glyphs = layout.Glyphs;
         for (int i = 0; i < glyphs.Length; i++)
         {
             ref readonly var g = ref glyphs[i];
             ref readonly var a = ref table[g.Slot];
             if (a.Source.Width <= 0) continue;
             float s = g.Size * scale;
-            var dest = new Rectangle(origin.X + g.X * scale + a.Left * s, origin.Y + g.Y * scale + a.Top * s, a.Width * s, a.Height * s);
-            var tint = g.UsesBaseColor ? baseColor : ToRaylib(g.Color.WithAlpha(g.Color.A * color.A));
-            Raylib.DrawTexturePro(texture, new Rectangle(a.Source.X, a.Source.Y, a.Source.Width, a.Source.Height), dest, Vector2.Zero, 0f, tint);
+            float x = origin.X + g.X * scale + a.Left * s, y = origin.Y + g.Y * scale + a.Top * s;
+            x0 = MathF.Min(x0, x); y0 = MathF.Min(y0, y);
+            x1 = MathF.Max(x1, x + a.Width * s); y1 = MathF.Max(y1, y + a.Height * s);
         }
+        return (x0, y0, x1, y1);
     }
 
     public void FillRoundedRect(RectF rect, float radius, Color color)
+    {
+        int mask = Reach(rect.X, rect.Y, rect.Right, rect.Bottom);
+        while (Select(ref mask)) RoundedRect(rect, radius, color);
+    }
+
+    private void RoundedRect(RectF rect, float radius, Color color)
     {
         float r = MathF.Min(radius, MathF.Min(rect.Width, rect.Height) / 2f);
         var atlas = _atlas;
         if (r <= 0 || atlas == null)
         {
-            FillRect(rect.X, rect.Y, rect.Width, rect.Height, color);
+            Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToRaylib(color));
             return;
         }
         // Seven quads from the atlas: the disc's quarters at the corners, the white block between.
@@ -107,38 +232,127 @@ public sealed class RaylibRenderer : IRenderer
     public void FillPolygon(ReadOnlySpan<Vector2> points, Color color)
     {
         if (points.Length < 3) return;
-        var c = ToRaylib(color);
+        int mask = Reach(points);
+        while (Select(ref mask)) Polygon(points, color);
+    }
+
+    private void Polygon(ReadOnlySpan<Vector2> points, Color color)
+    {
+        if (points.Length > MaxPolygonPoints)
+        {
+            // Too many corners for the soft edge's stack room: a plain fan.
+            var c = ToRaylib(color);
+            var (u, v) = BeginWhite();
+            Rlgl.Begin(DrawMode.Triangles);
+            for (int i = 1; i + 1 < points.Length; i++)
+            {
+                Vertex(points[0]); Vertex(points[i]); Vertex(points[i + 1]);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            return;
+
+            void Vertex(Vector2 p)
+            {
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Rlgl.TexCoord2f(u, v);
+                Rlgl.Vertex2f(p.X, p.Y);
+            }
+        }
+        Span<Color> colors = stackalloc Color[points.Length];
+        colors.Fill(color);
+        FillSmoothPolygon(points, colors);
+    }
+
+    private const int MaxPolygonPoints = 64;
+
+    /// <summary>
+    /// A convex polygon whose corners carry their own colours, with a soft edge: a band one
+    /// window pixel wide outside each side fades from the side's colour to transparent, so edges
+    /// that run across pixels look smooth without multisampling. The band sits outside the shape,
+    /// so shapes laid side by side (a star of quadrilaterals) meet without a seam.
+    /// </summary>
+    private void FillSmoothPolygon(ReadOnlySpan<Vector2> points, ReadOnlySpan<Color> colors)
+    {
+        int n = points.Length;
+        float area = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var a = points[i];
+            var b = points[(i + 1) % n];
+            area += a.X * b.Y - b.X * a.Y;
+        }
+        if (MathF.Abs(area) < 1e-6f) return;
+        // One window pixel in the units the points are in.
+        float fringe = 1f / MathF.Max(1e-3f, _scales.Count > 0 ? _scales.Peek() : WindowScale);
+        float outward = area > 0 ? -1f : 1f;
+        Span<Vector2> outer = stackalloc Vector2[n];
+        for (int i = 0; i < n; i++)
+        {
+            var prev = points[(i + n - 1) % n];
+            var here = points[i];
+            var next = points[(i + 1) % n];
+            var n0 = EdgeNormal(prev, here, outward);
+            var n1 = EdgeNormal(here, next, outward);
+            // The corner moves along the mean of its sides' normals, far enough that both sides
+            // move by the band's width (capped at sharp corners, where it would run off).
+            var m = (n0 + n1) / 2f;
+            float len2 = m.LengthSquared();
+            if (len2 > 1e-6f) m *= MathF.Min(1f / len2, 4f);
+            outer[i] = here + m * fringe;
+        }
+        Rlgl.CheckRenderBatchLimit(3 * (n - 2) + 6 * n);
         var (u, v) = BeginWhite();
         Rlgl.Begin(DrawMode.Triangles);
-        for (int i = 1; i + 1 < points.Length; i++)
+        for (int i = 1; i + 1 < n; i++)
         {
-            Vertex(points[0]); Vertex(points[i]); Vertex(points[i + 1]);
+            V(points[0], colors[0], 1); V(points[i], colors[i], 1); V(points[i + 1], colors[i + 1], 1);
+        }
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            V(points[i], colors[i], 1); V(points[j], colors[j], 1); V(outer[j], colors[j], 0);
+            V(points[i], colors[i], 1); V(outer[j], colors[j], 0); V(outer[i], colors[i], 0);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
 
-        void Vertex(Vector2 p)
+        void V(Vector2 p, Color c, float alpha)
         {
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            var k = ToRaylib(alpha >= 1 ? c : c.WithAlpha(0));
+            Rlgl.Color4ub(k.R, k.G, k.B, k.A);
             Rlgl.TexCoord2f(u, v);
             Rlgl.Vertex2f(p.X, p.Y);
         }
     }
 
+    private static Vector2 EdgeNormal(Vector2 from, Vector2 to, float outward)
+    {
+        var d = to - from;
+        float len = d.Length();
+        if (len < 1e-6f) return Vector2.Zero;
+        return new Vector2(d.Y, -d.X) / len * outward;
+    }
+
     public void DrawTexturedPolygon(Texture texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color tint)
     {
         if (points.Length < 3 || uvs.Length < points.Length || texture.IsDisposed) return;
+        int mask = Reach(points);
+        if (mask == 0) return;
         var gpu = Upload(texture);
         var c = ToRaylib(tint);
         float iw = 1f / texture.Width, ih = 1f / texture.Height;
-        Rlgl.SetTexture(gpu.Id);
-        Rlgl.Begin(DrawMode.Triangles);
-        for (int i = 1; i + 1 < points.Length; i++)
+        while (Select(ref mask))
         {
-            Vertex(points[0], uvs[0]); Vertex(points[i], uvs[i]); Vertex(points[i + 1], uvs[i + 1]);
+            Rlgl.SetTexture(gpu.Id);
+            Rlgl.Begin(DrawMode.Triangles);
+            for (int i = 1; i + 1 < points.Length; i++)
+            {
+                Vertex(points[0], uvs[0]); Vertex(points[i], uvs[i]); Vertex(points[i + 1], uvs[i + 1]);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
 
         void Vertex(Vector2 p, Vector2 uv)
         {
@@ -150,31 +364,16 @@ public sealed class RaylibRenderer : IRenderer
 
     public void DrawLine(Vector2 from, Vector2 to, float width, Color fromColor, Color toColor)
     {
-        if (fromColor == toColor)
-        {
-            Raylib.DrawLineEx(from, to, width, ToRaylib(fromColor));
-            return;
-        }
-        // A gradient line is a quad whose two ends carry their own colours.
+        // A line is a quad whose two ends carry their own colours, with the polygon's soft edge.
         var dir = to - from;
         float len = dir.Length();
-        if (len <= 0) return;
+        if (len <= 0 || width <= 0) return;
+        Span<Vector2> ends = stackalloc Vector2[2] { from, to };
+        int mask = Reach(ends, width / 2f);
         var n = new Vector2(-dir.Y, dir.X) / len * (width / 2f);
-        var a = ToRaylib(fromColor);
-        var b = ToRaylib(toColor);
-        var (u, v) = BeginWhite();
-        Rlgl.Begin(DrawMode.Triangles);
-        V(a, from + n); V(a, from - n); V(b, to - n);
-        V(a, from + n); V(b, to - n); V(b, to + n);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-
-        void V(Raylib_cs.Color c, Vector2 p)
-        {
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            Rlgl.TexCoord2f(u, v);
-            Rlgl.Vertex2f(p.X, p.Y);
-        }
+        Span<Vector2> quad = stackalloc Vector2[4] { from + n, to + n, to - n, from - n };
+        Span<Color> colors = stackalloc Color[4] { fromColor, toColor, toColor, fromColor };
+        while (Select(ref mask)) FillSmoothPolygon(quad, colors);
     }
 
     /// <summary>Selects the atlas for untextured triangles and returns the texture coordinate of its white block.</summary>
@@ -189,26 +388,41 @@ public sealed class RaylibRenderer : IRenderer
     public void FillCircle(Vector2 center, float radius, Color color)
     {
         if (radius <= 0) return;
-        var atlas = _atlas;
-        if (atlas == null)
+        int mask = Reach(center.X - radius, center.Y - radius, center.X + radius, center.Y + radius);
+        while (Select(ref mask))
         {
-            Raylib.DrawCircleV(center, radius, ToRaylib(color));
-            return;
+            var atlas = _atlas;
+            if (atlas == null)
+            {
+                Raylib.DrawCircleV(center, radius, ToRaylib(color));
+                continue;
+            }
+            // One anti-aliased quad from the atlas's disc.
+            var d = atlas.Disc;
+            Raylib.DrawTexturePro(_atlasTexture, new Rectangle(d.X, d.Y, d.Width, d.Height),
+                new Rectangle(center.X - radius, center.Y - radius, 2 * radius, 2 * radius), Vector2.Zero, 0, ToRaylib(color));
         }
-        // One anti-aliased quad from the atlas's disc.
-        var d = atlas.Disc;
-        Raylib.DrawTexturePro(_atlasTexture, new Rectangle(d.X, d.Y, d.Width, d.Height),
-            new Rectangle(center.X - radius, center.Y - radius, 2 * radius, 2 * radius), Vector2.Zero, 0, ToRaylib(color));
     }
 
     public void DrawTexture(Texture texture, RectF source, RectF destination, Vector2 origin, float rotationDegrees, Color tint)
     {
         if (texture.IsDisposed) return;
+        int mask = 1;
+        if (_partCount > 0)
+        {
+            // Turned about its origin: the circle it turns in holds it.
+            float r = rotationDegrees == 0 ? 0 : new Vector2(MathF.Max(origin.X, destination.Width - origin.X), MathF.Max(origin.Y, destination.Height - origin.Y)).Length();
+            mask = rotationDegrees == 0
+                ? Reach(destination.X - origin.X, destination.Y - origin.Y, destination.X - origin.X + destination.Width, destination.Y - origin.Y + destination.Height)
+                : Reach(destination.X - r, destination.Y - r, destination.X + r, destination.Y + r);
+            if (mask == 0) return;
+        }
         var gpu = Upload(texture);
-        Raylib.DrawTexturePro(gpu,
-            new Rectangle(source.X, source.Y, source.Width, source.Height),
-            new Rectangle(destination.X, destination.Y, destination.Width, destination.Height),
-            origin, rotationDegrees, ToRaylib(tint));
+        while (Select(ref mask))
+            Raylib.DrawTexturePro(gpu,
+                new Rectangle(source.X, source.Y, source.Width, source.Height),
+                new Rectangle(destination.X, destination.Y, destination.Width, destination.Height),
+                origin, rotationDegrees, ToRaylib(tint));
     }
 
     public void PushTransform(Matrix3x2 m)
@@ -223,12 +437,17 @@ public sealed class RaylibRenderer : IRenderer
             0, 0, 1, 0,
             0, 0, 0, 1);
         Rlgl.MultMatrixf(m4);
+        _scales.Push((_scales.Count > 0 ? _scales.Peek() : WindowScale) * MathF.Sqrt(MathF.Abs(m.GetDeterminant())));
+        _transforms.Push(_current);
+        _current = m * _current;
     }
 
     public void PopTransform()
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.PopMatrix();
+        if (_scales.Count > 0) _scales.Pop();
+        _current = _transforms.Count > 0 ? _transforms.Pop() : Matrix3x2.Identity;
     }
 
     public void PushClip(RectF rect)
@@ -242,7 +461,11 @@ public sealed class RaylibRenderer : IRenderer
     {
         _clips.Pop();
         if (_clips.Count > 0) ApplyClip(_clips.Peek());
-        else Raylib.EndScissorMode();
+        else
+        {
+            _clipPx = null;
+            if (_partCount == 0) Raylib.EndScissorMode();
+        }
     }
 
     private void ApplyClip(RectF clip)
@@ -250,7 +473,44 @@ public sealed class RaylibRenderer : IRenderer
         var tl = Vector2.Transform(clip.Position, _canvasToWindow);
         var br = Vector2.Transform(new Vector2(clip.Right, clip.Bottom), _canvasToWindow);
         int x = (int)MathF.Floor(tl.X), y = (int)MathF.Floor(tl.Y);
-        Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(br.X) - x), Math.Max(0, (int)MathF.Ceiling(br.Y) - y));
+        var r = new PixelRect(x, y, Math.Max(x, (int)MathF.Ceiling(br.X)), Math.Max(y, (int)MathF.Ceiling(br.Y)));
+        _clipPx = r;
+        // While parts are drawn, each drawing sets the scissor of its part within the clip (Select).
+        if (_partCount == 0) Scissor(r);
+    }
+
+    private static void Scissor(PixelRect r) => Raylib.BeginScissorMode(r.X0, r.Y0, Math.Max(0, r.Width), Math.Max(0, r.Height));
+
+    // The clip in force in window pixels (null: none); the parts drawn again (none: the whole
+    // window), the one selected and the scissor last set while drawing them.
+    private PixelRect? _clipPx;
+    private readonly PixelRect[] _partList = new PixelRect[8];
+    private int _partCount;
+    private PixelRect _selected;
+    private PixelRect? _applied;
+
+    /// <summary>
+    /// Set by the window host while it draws only some parts of the window again (window pixels,
+    /// not overlapping): each part is cleared, and from here on every drawing is drawn in each part
+    /// it reaches with that part's scissor and left out where it reaches none, whatever the passes
+    /// clip themselves to. An empty span: the whole window again.
+    /// </summary>
+    internal void SetParts(ReadOnlySpan<PixelRect> parts, Color clear)
+    {
+        _partCount = Math.Min(parts.Length, _partList.Length);
+        parts[.._partCount].CopyTo(_partList);
+        _applied = null;
+        if (_partCount == 0)
+        {
+            Raylib.EndScissorMode();
+            return;
+        }
+        for (int i = 0; i < _partCount; i++)
+        {
+            Scissor(_partList[i]);
+            Raylib.ClearBackground(ToRaylib(clear));
+        }
+        _applied = _partList[_partCount - 1];
     }
 
     private unsafe void EnsureAtlas(int slots)

@@ -46,6 +46,11 @@ public sealed partial class WindowHost : GameHost, IDisplay
     private float _wheel;
     private long _pollCount, _sampledPoll = -1;
     private volatile bool _minimised;
+    // The kept picture: the window's last frame, of which a frame draws again only what changed.
+    private RenderTexture2D _kept;
+    private bool _hasKept;
+    private readonly PixelRect[] _parts = new PixelRect[4];
+    private SubBufferCopy? _subBuffer, _inPlace;
 
     public WindowHost(HostOptions options) : base(options)
     {
@@ -61,6 +66,17 @@ public sealed partial class WindowHost : GameHost, IDisplay
 
     /// <summary>Frames drawn and shown since the window opened.</summary>
     public long FramesDrawn { get; private set; }
+
+    /// <summary>Frames of those drawn that drew again only the parts of the kept picture that changed.</summary>
+    public long FramesDrawnInParts { get; private set; }
+
+    private bool _redrawWhole;
+
+    /// <summary>False keeps the picture apart from the back buffer even where parts could be shown in place (tests try both ways).</summary>
+    internal bool ShowPartsInPlace { get; set; } = true;
+
+    /// <summary>The next frame drawn draws the whole window again, whatever changed (tests compare the two ways).</summary>
+    internal void RedrawWholeNextFrame() => _redrawWhole = true;
 
     /// <summary>Engine steps since the window opened, drawn or not.</summary>
     public long FramesStepped { get; private set; }
@@ -151,6 +167,11 @@ public sealed partial class WindowHost : GameHost, IDisplay
     {
         var pacing = Options.Pacing;
         var renderer = _renderer!;
+        bool keep = pacing.RedrawChangedParts && !pacing.Multisampling;
+        _fingerprint.TrackTiles = keep;
+        // Where the driver can show parts of the back buffer, the back buffer itself is the kept
+        // picture: it is never swapped, only copied to the window, whole or in parts.
+        _inPlace = keep && ShowPartsInPlace ? SubBufferCopy.TryCreate() : null;
         var clock = Stopwatch.StartNew();
         double lastStep = 0, lastDraw = double.NegativeInfinity, lastInput = double.NegativeInfinity;
         ulong shown = 0;
@@ -185,7 +206,8 @@ public sealed partial class WindowHost : GameHost, IDisplay
                 Engine.Render(_fingerprint);
                 _fingerprint.End();
                 bool focused = Raylib.IsWindowFocused();
-                bool must = !anyShown || _captures.Count > 0 || wasMinimised || focused != wasFocused || Raylib.IsWindowResized()
+                bool resized = Raylib.IsWindowResized();
+                bool must = !anyShown || _captures.Count > 0 || wasMinimised || focused != wasFocused || resized
                     || (pacing.RefreshSeconds > 0 && now - lastDraw >= pacing.RefreshSeconds);
                 wasFocused = focused;
                 if (must || _fingerprint.Hash != shown)
@@ -193,7 +215,16 @@ public sealed partial class WindowHost : GameHost, IDisplay
                     double interval = FrameInterval(now - lastInput <= pacing.InteractionSeconds ? pacing.MaxFrameRate : pacing.AnimationFrameRate);
                     if (must || now - lastDraw >= interval - 0.0005)
                     {
-                        Draw(renderer);
+                        // What to draw again: the parts that changed, or all of it when nothing is
+                        // kept yet, the window changed size or came back, or most of it changed.
+                        if (!anyShown || resized || wasMinimised || _redrawWhole) _fingerprint.ForgetShown();
+                        _redrawWhole = false;
+                        int parts = keep ? _fingerprint.Damage(_parts) : -1;
+                        if (parts >= 0) FramesDrawnInParts++;
+                        if (keep && _inPlace != null) DrawInPlace(renderer, parts);
+                        else if (keep) DrawKept(renderer, parts);
+                        else Draw(renderer);
+                        _fingerprint.MarkShown();
                         shown = _fingerprint.Hash;
                         anyShown = true;
                         lastDraw = now;
@@ -331,6 +362,140 @@ public sealed partial class WindowHost : GameHost, IDisplay
         Input.BeginFrame();
     }
 
+    /// <summary>
+    /// Draws the frame just stepped into the kept picture, only inside the first <paramref name="parts"/>
+    /// of the changed parts (window pixels; -1: all of it, 0: nothing changed), then copies the picture to the
+    /// window, takes the captures, shows it (polling events) and ends the frame. Every pass draws
+    /// whole for each part; the part's scissor keeps the rest of the picture as it was, so the
+    /// result is the frame drawn whole, pixel for pixel.
+    /// </summary>
+    private void DrawKept(RaylibRenderer renderer, int parts)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (!_hasKept || _kept.Texture.Width != w || _kept.Texture.Height != h)
+        {
+            if (_hasKept) Raylib.UnloadRenderTexture(_kept);
+            _kept = Raylib.LoadRenderTexture(Math.Max(1, w), Math.Max(1, h));
+            _subBuffer ??= SubBufferCopy.TryCreate();
+            _hasKept = Raylib.IsRenderTextureValid(_kept);
+            if (!_hasKept)
+            {
+                // Without a kept picture every frame is drawn whole, as with multisampling.
+                Services.Log.Warning("The window's picture cannot be kept between frames; every frame is drawn whole.");
+                _fingerprint.TrackTiles = false;
+                Draw(renderer);
+                return;
+            }
+            parts = -1;
+        }
+        var camera = new Camera2D
+        {
+            Offset = new Vector2(_canvasToWindow.M31, _canvasToWindow.M32),
+            Target = Vector2.Zero,
+            Rotation = 0,
+            Zoom = CanvasScale,
+        };
+        Raylib.BeginTextureMode(_kept);
+        DrawPasses(renderer, camera, parts);
+        Raylib.EndTextureMode();
+
+        Raylib.BeginDrawing();
+        // A straight copy: the picture's pixels are the window's, alpha and all. Where the driver
+        // can show parts of the window, only the parts drawn again are copied and shown.
+        bool inParts = parts > 0 && _captures.Count == 0 && _subBuffer != null;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        var texture = _kept.Texture;
+        if (inParts)
+        {
+            for (int i = 0; i < parts; i++)
+            {
+                var p = _parts[i];
+                Raylib.DrawTexturePro(texture, new Rectangle(p.X0, texture.Height - p.Y1, p.Width, -p.Height),
+                    new Rectangle(p.X0, p.Y0, p.Width, p.Height), Vector2.Zero, 0, Raylib_cs.Color.White);
+            }
+        }
+        else Raylib.DrawTextureRec(texture, new Rectangle(0, 0, texture.Width, -texture.Height), Vector2.Zero, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        if (inParts)
+        {
+            for (int i = 0; i < parts && inParts; i++) inParts = _subBuffer!.Copy(_parts[i], texture.Height);
+            if (!inParts)
+            {
+                _subBuffer = null;
+                Rlgl.DisableColorBlend();
+                Raylib.DrawTextureRec(texture, new Rectangle(0, 0, texture.Width, -texture.Height), Vector2.Zero, Raylib_cs.Color.White);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+            }
+        }
+        if (inParts)
+        {
+            // No swap: the parts are on screen; the events are polled as a swap's end would.
+            Raylib.PollInputEvents();
+        }
+        else
+        {
+            TakeCaptures();
+            Raylib.EndDrawing();
+        }
+        Engine.EndOfFrame();
+        Input.BeginFrame();
+    }
+
+    /// <summary>
+    /// Draws the frame just stepped into the back buffer, only inside the first <paramref name="parts"/>
+    /// of the changed parts (window pixels; -1: all of it, 0: nothing changed), and shows what was
+    /// drawn by copying it to the window: the back buffer is never swapped, so it keeps the picture
+    /// from frame to frame. A frame with nothing new (a refresh, a capture) shows the whole picture again.
+    /// </summary>
+    private void DrawInPlace(RaylibRenderer renderer, int parts)
+    {
+        var camera = new Camera2D
+        {
+            Offset = new Vector2(_canvasToWindow.M31, _canvasToWindow.M32),
+            Target = Vector2.Zero,
+            Rotation = 0,
+            Zoom = CanvasScale,
+        };
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.BeginDrawing();
+        DrawPasses(renderer, camera, parts);
+        TakeCaptures();
+        Rlgl.DrawRenderBatchActive();
+        bool shown = true;
+        if (parts > 0)
+            for (int i = 0; i < parts && shown; i++) shown = _inPlace!.Copy(_parts[i], h);
+        else shown = _inPlace!.Copy(new PixelRect(0, 0, w, h), h);
+        if (!shown)
+        {
+            // The window is no longer a GLX one: from here on frames are kept in a picture of their own.
+            Services.Log.Warning("The window's picture cannot be shown in parts any more; frames are kept apart and shown whole.");
+            _inPlace = null;
+            _fingerprint.ForgetShown();
+        }
+        Raylib.PollInputEvents();
+        Engine.EndOfFrame();
+        Input.BeginFrame();
+    }
+
+    /// <summary>
+    /// Draws the passes once into the target in use: the whole of it (<paramref name="parts"/> -1)
+    /// or only the first <paramref name="parts"/> changed parts, each cleared first; 0 draws nothing.
+    /// </summary>
+    private void DrawPasses(RaylibRenderer renderer, Camera2D camera, int parts)
+    {
+        if (parts == 0) return;
+        if (parts < 0) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        else renderer.SetParts(_parts.AsSpan(0, parts), Color.Black);
+        Raylib.BeginMode2D(camera);
+        renderer.BeginFrame();
+        Engine.Render(renderer);
+        Raylib.EndMode2D();
+        if (parts > 0) renderer.SetParts([], Color.Black);
+    }
+
     /// <summary>Destroys every object, releases what the window loaded and closes it (the last part of <see cref="Run"/>).</summary>
     internal void Close()
     {
@@ -342,6 +507,8 @@ public sealed partial class WindowHost : GameHost, IDisplay
             _captures.Clear();
             WindowClosing?.Invoke();
             _renderer?.ReleaseAll();
+            if (_hasKept && Raylib.IsWindowReady()) Raylib.UnloadRenderTexture(_kept);
+            _hasKept = false;
             _renderer = null;
             if (Raylib.IsWindowReady()) Raylib.CloseWindow();
         }

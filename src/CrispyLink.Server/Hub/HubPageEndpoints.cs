@@ -57,7 +57,7 @@ public static class HubPageEndpoints
     }
 
     // Card layout of the hub page, and a slow field of drifting dots behind it (the page is alive
-    // while the player chooses).
+    // while the player chooses, and still when nobody is there).
     // The page fits the view it is shown in (a portrait place on the work space): the cards share
     // the height below the header, two columns when the view is wide enough, so none is cut off.
     const string HubStyle =
@@ -74,21 +74,39 @@ public static class HubPageEndpoints
         (() => {
           const c = document.getElementById('enfeite'), g = c.getContext('2d');
           const pontos = Array.from({ length: 40 }, () => ({ x: Math.random(), y: Math.random(), v: 0.02 + Math.random() * 0.05, r: 1 + Math.random() * 2.5 }));
-          // The dots drift slowly: 15 pictures a second show them as smoothly as 60 and cost the
-          // browser a quarter of the drawing; the canvas is resized only when the window is.
-          let antes = 0;
-          function quadro(t) {
-            requestAnimationFrame(quadro);
-            if (antes && t - antes < 1000 / 15) return;
-            const dt = Math.min(0.2, (t - (antes || t)) / 1000); antes = t;
+          // The dots drift slowly while the player is at the page (8 s after it opens and after each
+          // touch, key or wheel) and then hold still: a page left open for hours draws nothing, and
+          // neither the browser nor the app has a picture to make. 15 pictures a second show the
+          // drift as smoothly as 60; the canvas is resized only when the window is.
+          const parado = matchMedia('(prefers-reduced-motion: reduce)').matches;
+          let antes = 0, ate = 0, pedido = 0;
+          function desenha(dt) {
             if (c.width !== innerWidth || c.height !== innerHeight) { c.width = innerWidth; c.height = innerHeight; }
             g.clearRect(0, 0, c.width, c.height);
+            g.fillStyle = 'rgba(78,168,255,0.35)';
             for (const p of pontos) {
               p.y -= p.v * dt; if (p.y < 0) { p.y = 1; p.x = Math.random(); }
-              g.fillStyle = 'rgba(78,168,255,0.35)'; g.beginPath(); g.arc(p.x * c.width, p.y * c.height, p.r, 0, Math.PI * 2); g.fill();
+              g.beginPath(); g.arc(p.x * c.width, p.y * c.height, p.r, 0, Math.PI * 2); g.fill();
             }
           }
-          requestAnimationFrame(quadro);
+          function quadro(t) {
+            pedido = 0;
+            if (t > ate) { antes = 0; return; }
+            pedido = requestAnimationFrame(quadro);
+            if (antes && t - antes < 1000 / 15) return;
+            const dt = Math.min(0.2, (t - (antes || t)) / 1000); antes = t;
+            desenha(dt);
+          }
+          function anima() {
+            if (parado) return;
+            ate = performance.now() + 8000;
+            if (!pedido) pedido = requestAnimationFrame(quadro);
+          }
+          for (const e of ['pointerdown', 'pointermove', 'keydown', 'wheel', 'touchstart'])
+            addEventListener(e, anima, { passive: true });
+          addEventListener('resize', () => desenha(0));
+          desenha(0);
+          anima();
         })();
         </script>
         """;

@@ -1,0 +1,135 @@
+using System.Numerics;
+using CrispyLink.Platform.Core;
+using CrispyLink.Platform.Rendering;
+using CrispyLink.Platform.Services;
+using CrispyLink.TestSupport;
+
+namespace CrispyLink.Platform.Tests.Window;
+
+/// <summary>
+/// The kept picture: a frame that draws again only the parts that changed must leave exactly the
+/// picture a frame drawn whole would, through translucent layers, clips, text, soft-edged shapes
+/// and things that moved away from where they were.
+/// </summary>
+[Collection("Window")]
+public class KeptPictureWindowTests
+{
+    private static readonly Color Paper = Color.FromBytes(28, 34, 64);
+
+    /// <summary>A scene that moves for a while (<see cref="MovingSteps"/> steps) and then holds still.</summary>
+    private sealed class Scene : Component, IRenderPass
+    {
+        public const int MovingSteps = 30;
+        public int Step;
+        public Action<int>? EachStep;
+
+        int IRenderPass.Order => 0;
+
+        protected override void OnEnable() => Engine.AddRenderPass(this);
+        protected override void OnDisable() => Engine.RemoveRenderPass(this);
+
+        protected override void Update()
+        {
+            Step++;
+            EachStep?.Invoke(Step);
+        }
+
+        public void Render(IRenderer r)
+        {
+            int k = Math.Min(Step, MovingSteps);
+            r.FillRect(0, 0, 1080, 1920, Paper);
+            r.FillRoundedRect(new RectF(60, 200, 960, 500), 48, Color.FromBytes(44, 56, 110));
+            r.DrawText("Seu saldo: 1.250 moedas", 100, 260, 56, Color.White);
+            Span<Vector2> star = stackalloc Vector2[] { new(700, 400), new(900, 460), new(760, 640) };
+            r.FillPolygon(star, Color.FromBytes(255, 196, 46));
+            r.DrawLine(new Vector2(100, 800), new Vector2(980, 900), 12, Color.FromBytes(78, 168, 255), Color.FromBytes(255, 90, 90));
+            // A ticker: text moving inside a clip, and a counter whose text changes.
+            r.PushClip(new RectF(0, 1000, 1080, 90));
+            r.FillRect(0, 1000, 1080, 90, Color.FromBytes(12, 14, 30));
+            r.DrawText("Parabéns a j*****@h*****.com por sacar R$ 3,00", 1080 - k * 23, 1015, 48, Color.FromBytes(255, 196, 46));
+            r.PopClip();
+            r.DrawText($"0:{59 - k:00}", 800, 1200, 64, Color.White);
+            // A translucent card sliding over the text, the polygon and the line.
+            r.FillRoundedRect(new RectF(40 + k * 21, 380 + k * 9, 260, 200), 30, Color.FromBytes(255, 255, 255, 110));
+            r.FillCircle(new Vector2(200 + k * 17, 1500), 60 + k, Color.FromBytes(46, 204, 113, 200));
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData(true)]  // the back buffer kept and shown in parts, where the driver allows
+    [InlineData(false)] // a picture kept apart and copied to the window each frame
+    public void A_picture_drawn_again_in_parts_is_the_picture_drawn_whole(bool inPlace)
+    {
+        WindowRun.RequireDisplay();
+        string folder = TestHosts.TempFolder();
+        string parts = Path.Combine(folder, "parts.png"), whole = Path.Combine(folder, "whole.png");
+        ScreenCaptureRequest? first = null, second = null;
+        uint[]? onScreen = null;
+        using var xd = XDisplay.Open() ?? throw new InvalidOperationException("The test's display does not answer.");
+        using var host = new WindowHost(new HostOptions
+        {
+            WindowWidth = WindowRun.Width,
+            WindowHeight = WindowRun.Height,
+            Title = "CrispyLink kept picture test",
+            Pacing = new FramePacingOptions { AnimationFrameRate = 60, RedrawChangedParts = true, Multisampling = false },
+            Platform = new PlatformOptions { DataFolder = folder, LogToConsole = false, LogToFile = false },
+        });
+        host.ShowPartsInPlace = inPlace;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        host.Engine.Screens.Register(0, "Kept", screen => screen.Create("Scene").AddComponent<Scene>());
+        host.Run(() =>
+        {
+            host.Engine.Screens.Load(0);
+            var scene = host.Engine.Screens.Active!.Roots.First(o => o.Name == "Scene").GetComponent<Scene>()!;
+            var capture = host.Services.Get<IScreenCapture>();
+            scene.EachStep = step =>
+            {
+                // Still from here on: the picture on screen is what the parts left.
+                if (step == Scene.MovingSteps + 5 && first == null)
+                {
+                    var window = xd.WindowsOf(Environment.ProcessId).FirstOrDefault();
+                    if (window != 0) onScreen = xd.Grab(window, WindowRun.Width, WindowRun.Height);
+                    first = capture.Capture(parts);
+                }
+                if (first is { IsDone: true } && second == null)
+                {
+                    host.RedrawWholeNextFrame();
+                    second = capture.Capture(whole);
+                }
+                if (second is { IsDone: true } || clock.Elapsed > TimeSpan.FromSeconds(90)) host.Quit();
+            };
+        });
+        Assert.True(first is { FileWritten: true } && second is { FileWritten: true }, "the captures were not taken");
+        Assert.True(host.FramesDrawnInParts >= 10, $"only {host.FramesDrawnInParts} of {host.FramesDrawn} frames were drawn in parts");
+        var a = Shot.Load(parts, 1);
+        var b = Shot.Load(whole, 1);
+        int differ = 0;
+        (int X, int Y) firstDiff = (-1, -1);
+        for (int y = 0; y < a.Height; y++)
+            for (int x = 0; x < a.Width; x++)
+            {
+                var p = a.Pixel(x, y);
+                var q = b.Pixel(x, y);
+                if (Math.Abs(p.RByte - q.RByte) > 1 || Math.Abs(p.GByte - q.GByte) > 1 || Math.Abs(p.BByte - q.BByte) > 1)
+                {
+                    if (differ++ == 0) firstDiff = (x, y);
+                }
+            }
+        if (differ > 0) Assert.Fail($"{differ} pixels differ, the first at {firstDiff}: {a.Pixel(firstDiff.X, firstDiff.Y)} in parts, {b.Pixel(firstDiff.X, firstDiff.Y)} whole");
+
+        // And what the screen showed (where only the parts drawn again were copied to it) is that picture too.
+        Assert.NotNull(onScreen);
+        differ = 0;
+        for (int y = 0; y < b.Height; y++)
+            for (int xx = 0; xx < b.Width; xx++)
+            {
+                uint s = onScreen![y * b.Width + xx];
+                var q = b.Pixel(xx, y);
+                if (Math.Abs((int)(s >> 16 & 0xFF) - q.RByte) > 1 || Math.Abs((int)(s >> 8 & 0xFF) - q.GByte) > 1 || Math.Abs((int)(s & 0xFF) - q.BByte) > 1)
+                {
+                    if (differ++ == 0) firstDiff = (xx, y);
+                }
+            }
+        if (differ > 0) Assert.Fail($"{differ} pixels on screen differ from the whole picture, the first at {firstDiff}: 0x{onScreen![firstDiff.Y * b.Width + firstDiff.X]:X6} on screen, {b.Pixel(firstDiff.X, firstDiff.Y)} whole");
+    }
+}
