@@ -8,6 +8,7 @@ using CrispyLink.Platform.Services.WebView;
 using CrispyLink.Platform.Ui;
 using CrispyLink.Screens;
 using CrispyLink.Server;
+using CrispyLink.Shell;
 
 namespace CrispyLink.Bench;
 
@@ -45,6 +46,7 @@ public class GameHubBenchmarks
         settings.Addresses.HubPage = _server.BaseUrl + "/hubgame/jogo.html?id=0";
         _window = new WindowHost(new HostOptions { Platform = BenchHosts.Platform(), Title = "CrispyLink bench" });
         _window.Services.Add<IUrlOpener>(new RecordingUrlOpener());
+        _window.Services.Prefs.SetInt(TutorialPopupController.ShownKey, 1);
         _window.Engine.Clock.TargetFrameRate = 0;
         _window.Open();
         AppScreens.Register(_window, settings);
@@ -73,6 +75,9 @@ public class GameHubBenchmarks
         settings.Addresses.HubPage = _server.BaseUrl + "/hubgame/jogo.html?id=0";
         _headless = BenchHosts.Headless();
         _headless.Services.Add<IUrlOpener>(new RecordingUrlOpener());
+        // The headless clock runs ahead of the page's loading: without this the tutorial would
+        // come up at the first calm moment, cover the view and put the page to sleep.
+        _headless.Services.Prefs.SetInt(TutorialPopupController.ShownKey, 1);
         AppScreens.Register(_headless, settings);
         _headless.Engine.Screens.Load(1);
         _headless.StepFrames(10);
