@@ -345,13 +345,7 @@ public sealed partial class WindowHost : GameHost, IDisplay
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-        var camera = new Camera2D
-        {
-            Offset = new Vector2(_canvasToWindow.M31, _canvasToWindow.M32),
-            Target = Vector2.Zero,
-            Rotation = 0,
-            Zoom = CanvasScale,
-        };
+        var camera = CanvasCamera();
         Raylib.BeginMode2D(camera);
         renderer.BeginFrame();
         Engine.Render(renderer);
@@ -388,13 +382,7 @@ public sealed partial class WindowHost : GameHost, IDisplay
             }
             parts = -1;
         }
-        var camera = new Camera2D
-        {
-            Offset = new Vector2(_canvasToWindow.M31, _canvasToWindow.M32),
-            Target = Vector2.Zero,
-            Rotation = 0,
-            Zoom = CanvasScale,
-        };
+        var camera = CanvasCamera();
         Raylib.BeginTextureMode(_kept);
         DrawPasses(renderer, camera, parts);
         Raylib.EndTextureMode();
@@ -452,13 +440,7 @@ public sealed partial class WindowHost : GameHost, IDisplay
     /// </summary>
     private void DrawInPlace(RaylibRenderer renderer, int parts)
     {
-        var camera = new Camera2D
-        {
-            Offset = new Vector2(_canvasToWindow.M31, _canvasToWindow.M32),
-            Target = Vector2.Zero,
-            Rotation = 0,
-            Zoom = CanvasScale,
-        };
+        var camera = CanvasCamera();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
         DrawPasses(renderer, camera, parts);
@@ -479,6 +461,15 @@ public sealed partial class WindowHost : GameHost, IDisplay
         Engine.EndOfFrame();
         Input.BeginFrame();
     }
+
+    /// <summary>The camera that maps the canvas onto the window (scale and the centring offset).</summary>
+    private Camera2D CanvasCamera() => new()
+    {
+        Offset = new Vector2(_canvasToWindow.M31, _canvasToWindow.M32),
+        Target = Vector2.Zero,
+        Rotation = 0,
+        Zoom = CanvasScale,
+    };
 
     /// <summary>
     /// Draws the passes once into the target in use: the whole of it (<paramref name="parts"/> -1)
