@@ -50,7 +50,10 @@ public sealed partial class WindowHost : GameHost, IDisplay
     private RenderTexture2D _kept;
     private bool _hasKept;
     private readonly PixelRect[] _parts = new PixelRect[4];
-    private SubBufferCopy? _subBuffer, _inPlace;
+    // Shows parts of the back buffer where the driver allows (null elsewhere); in place: the back
+    // buffer itself is the kept picture.
+    private SubBufferCopy? _subBuffer;
+    private bool _inPlace;
 
     public WindowHost(HostOptions options) : base(options)
     {
@@ -171,7 +174,8 @@ public sealed partial class WindowHost : GameHost, IDisplay
         _fingerprint.TrackTiles = keep;
         // Where the driver can show parts of the back buffer, the back buffer itself is the kept
         // picture: it is never swapped, only copied to the window, whole or in parts.
-        _inPlace = keep && ShowPartsInPlace ? SubBufferCopy.TryCreate() : null;
+        _subBuffer = keep ? SubBufferCopy.TryCreate() : null;
+        _inPlace = _subBuffer != null && ShowPartsInPlace;
         var clock = Stopwatch.StartNew();
         double lastStep = 0, lastDraw = double.NegativeInfinity, lastInput = double.NegativeInfinity;
         ulong shown = 0;
@@ -221,7 +225,7 @@ public sealed partial class WindowHost : GameHost, IDisplay
                         _redrawWhole = false;
                         int parts = keep ? _fingerprint.Damage(_parts) : -1;
                         if (parts >= 0) FramesDrawnInParts++;
-                        if (keep && _inPlace != null) DrawInPlace(renderer, parts);
+                        if (keep && _inPlace) DrawInPlace(renderer, parts);
                         else if (keep) DrawKept(renderer, parts);
                         else Draw(renderer);
                         _fingerprint.MarkShown();
@@ -370,7 +374,6 @@ public sealed partial class WindowHost : GameHost, IDisplay
         {
             if (_hasKept) Raylib.UnloadRenderTexture(_kept);
             _kept = Raylib.LoadRenderTexture(Math.Max(1, w), Math.Max(1, h));
-            _subBuffer ??= SubBufferCopy.TryCreate();
             _hasKept = Raylib.IsRenderTextureValid(_kept);
             if (!_hasKept)
             {
@@ -388,36 +391,22 @@ public sealed partial class WindowHost : GameHost, IDisplay
         Raylib.EndTextureMode();
 
         Raylib.BeginDrawing();
-        // A straight copy: the picture's pixels are the window's, alpha and all. Where the driver
-        // can show parts of the window, only the parts drawn again are copied and shown.
-        bool inParts = parts > 0 && _captures.Count == 0 && _subBuffer != null;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
+        // Where the driver can show parts of the window, only the parts drawn again are copied
+        // to the back buffer and shown; otherwise the whole picture is, and swapped.
         var texture = _kept.Texture;
+        var whole = new PixelRect(0, 0, texture.Width, texture.Height);
+        bool inParts = parts > 0 && _captures.Count == 0 && _subBuffer != null;
         if (inParts)
         {
-            for (int i = 0; i < parts; i++)
-            {
-                var p = _parts[i];
-                Raylib.DrawTexturePro(texture, new Rectangle(p.X0, texture.Height - p.Y1, p.Width, -p.Height),
-                    new Rectangle(p.X0, p.Y0, p.Width, p.Height), Vector2.Zero, 0, Raylib_cs.Color.White);
-            }
-        }
-        else Raylib.DrawTextureRec(texture, new Rectangle(0, 0, texture.Width, -texture.Height), Vector2.Zero, Raylib_cs.Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-        if (inParts)
-        {
+            for (int i = 0; i < parts; i++) CopyKept(_parts[i]);
             for (int i = 0; i < parts && inParts; i++) inParts = _subBuffer!.Copy(_parts[i], texture.Height);
             if (!inParts)
             {
                 _subBuffer = null;
-                Rlgl.DisableColorBlend();
-                Raylib.DrawTextureRec(texture, new Rectangle(0, 0, texture.Width, -texture.Height), Vector2.Zero, Raylib_cs.Color.White);
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.EnableColorBlend();
+                CopyKept(whole);
             }
         }
+        else CopyKept(whole);
         if (inParts)
         {
             // No swap: the parts are on screen; the events are polled as a swap's end would.
@@ -448,18 +437,34 @@ public sealed partial class WindowHost : GameHost, IDisplay
         Rlgl.DrawRenderBatchActive();
         bool shown = true;
         if (parts > 0)
-            for (int i = 0; i < parts && shown; i++) shown = _inPlace!.Copy(_parts[i], h);
-        else shown = _inPlace!.Copy(new PixelRect(0, 0, w, h), h);
+            for (int i = 0; i < parts && shown; i++) shown = _subBuffer!.Copy(_parts[i], h);
+        else shown = _subBuffer!.Copy(new PixelRect(0, 0, w, h), h);
         if (!shown)
         {
             // The window is no longer a GLX one: from here on frames are kept in a picture of their own.
             Services.Log.Warning("The window's picture cannot be shown in parts any more; frames are kept apart and shown whole.");
-            _inPlace = null;
+            _inPlace = false;
+            _subBuffer = null;
             _fingerprint.ForgetShown();
         }
         Raylib.PollInputEvents();
         Engine.EndOfFrame();
         Input.BeginFrame();
+    }
+
+    /// <summary>
+    /// Copies a rectangle of the kept picture (window pixels) to the same place of the back buffer:
+    /// a straight copy, its pixels the window's, alpha and all (the picture is stored upside down).
+    /// </summary>
+    private void CopyKept(PixelRect p)
+    {
+        var texture = _kept.Texture;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(texture, new Rectangle(p.X0, texture.Height - p.Y1, p.Width, -p.Height),
+            new Rectangle(p.X0, p.Y0, p.Width, p.Height), Vector2.Zero, 0, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>The camera that maps the canvas onto the window (scale and the centring offset).</summary>
