@@ -3,6 +3,7 @@ using CrispyLink.Accounts;
 using CrispyLink.Platform.Ui;
 using CrispyLink.Screens;
 using CrispyLink.Shell;
+using CrispyLink.Tests.Hub;
 
 namespace CrispyLink.Tests.Ads;
 
@@ -16,18 +17,13 @@ public sealed class HubAdsLayoutTests
     [InlineData("popup")]
     public void Every_text_of_the_ads_fits_its_box(string view)
     {
-        using var host = TestHosts.Headless();
-        string folder = host.Services.DataFolder.Path;
+        var host = TestHosts.Headless();
         try
         {
             ManagerModal.currentWindow = ManagerModal.CurrentWindow.WorkSpace;
             var settings = new AppSettings();
             settings.Ads.Enabled = true;
-            settings.ResolveAddresses("http://127.0.0.1:9");
-            AppScreens.Register(host, settings);
-            host.Services.Prefs.SetInt(TutorialPopupController.ShownKey, 1);
-            host.Engine.Screens.Load(1);
-            host.Step();
+            HubTestBed.Load(host, settings);
             var ads = HubAds.Current!;
             if (view == "cooldown")
             {
@@ -59,27 +55,19 @@ public sealed class HubAdsLayoutTests
         finally
         {
             ManagerModal.currentWindow = ManagerModal.CurrentWindow.Login;
-            host.Dispose();
-            try { Directory.Delete(folder, true); } catch (IOException) { }
+            HubTestBed.Dispose(host);
         }
     }
 
     [Fact]
     public void The_bonus_countdown_and_the_video_bar_run_while_another_window_hides_the_work_space()
     {
-        using var host = TestHosts.Headless();
-        string folder = host.Services.DataFolder.Path;
+        var host = TestHosts.Headless();
         try
         {
             ManagerModal.currentWindow = ManagerModal.CurrentWindow.Login;
-            var settings = new AppSettings();
-            settings.ResolveAddresses("http://127.0.0.1:9");
-            AppScreens.Register(host, settings);
-            host.Services.Prefs.SetInt(TutorialPopupController.ShownKey, 1);
-            host.Engine.Screens.Load(1);
-            host.Step();
+            var hub = HubTestBed.Load(host);
             var ads = HubAds.Current!;
-            var hub = HubScreen.Current!;
 
             host.StepSeconds(12.5f);
             bool workSpaceHidden = !hub.WorkSpace.ActiveInHierarchy;
@@ -98,8 +86,7 @@ public sealed class HubAdsLayoutTests
         finally
         {
             ManagerModal.currentWindow = ManagerModal.CurrentWindow.Login;
-            host.Dispose();
-            try { Directory.Delete(folder, true); } catch (IOException) { }
+            HubTestBed.Dispose(host);
         }
     }
 }

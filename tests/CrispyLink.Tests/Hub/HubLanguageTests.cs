@@ -51,21 +51,12 @@ public sealed class HubLanguageTests
     [MemberData(nameof(Cases))]
     public void Every_visible_text_has_a_key_in_the_language_shown(string language, string view)
     {
-        using var host = TestHosts.Headless();
+        var host = TestHosts.Headless();
         using var log = host.Services.Log.Capture();
-        string folder = host.Services.DataFolder.Path;
         try
         {
-            ManagerModal.currentWindow = ManagerModal.CurrentWindow.Login;
-            ManagerSystem.isLoggedIn = false;
-            var settings = new AppSettings { DeveloperGallery = true };
-            settings.ResolveAddresses("http://127.0.0.1:9");
-            AppScreens.Register(host, settings);
-            host.Services.Prefs.SetInt(TutorialPopupController.ShownKey, 1);
-            host.Services.Prefs.SetString("_language", language);
-            host.Engine.Screens.Load(1);
-            host.Step();
-            var hub = HubScreen.Current!;
+            HubTestBed.ResetStatics();
+            var hub = HubTestBed.Load(host, new AppSettings { DeveloperGallery = true }, prefs: prefs => prefs.SetString("_language", language));
             Open(hub, view);
             host.StepSeconds(1.6f);
 
@@ -76,8 +67,7 @@ public sealed class HubLanguageTests
         finally
         {
             ManagerModal.currentWindow = ManagerModal.CurrentWindow.Login;
-            host.Dispose();
-            try { Directory.Delete(folder, true); } catch (IOException) { }
+            HubTestBed.Dispose(host);
         }
     }
 

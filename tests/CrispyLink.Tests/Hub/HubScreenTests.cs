@@ -20,26 +20,15 @@ public sealed class HubScreenTests : IDisposable
     public HubScreenTests()
     {
         _log = _host.Services.Log.Capture();
-        ManagerModal.currentWindow = ManagerModal.CurrentWindow.Login;
-        ManagerSystem.isLoggedIn = false;
-        var settings = new AppSettings { DeveloperGallery = true };
-        // Nothing listens there: every request of the hub fails fast, as with a server that is down.
-        settings.ResolveAddresses("http://127.0.0.1:9");
-        AppScreens.Register(_host, settings);
-        _host.Services.Prefs.SetInt(TutorialPopupController.ShownKey, 1);
-        _host.Engine.Screens.Load(1);
-        _host.Step();
-        _hub = HubScreen.Current!;
+        HubTestBed.ResetStatics();
+        _hub = HubTestBed.Load(_host, new AppSettings { DeveloperGallery = true });
     }
 
     public void Dispose()
     {
-        ManagerModal.currentWindow = ManagerModal.CurrentWindow.Login;
-        ManagerSystem.isLoggedIn = false;
+        HubTestBed.ResetStatics();
         _log.Dispose();
-        string folder = _host.Services.DataFolder.Path;
-        _host.Dispose();
-        try { Directory.Delete(folder, true); } catch (IOException) { }
+        HubTestBed.Dispose(_host);
     }
 
     private static bool Under(ScreenObject obj, ScreenObject ancestor)

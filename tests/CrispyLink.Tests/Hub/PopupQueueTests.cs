@@ -19,35 +19,22 @@ public sealed class PopupQueueTests : IDisposable
     public PopupQueueTests()
     {
         _log = _host.Services.Log.Capture();
-        ManagerModal.currentWindow = ManagerModal.CurrentWindow.Login;
-        ManagerSystem.isLoggedIn = false;
+        HubTestBed.ResetStatics();
     }
 
-    private void Build(bool tutorialSeen = true, string? signedInEmail = null)
-    {
-        var settings = new AppSettings();
-        // Nothing listens there: every request of the hub fails fast.
-        settings.ResolveAddresses("http://127.0.0.1:9");
-        AppScreens.Register(_host, settings);
-        if (tutorialSeen) _host.Services.Prefs.SetInt(TutorialPopupController.ShownKey, 1);
-        if (signedInEmail != null)
+    private void Build(bool tutorialSeen = true, string? signedInEmail = null) =>
+        _hub = HubTestBed.Load(_host, tutorialSeen: tutorialSeen, prefs: prefs =>
         {
-            _host.Services.Prefs.SetString(ManagerSystem.EmailKey, signedInEmail);
-            _host.Services.Prefs.SetInt(ManagerSystem.UserIdKey, 7);
-        }
-        _host.Engine.Screens.Load(1);
-        _host.Step();
-        _hub = HubScreen.Current!;
-    }
+            if (signedInEmail == null) return;
+            prefs.SetString(ManagerSystem.EmailKey, signedInEmail);
+            prefs.SetInt(ManagerSystem.UserIdKey, 7);
+        });
 
     public void Dispose()
     {
-        ManagerModal.currentWindow = ManagerModal.CurrentWindow.Login;
-        ManagerSystem.isLoggedIn = false;
+        HubTestBed.ResetStatics();
         _log.Dispose();
-        string folder = _host.Services.DataFolder.Path;
-        _host.Dispose();
-        try { Directory.Delete(folder, true); } catch (IOException) { }
+        HubTestBed.Dispose(_host);
     }
 
     private ScreenObject Bonus => _hub.Overlay.Find("BonusPopup")!;
