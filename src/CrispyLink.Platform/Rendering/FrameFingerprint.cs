@@ -75,15 +75,15 @@ public sealed class FrameFingerprint : IRenderer
     public void End()
     {
         ulong h = _header;
-        bool tiles = TrackTiles && BeginTiles();
         for (int i = 0; i < _itemCount; i++)
         {
             if (Hidden(i)) continue;
             h ^= _items[i].Hash;
             h *= Prime;
-            if (tiles) AddToTiles(in _items[i]);
         }
         _hash = h;
+        // The tiles are summed only for a frame that is drawn (see Damage).
+        _tilesFresh = false;
         _coverage.End();
     }
 
@@ -101,7 +101,19 @@ public sealed class FrameFingerprint : IRenderer
     /// <summary>Also sums up each tile of the window, so <see cref="Damage"/> can tell which parts of the picture changed.</summary>
     public bool TrackTiles { get; set; }
 
-    private bool BeginTiles()
+    private bool _tilesFresh;
+
+    /// <summary>Sums up the tiles of the frame last summed up, once.</summary>
+    private void EnsureTiles()
+    {
+        if (!TrackTiles || _tilesFresh) return;
+        BeginTiles();
+        for (int i = 0; i < _itemCount; i++)
+            if (!Hidden(i)) AddToTiles(in _items[i]);
+        _tilesFresh = true;
+    }
+
+    private void BeginTiles()
     {
         int tx = Math.Max(1, (int)MathF.Ceiling(_windowSize.X / TileSize));
         int ty = Math.Max(1, (int)MathF.Ceiling(_windowSize.Y / TileSize));
@@ -112,7 +124,6 @@ public sealed class FrameFingerprint : IRenderer
             _tiles = new ulong[tx * ty];
         }
         Array.Fill(_tiles, Basis);
-        return true;
     }
 
     private void AddToTiles(in Item item)
@@ -147,6 +158,7 @@ public sealed class FrameFingerprint : IRenderer
     /// </summary>
     public int Damage(Span<PixelRect> rects, float wholeShare = 0.6f)
     {
+        EnsureTiles();
         if (!TrackTiles || rects.Length == 0 || _shownTilesX != _tilesX || _shownTilesY != _tilesY) return -1;
         int n = 0, dirty = 0;
         for (int y = 0; y < _tilesY; y++)
@@ -207,6 +219,7 @@ public sealed class FrameFingerprint : IRenderer
     public void MarkShown()
     {
         if (!TrackTiles) return;
+        EnsureTiles();
         if (_shownTiles.Length != _tiles.Length) _shownTiles = new ulong[_tiles.Length];
         Array.Copy(_tiles, _shownTiles, _tiles.Length);
         _shownTilesX = _tilesX;
