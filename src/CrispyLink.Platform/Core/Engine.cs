@@ -58,6 +58,14 @@ public sealed class Engine
     /// <summary>Number of components the engine holds, live or not.</summary>
     public int ComponentCount => _components.Count;
 
+    /// <summary>
+    /// Counts changes to the scene: objects created, destroyed, shown, hidden, moved to another
+    /// parent or place among their siblings, components added, removed, enabled or disabled, and
+    /// every change of a transform's values. The UI layout compares it to lay a tree out only once
+    /// in a frame while nothing changed (the same frame is walked by several passes).
+    /// </summary>
+    internal int SceneChanges;
+
     // ---- objects ----
 
     /// <summary>
@@ -66,6 +74,7 @@ public sealed class Engine
     /// </summary>
     public ScreenObject Create(string name, ScreenObject? parent = null, Transform? transform = null)
     {
+        SceneChanges++;
         var screen = parent != null ? parent.Screen : _building ?? Screens.Active;
         var obj = new ScreenObject(this, name, screen, transform ?? new Transform());
         if (parent != null)
@@ -83,6 +92,7 @@ public sealed class Engine
     {
         if (obj.IsDestroyed) throw new InvalidOperationException($"Cannot add {typeof(T).Name} to the destroyed object '{obj.Name}'.");
         if (component.ScreenObject != null) throw new InvalidOperationException($"{typeof(T).Name} is already placed on '{component.ScreenObject.Name}'.");
+        SceneChanges++;
         component.ScreenObject = obj;
         component.CreationOrder = _nextOrder++;
         obj.ComponentList.Add(component);
@@ -109,6 +119,7 @@ public sealed class Engine
     /// </summary>
     public void Destroy(ScreenObject obj)
     {
+        SceneChanges++;
         if (obj.IsDestroyed || _destroyQueue.Contains(obj)) return;
         if (InFrame) _destroyQueue.Add(obj);
         else DestroyNow(obj);
@@ -117,6 +128,7 @@ public sealed class Engine
     public void Destroy(Component component)
     {
         if (component.Stage == LifeState.Destroyed) return;
+        SceneChanges++;
         if (component.Live) Disable(component);
         if (component.Stage == LifeState.Awoken) Call(component, Callback.OnDestroy);
         component.Stage = LifeState.Destroyed;
@@ -129,6 +141,7 @@ public sealed class Engine
     internal void DestroyNow(ScreenObject obj)
     {
         if (obj.IsDestroyed) return;
+        SceneChanges++;
         // Hide first, so every live component sees "when hidden" before any "when destroyed".
         var live = RentList();
         CollectComponents(obj, live, onlyLive: true);
@@ -292,6 +305,7 @@ public sealed class Engine
 
     internal void RefreshActivity(ScreenObject obj)
     {
+        SceneChanges++;
         bool now = ComputeActive(obj);
         if (now == obj.ActiveInHierarchy) return;
         var affected = RentList();
@@ -326,6 +340,7 @@ public sealed class Engine
 
     internal void RefreshComponent(Component c)
     {
+        SceneChanges++;
         if (c.Stage == LifeState.Destroyed) return;
         if (ShouldBeLive(c) || (c.Stage == LifeState.Created && c.ScreenObject.ActiveInHierarchy)) Wake(c);
         else if (c.Live) Disable(c);

@@ -160,6 +160,7 @@ public sealed class ScreenObject
     {
         var list = Parent?._children ?? Screen?.RootList;
         if (list == null || !list.Remove(this)) return;
+        Engine.SceneChanges++;
         list.Add(this);
     }
 
@@ -167,6 +168,7 @@ public sealed class ScreenObject
     {
         var list = Parent?._children ?? Screen?.RootList;
         if (list == null || !list.Remove(this)) return;
+        Engine.SceneChanges++;
         list.Insert(0, this);
     }
 
@@ -174,6 +176,7 @@ public sealed class ScreenObject
     {
         var list = Parent?._children ?? Screen?.RootList;
         if (list == null || !list.Remove(this)) return;
+        Engine.SceneChanges++;
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
 

@@ -109,7 +109,7 @@ public sealed class Canvas : Component, IRenderPass, IRaycaster
         var rt = RectTransform;
         var root = rt;
         while (root.ScreenObject.Parent?.Transform is RectTransform p) root = p;
-        UiLayout.Run(root);
+        UiLayout.EnsureRun(root);
         float alpha = CanvasGroup.EffectiveAlpha(ScreenObject.Parent);
         DrawObject(ScreenObject, renderer, alpha, Time.UnscaledTimeAsDouble, true);
     }

@@ -44,6 +44,9 @@ public class RectTransform : Transform
     internal int LayoutVersion = -1;
     internal long LayoutFrame = -1;
     internal int LayoutTransformVersion = -1;
+    // On a tree's root: the scene's change count and the canvas size its last layout ended with.
+    internal int LayoutSceneChanges = -1;
+    internal Vector2 LayoutCanvasSize;
 
     public RectTransform()
     {

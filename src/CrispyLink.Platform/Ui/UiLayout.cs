@@ -80,6 +80,24 @@ public static class UiLayout
         {
             t_depth--;
         }
+        // After the pass: the positions it wrote count as changes of the scene.
+        root.LayoutSceneChanges = engine.SceneChanges;
+        root.LayoutCanvasSize = canvas;
+    }
+
+    /// <summary>
+    /// Lays out the tree under <paramref name="root"/> unless it was laid out in this frame and
+    /// nothing it reads changed since: no layout value, object, component or transform of the
+    /// engine, nor the canvas size. Every pass that walks a frame asks (the picture's sum, the
+    /// drawing, a pointer's hit test), and only the first of them lays the tree out.
+    /// </summary>
+    public static void EnsureRun(RectTransform root)
+    {
+        var engine = root.ScreenObject.Engine;
+        if (root.LayoutFrame == engine.Clock.FrameCount && root.LayoutVersion == VersionOf(engine)
+            && root.LayoutSceneChanges == engine.SceneChanges && root.LayoutCanvasSize == CanvasSizeFor(engine))
+            return;
+        Run(root);
     }
 
     /// <summary>The preferred width of an object: the largest its layout elements give, or its own width.</summary>

@@ -60,5 +60,10 @@ public class Transform
 
     public void Rotate(float degrees) => LocalRotation = _localRotation + degrees;
 
-    protected void Changed() => Version++;
+    protected void Changed()
+    {
+        Version++;
+        // Null only while the object is being made (it is counted as created then).
+        if (ScreenObject is { } obj) obj.Engine.SceneChanges++;
+    }
 }

@@ -79,3 +79,71 @@ public class RectLayoutTests
         Assert.Equal(400, bar.CanvasRect.Height, 2);
     }
 }
+
+/// <summary>
+/// Several passes walk one frame (the picture's sum, the drawing, hit tests) and only the first
+/// lays the tree out while nothing changed: whatever changes between two passes of the same frame
+/// must still be laid out by the next one.
+/// </summary>
+public class LayoutBetweenPassesTests
+{
+    public static TheoryData<string> Changes => new() { "hide", "show", "reorder", "move", "scale", "disable element", "reparent", "new row", "destroy", "text" };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_change_between_two_passes_of_one_frame_is_laid_out_by_the_second(string change)
+    {
+        ScreenObject list = null!;
+        using var kit = new UiTestKit(canvas =>
+        {
+            list = canvas.ScreenObject.CreateChild("List", new RectTransform(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(600, 100)));
+            var group = list.AddComponent<VerticalLayoutGroup>();
+            group.Spacing = 10;
+            group.ChildForceExpandHeight = false;
+            list.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+            for (int i = 0; i < 3; i++)
+            {
+                var row = list.CreateChild("Row" + i, new RectTransform());
+                row.AddComponent<LayoutElement>().PreferredHeightOverride = 100;
+            }
+            list.Find("Row1")!.SetActive(false);
+            var label = canvas.ScreenObject.CreateChild("Caption", new RectTransform(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), Vector2.Zero, new Vector2(0, 0)));
+            label.AddComponent<Label>().Text = "a";
+            label.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+        });
+        var renderer = new HeadlessRenderer(UiLayout.DefaultCanvasSize);
+        kit.Engine.Render(renderer);
+        var row0 = list.Find("Row0")!;
+        switch (change)
+        {
+            case "hide": row0.SetActive(false); break;
+            case "show": list.Find("Row1")!.SetActive(true); break;
+            case "reorder": list.Find("Row2")!.SetAsFirstSibling(); break;
+            case "move": list.Transform.LocalPosition += new Vector3(30, 40, 0); break;
+            case "scale": list.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1); break;
+            case "disable element": row0.GetComponent<LayoutElement>()!.Enabled = false; break;
+            case "reparent": row0.SetParent(kit.Canvas.ScreenObject); break;
+            case "new row": list.CreateChild("Row3", new RectTransform()).AddComponent<LayoutElement>().PreferredHeightOverride = 50; break;
+            case "destroy": kit.Engine.Destroy(row0); break;
+            case "text": kit.Canvas.ScreenObject.Find("Caption")!.GetComponent<Label>()!.Text = "a much longer caption"; break;
+        }
+        kit.Engine.Render(renderer);
+        // What the second pass drew from, against a layout made from scratch.
+        var seen = Snapshot(kit.Canvas.ScreenObject);
+        UiLayout.Run((RectTransform)kit.Canvas.Transform);
+        Assert.Equal(Snapshot(kit.Canvas.ScreenObject), seen);
+    }
+
+    private static List<string> Snapshot(ScreenObject root)
+    {
+        var rects = new List<string>();
+        void Walk(ScreenObject o)
+        {
+            if (o.IsDestroyed) return;
+            if (o.Transform is RectTransform rt) rects.Add($"{o.Name} {rt.CanvasRectValue} {rt.WorldValue}");
+            foreach (var c in o.Children) Walk(c);
+        }
+        Walk(root);
+        return rects;
+    }
+}
