@@ -21,7 +21,19 @@ public sealed class CreditRefusalTests
         var answer = CreditAnswer.Classify(connectionError, status, body);
         Assert.False(answer.IsCredited);
         Assert.Equal(reason, answer.Reason);
-        Assert.Equal(notice, NoticeTexts.Get(CoinGrant.RefusalText(reason)!));
+        // Read from the Portuguese table and the pt-BR file themselves: the language in force is
+        // process-wide, and tests running beside this one switch it.
+        string key = CoinGrant.RefusalText(reason)!;
+        Assert.Equal(notice, NoticeTexts.Portuguese[key]);
+        Assert.Equal(notice, PortugueseFile()[key]);
+    }
+
+    private static Dictionary<string, string> PortugueseFile()
+    {
+        using var host = TestHosts.Headless();
+        var fields = new Dictionary<string, string>();
+        Assert.Null(GameMultiLang.AddEntries(host.Services.Resources.LoadText("Languages/pt-BR")!, fields));
+        return fields;
     }
 
     [Fact]
