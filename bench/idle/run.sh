@@ -5,6 +5,9 @@
 #
 #   bench/idle/run.sh [rounds] [seconds]    CPU: rounds (default 3) of seconds (default 30) per state, medians
 #   bench/idle/run.sh memory [minutes]      resident memory at rest: after 1 minute and every 5 until minutes (default 60)
+#   IDLE_WARMUP=s (default 20): seconds at rest before the first measurement
+#   IDLE_SETTLE=s: also measure at rest and under the report once s seconds have passed since the app
+#     started ("settled": the runtime's compiling of its first minutes done; about 3 minutes here)
 #   IDLE_MULTISAMPLING=0|1, IDLE_REDRAW_PARTS=0|1, IDLE_ANIMATION_RATE=n: the app with those frame settings instead of the shipped ones
 #
 # Each round: the empty window; then the app (bench/CrispyLink.Bench "idle-hub": the app's own start-up,
@@ -94,6 +97,7 @@ inner_cpu() {
     kill "$empty"; wait "$empty" 2>/dev/null || true
 
     start_app "$work"
+    local started=$SECONDS
     sleep "$warm"
     read -r rest rest_b < <(measure "$APP_PID" "$secs")
     local rss pss
@@ -105,8 +109,19 @@ inner_cpu() {
     xdotool windowminimize "$win"; sleep 3
     read -r min min_b < <(measure "$APP_PID" "$secs")
     xdotool windowmap "$win" >/dev/null 2>&1 || true
+    local settled=""
+    if [ "${IDLE_SETTLE:-0}" -gt 0 ]; then
+      # The same two states again once the start-up's compiling has settled.
+      command_app workspace
+      local left=$((IDLE_SETTLE - (SECONDS - started)))
+      [ "$left" -gt 0 ] && sleep "$left"
+      read -r srest _ < <(measure "$APP_PID" "$secs")
+      command_app report; sleep 3
+      read -r scov _ < <(measure "$APP_PID" "$secs")
+      settled=" rest_settled $srest covered_settled $scov"
+    fi
     stop_app
-    echo "round $r empty $e rest $rest rest_browser $rest_b covered $cov covered_browser $cov_b minimised $min minimised_browser $min_b rss_kb $rss browser_pss_kb $pss browser_procs $procs load $(cut -d' ' -f1-3 /proc/loadavg | tr ' ' ,)"
+    echo "round $r empty $e rest $rest rest_browser $rest_b covered $cov covered_browser $cov_b minimised $min minimised_browser $min_b${settled} rss_kb $rss browser_pss_kb $pss browser_procs $procs load $(cut -d' ' -f1-3 /proc/loadavg | tr ' ' ,)"
   done
   kill "$wm" 2>/dev/null || true
 }
@@ -164,6 +179,10 @@ if [ "$mode" = cpu ]; then
       printf "%-34s %8.3f %10.3f %9.2f %7s\n", "hub at rest on the work space", median("rest"), median("rest_browser"), median("rest") / e, "<=0.5"
       printf "%-34s %8.3f %10.3f %9.2f %7s\n", "report window over the game area", median("covered"), median("covered_browser"), median("covered") / e, "<=0.1"
       printf "%-34s %8.3f %10.3f %9.2f %7s\n", "minimised", median("minimised"), median("minimised_browser"), median("minimised") / e, "<=0.1"
+      if (v["rest_settled", 1] != "") {
+        printf "%-34s %8.3f %10s %9.2f %7s\n", "at rest, settled", median("rest_settled"), "", median("rest_settled") / e, "<=0.5"
+        printf "%-34s %8.3f %10s %9.2f %7s\n", "report window, settled", median("covered_settled"), "", median("covered_settled") / e, "<=0.1"
+      }
       printf "web view hidden (report open): browser %.1f %% of a core (goal <= 2 %%)\n", 100 * median("covered_browser")
       printf "app resident at rest: %.0f MB; browser %.0f MB PSS in %d processes\n", median("rss_kb") / 1024, median("browser_pss_kb") / 1024, median("browser_procs")
     }' "$work/results"
