@@ -45,6 +45,7 @@
 #   scaleout: PG_CPUS=0-5 INSTANCE_CPUS=2 WRK_CPUS=12-14 SCALE_INSTANCES="1 2 3" SCALE_POOLS=20
 #        CEILING_CLIENTS="6 12 18 24" CEILING_BATCH= (credits per pgbench batch; default the mean
 #        batch of the sweep's largest point) WRK_THREADS=2 (wrk threads per instance when pinned)
+#        SCALE_PARTS="unpinned pinned ceiling" (the parts to run)
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 ROOT=$PWD
@@ -66,6 +67,7 @@ SCALE_POOLS=${SCALE_POOLS:-20}
 CEILING_CLIENTS=${CEILING_CLIENTS:-6 12 18 24}
 CEILING_BATCH=${CEILING_BATCH:-}
 WRK_THREADS=${WRK_THREADS:-2}
+SCALE_PARTS=${SCALE_PARTS:-unpinned pinned ceiling}
 ALL_CPUS=0-$(( $(nproc --all) - 1 ))
 LUA="$ROOT/bench/server-load/post.lua"
 PEER="$ROOT/bench/server-load/peer"
@@ -242,6 +244,8 @@ for pid in filter(str.isdigit, os.listdir("/proc")):
     ppid, pgid, cpu = int(f[1]), int(f[2]), (int(f[11]) + int(f[12])) / tick
     if pgid in ours: total[0] += cpu
     elif postmaster in (int(pid), ppid): total[1] += cpu
+    # backends that ended (a client that disconnected) count in the postmaster's reaped children
+    if int(pid) == postmaster: total[1] += (int(f[13]) + int(f[14])) / tick
 print(*total, time.time())
 PY
 }
@@ -249,6 +253,7 @@ usage_start() { # $1 name, rest: our servers' ports
   local name=$1; shift
   USAGE_GROUPS=""; for port in "$@"; do USAGE_GROUPS+=" ${SYS_PIDS[$port]}"; done
   ( sleep "$SETTLE"; cpu_by_kind $USAGE_GROUPS >"$WORK/usage-$name.start"; batch_stats >"$WORK/usage-$name.bstart" ) &
+  USAGE_START_PID=$!
   if [[ -n "$PGBIN" ]]; then
     ( while :; do
         psql -qAt -h 127.0.0.1 -p "$PG_PORT" -U postgres -d postgres -c "SELECT COALESCE(wait_event_type || ':' || wait_event, 'running') FROM pg_stat_activity WHERE state = 'active' AND backend_type = 'client backend' AND pid <> pg_backend_pid()" 2>/dev/null
@@ -259,6 +264,7 @@ usage_start() { # $1 name, rest: our servers' ports
 }
 usage_end() {
   [[ -n "${WAITS_PID:-}" ]] && { kill "$WAITS_PID" 2>/dev/null; wait "$WAITS_PID" 2>/dev/null || true; WAITS_PID=""; }
+  wait "$USAGE_START_PID" || true
   read -r d0 p0 w0 t0 <"$WORK/usage-$1.start"
   read -r d1 p1 w1 t1 < <(cpu_by_kind $USAGE_GROUPS)
   read -r b0 r0 <"$WORK/usage-$1.bstart"
@@ -386,7 +392,7 @@ cluster_ceiling() {
   cat >"$WORK/ceiling.sql" <<'SQL'
 SELECT c.outcome, c.balance
   FROM (SELECT array_agg(id ORDER BY id) AS ids, (extract(epoch FROM clock_timestamp()) * 1000)::bigint AS now
-          FROM (SELECT DISTINCT (:lo + floor(random() * (:hi - :lo + 1)))::int AS id FROM generate_series(1, :batch)) r) b,
+          FROM (SELECT DISTINCT (:lo::int + floor(random() * (:hi::int - :lo::int + 1)))::int AS id FROM generate_series(1, :batch::int)) r) b,
        LATERAL crispylink_credit_batch(b.ids, array_fill(1, ARRAY[cardinality(b.ids)]), array_fill(10, ARRAY[cardinality(b.ids)]),
          array_fill(b.now, ARRAY[cardinality(b.ids)]), array_fill(60000::bigint, ARRAY[cardinality(b.ids)]),
          array_fill(2000000000, ARRAY[cardinality(b.ids)]), array_fill(2000000000, ARRAY[cardinality(b.ids)])) c;
@@ -401,7 +407,7 @@ SQL
       usage_start "ceil-$clients"
       sleep "$SETTLE"
       out=$("$PGBIN/pgbench" -n -M prepared -h 127.0.0.1 -p "$PG_PORT" -U postgres -c "$clients" -j "$(( clients < 3 ? clients : 3 ))" \
-        -T "$DURATION" -D lo="$lo" -D hi="$hi" -D batch="$batch" -f "$WORK/ceiling.sql" ours 2>&1)
+        -T "$DURATION" -D lo="$lo" -D hi="$hi" -D batch="$batch" -f "$WORK/ceiling.sql" ours 2>&1) || true
       usage_end "ceil-$clients"
       tps=$(awk -F'= ' '/^tps/ { split($2, a, " "); print a[1] }' <<<"$out" | tail -1)
       lat=$(awk -F'= ' '/^latency average/ { split($2, a, " "); print a[1] }' <<<"$out")
@@ -422,10 +428,10 @@ run_backend() { # $1 backend name, $2 our database, $3 peer DSN, $4 our DSN for 
   php "$ROOT/bench/server-load/seed.php" "$4" ours "$USERS"
   if [[ "$WHICH" == scaleout ]]; then
     wrk_run "http://127.0.0.1:$ours/server/submit_score.php" "$CREDIT" "$USERS" "$CONNECTIONS" >/dev/null
-    unpinned_rows "$2" "$ours"
-    pinned_sweep "$2"
-    cluster_ceiling
-    return
+    [[ " $SCALE_PARTS " == *" unpinned "* ]] && unpinned_rows "$2" "$ours"
+    [[ " $SCALE_PARTS " == *" pinned "* ]] && pinned_sweep "$2"
+    [[ " $SCALE_PARTS " == *" ceiling "* ]] && cluster_ceiling
+    return 0
   fi
   php "$ROOT/bench/server-load/seed.php" "$3" peer "$USERS"
   start_peer "$peer" "$3"
@@ -476,7 +482,7 @@ count_cpus() { # $1 a core list such as 0-5 or 0,2-4
   tr ',' '\n' <<<"$1" | awk -F- '{ n += (NF == 2 ? $2 - $1 + 1 : 1) } END { print n }'
 }
 usage_line() { # $1 usage name: mean processor use over its runs, "servers cluster machine batch"
-  awk '{ d += $1; p += $2; w += $3; if ($4 != "-") { b += $4; nb++ } } END { if (NR) printf "%.1f %.1f %.1f %s", d / NR, p / NR, w / NR, nb ? sprintf("%.1f", b / nb) : "-" }' "$WORK/usage-$1"
+  awk '{ d += $1; p += $2; w += $3; if ($4 != "-") { b += $4; nb++ } } END { if (NR) printf "%.1f %.1f %.1f %s\n", d / NR, p / NR, w / NR, nb ? sprintf("%.1f", b / nb) : "-" }' "$WORK/usage-$1"
 }
 waits_line() { # $1 usage name: the cluster's busy client backends, the four most seen states
   sort "$WORK/waits-$1" 2>/dev/null | uniq -c | sort -rn | awk '{ n[NR] = $1; e[NR] = $2; t += $1 } END { for (i = 1; i <= NR && i <= 4; i++) printf "%s%s %.0f %%", (i > 1 ? ", " : ""), e[i], 100 * n[i] / t }'
