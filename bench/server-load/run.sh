@@ -311,7 +311,7 @@ unpinned_rows() { # $1 our database, $2 the first instance's port
   start_ours "$second" "$1"
   SOLO_PORTS="$ours $second"; solo $SOLO_PORTS
   for round in $(seq 1 "$ROUNDS"); do
-    echo "postgres, two instances, round $round of $ROUNDS" >&2
+    echo "postgres, two instances, round $round of $ROUNDS (load $(cut -d" " -f1 /proc/loadavg))" >&2
     usage_start one "$ours"
     record postgres credit_random one $(wrk_run "http://127.0.0.1:$ours/server/submit_score.php" "$CREDIT" "$USERS" "$CONNECTIONS")
     usage_end one
@@ -340,41 +340,47 @@ instance_cpus() { # $1 k, from 1
   echo "$first-$((first + INSTANCE_CPUS - 1))"
 }
 
-# Pinned sweep: for each pool size, the most instances of SCALE_INSTANCES started on their own
-# cores, then in each round every instance count measured in turn (the others stopped).
+# Pinned sweep: for each pool size the most instances of SCALE_INSTANCES, the k-th of every pool
+# size on the same cores; in each round every pool size and instance count in turn (the others
+# stopped), so the settings are compared at the same moments too.
 pinned_sweep() { # $1 our database
-  local most=0 k pool round ports port list
+  local most=0 k pool round port list need
   for k in $SCALE_INSTANCES; do (( k > most )) && most=$k; done
-  local need
   need=${PG_CPUS##*[-,]}; need=$((need + most * INSTANCE_CPUS))
   (( need < ${WRK_CPUS%%[-,]*} )) || { echo "$most instances of $INSTANCE_CPUS cores after the cluster's $PG_CPUS reach into WRK_CPUS=$WRK_CPUS"; exit 1; }
   pin_cluster "$PG_CPUS"
   taskset -p -c "$WRK_CPUS" $$ >/dev/null
   WRK_PIN=$WRK_CPUS; WRK_T=$WRK_THREADS
+  declare -A ports=()
   for pool in $SCALE_POOLS; do
-    ports=()
     for k in $(seq 1 "$most"); do
-      port=$(free_port); start_ours "$port" "$1" "$(instance_cpus "$k")" "$pool"; ports+=("$port")
+      port=$(free_port); start_ours "$port" "$1" "$(instance_cpus "$k")" "$pool"; ports[$pool]+=" $port"
     done
-    # warm-up of every instance at once: JIT, pools, prepared statements
-    SOLO_PORTS="${ports[*]}"; solo $SOLO_PORTS
-    run_many warm "$CONNECTIONS" "${ports[@]}"
-    for round in $(seq 1 "$ROUNDS"); do
+    # warm-up of the pool size's instances at once: JIT, pools, prepared statements
+    SOLO_PORTS="${ports[$pool]}"; solo $SOLO_PORTS
+    run_many warm "$CONNECTIONS" ${ports[$pool]}
+  done
+  for round in $(seq 1 "$ROUNDS"); do
+    for pool in $SCALE_POOLS; do
       for k in $SCALE_INSTANCES; do
-        echo "postgres, pinned: $k instance(s) of $INSTANCE_CPUS cores, pool $pool, round $round of $ROUNDS" >&2
-        list=("${ports[@]:0:$k}")
+        echo "postgres, pinned: $k instance(s) of $INSTANCE_CPUS cores, pool $pool, round $round of $ROUNDS (load $(cut -d" " -f1 /proc/loadavg))" >&2
+        read -r -a list <<<"${ports[$pool]}"; list=("${list[@]:0:$k}")
         SOLO_PORTS="${list[*]}"; solo $SOLO_PORTS
         usage_start "pin-$pool-$k" "${list[@]}"
         run_many "pin-$pool-$k" "$CONNECTIONS" "${list[@]}"
         usage_end "pin-$pool-$k"
       done
     done
-    for port in "${ports[@]}"; do
+  done
+  for pool in $SCALE_POOLS; do
+    for port in ${ports[$pool]}; do
       for pid in ${SYS_PIDS[$port]}; do kill -CONT -- "-$pid" 2>/dev/null || true; kill "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true; done
       unset "SYS_PIDS[$port]"
     done
   done
-  SOLO_PORTS=""
+  SOLO_PORTS=""; WRK_PIN=""; WRK_T=""
+  taskset -p -c "$ALL_CPUS" $$ >/dev/null
+  pin_cluster "$ALL_CPUS"
 }
 
 # The cluster's ceiling for the same credit work: pgbench connections, each sending one batch
@@ -403,7 +409,7 @@ SQL
   taskset -p -c "$WRK_CPUS" $$ >/dev/null
   for round in $(seq 1 "$ROUNDS"); do
     for clients in $CEILING_CLIENTS; do
-      echo "postgres, the cluster's ceiling: pgbench, $clients connections, batches of $batch, round $round of $ROUNDS" >&2
+      echo "postgres, the cluster's ceiling: pgbench, $clients connections, batches of $batch, round $round of $ROUNDS (load $(cut -d" " -f1 /proc/loadavg))" >&2
       usage_start "ceil-$clients"
       sleep "$SETTLE"
       out=$("$PGBIN/pgbench" -n -M prepared -h 127.0.0.1 -p "$PG_PORT" -U postgres -c "$clients" -j "$(( clients < 3 ? clients : 3 ))" \
@@ -440,7 +446,7 @@ run_backend() { # $1 backend name, $2 our database, $3 peer DSN, $4 our DSN for 
   wrk_run "http://127.0.0.1:$peer/server/get_score.php" "$GET" "$USERS" "$CONNECTIONS" >/dev/null
   wrk_run "http://127.0.0.1:$BARE_PORT/server/get_score.php" "$GET" "$USERS" "$CONNECTIONS" >/dev/null
   for round in $(seq 1 "$ROUNDS"); do
-    echo "$backend, round $round of $ROUNDS" >&2
+    echo "$backend, round $round of $ROUNDS (load $(cut -d" " -f1 /proc/loadavg))" >&2
     record "$backend" get_random ours $(wrk_run "http://127.0.0.1:$ours/server/get_score.php" "$GET" "$USERS" "$CONNECTIONS")
     record "$backend" get_random peer $(wrk_run "http://127.0.0.1:$peer/server/get_score.php" "$GET" "$USERS" "$CONNECTIONS")
     record "$backend" get_random bare $(wrk_run "http://127.0.0.1:$BARE_PORT/server/get_score.php" "$GET" "$USERS" "$CONNECTIONS")
@@ -488,7 +494,7 @@ waits_line() { # $1 usage name: the cluster's busy client backends, the four mos
   sort "$WORK/waits-$1" 2>/dev/null | uniq -c | sort -rn | awk '{ n[NR] = $1; e[NR] = $2; t += $1 } END { for (i = 1; i <= NR && i <= 4; i++) printf "%s%s %.0f %%", (i > 1 ? ", " : ""), e[i], 100 * n[i] / t }'
 }
 echo
-echo "Load: at the start $LOAD_START; now $(uptime | sed 's/.*load average: //'), $(nproc) cores; wrk -t$THREADS -c$CONNECTIONS, ${DURATION}s x $ROUNDS rounds, $USERS players"
+echo "Load: at the start $LOAD_START; now $(uptime | sed 's/.*load average: //'), $(nproc --all) cores; wrk -t$THREADS -c$CONNECTIONS, ${DURATION}s x $ROUNDS rounds, $USERS players"
 if [[ "$WHICH" != scaleout ]]; then
   echo
   echo "| backend | endpoint | players | ours req/s | ours p99 | PHP peer req/s | PHP peer p99 | ours / peer | bare Kestrel req/s | ours / bare | processor per request, ours / peer / bare |"
@@ -525,7 +531,7 @@ if grep -q " two " "$WORK/results"; then
     [[ -f "$WORK/usage-$name" ]] || continue
     read -r d c w _ < <(usage_line "$name")
     echo
-    echo "$name: processor use (mean over the runs) servers $d, cluster $c, whole machine $w cores of $(nproc); the cluster's busy client backends: $(waits_line "$name")"
+    echo "$name: processor use (mean over the runs) servers $d, cluster $c, whole machine $w cores of $(nproc --all); the cluster's busy client backends: $(waits_line "$name")"
   done
 fi
 if grep -q " pin-" "$WORK/results"; then
