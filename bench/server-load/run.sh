@@ -19,7 +19,6 @@
 # whatever else runs on it), and the cluster's wait events
 # (sampled from pg_stat_activity), show what bounds them.
 #
-#
 # "scaleout" models scaling out on this one machine, each instance as if on a machine of its own:
 # PostgreSQL only, credits of USERS random players at the server's defaults and the cluster's
 # (synchronous_commit=on). First the unpinned rows above (one instance under CONNECTIONS and twice
@@ -27,8 +26,8 @@
 # sweep: the cluster on its own cores (PG_CPUS), each instance on INSTANCE_CPUS cores of its own
 # (the next ones after the cluster's), wrk, pgbench and this script on the rest (WRK_CPUS);
 # 1, 2, 3 ... instances (SCALE_INSTANCES), each under CONNECTIONS connections with its own wrk,
-# the counts interleaved within a round, for each DatabasePoolSize in SCALE_POOLS (an instance runs
-# pool/3 credit writers, at most 8). Then the cluster's own ceiling for the same work without a
+# for each DatabasePoolSize in SCALE_POOLS (an instance runs pool/3 credit writers, at most 8),
+# the pool sizes and instance counts interleaved within a round. Then the cluster's own ceiling for the same work without a
 # server in the way: pgbench (CEILING_CLIENTS connections, each one writer) calling the same batch
 # function with batches as big as the sweep's servers made them (or CEILING_BATCH), on the same
 # pinned cores, at the same durability. Each point prints the processor use of the servers and the
@@ -42,8 +41,8 @@
 # Usage: bench/server-load/run.sh [sqlite|postgres|both|scaleout]
 #   env: DURATION=8 (s per measurement) ROUNDS=3 CONNECTIONS=64 THREADS=4 USERS=10000 FPM_CHILDREN=32
 #        SETTLE=3 (s of quiet before each measurement)
-#   scaleout: PG_CPUS=0-5 INSTANCE_CPUS=2 WRK_CPUS=12-14 SCALE_INSTANCES="1 2 3" SCALE_POOLS=20
-#        CEILING_CLIENTS="6 12 18 24" CEILING_BATCH= (credits per pgbench batch; default the mean
+#   scaleout: PG_CPUS=0-5 INSTANCE_CPUS=2 WRK_CPUS=12-14 SCALE_INSTANCES="1 2 3" SCALE_POOLS="20 9"
+#        CEILING_CLIENTS="3 6 9 12 18" CEILING_BATCH= (credits per pgbench batch; default the mean
 #        batch of the sweep's largest point) WRK_THREADS=2 (wrk threads per instance when pinned)
 #        SCALE_PARTS="unpinned pinned ceiling" (the parts to run)
 set -euo pipefail
@@ -63,8 +62,8 @@ PG_CPUS=${PG_CPUS:-0-5}
 INSTANCE_CPUS=${INSTANCE_CPUS:-2}
 WRK_CPUS=${WRK_CPUS:-12-14}
 SCALE_INSTANCES=${SCALE_INSTANCES:-1 2 3}
-SCALE_POOLS=${SCALE_POOLS:-20}
-CEILING_CLIENTS=${CEILING_CLIENTS:-6 12 18 24}
+SCALE_POOLS=${SCALE_POOLS:-20 9}
+CEILING_CLIENTS=${CEILING_CLIENTS:-3 6 9 12 18}
 CEILING_BATCH=${CEILING_BATCH:-}
 WRK_THREADS=${WRK_THREADS:-2}
 SCALE_PARTS=${SCALE_PARTS:-unpinned pinned ceiling}
@@ -469,6 +468,7 @@ fi
 if [[ "$WHICH" == postgres || "$WHICH" == both || "$WHICH" == scaleout ]]; then
   PGDIR=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -1 || true)
   [[ -n "$PGDIR" ]] || { echo "postgresql is not installed (apt-get install postgresql)"; exit 1; }
+  [[ "$WHICH" != scaleout || -x "$PGDIR/pgbench" ]] || { echo "pgbench is not installed (apt-get install postgresql)"; exit 1; }
   PG_PORT=$(free_port)
   PG_OPTS="-p $PG_PORT -k $WORK/pg -c listen_addresses=127.0.0.1 -c max_connections=200"
   # pg_stat_statements counts the batch statements (the mean batch of each point)
