@@ -42,8 +42,9 @@
 #   env: DURATION=8 (s per measurement) ROUNDS=3 CONNECTIONS=64 THREADS=4 USERS=10000 FPM_CHILDREN=32
 #        SETTLE=3 (s of quiet before each measurement)
 #   scaleout: PG_CPUS=0-5 INSTANCE_CPUS=2 WRK_CPUS=12-14 SCALE_INSTANCES="1 2 3" SCALE_POOLS="20 9"
-#        CEILING_CLIENTS="3 6 9 12 18" CEILING_BATCH= (credits per pgbench batch; default the mean
-#        batch of the sweep's largest point) WRK_THREADS=2 (wrk threads per instance when pinned)
+#        CEILING_CLIENTS="3 6 9 12 18" CEILING_BATCH= (credits per pgbench batch, a list; default the
+#        mean batch of the sweep's largest point for each pool size)
+#        WRK_THREADS=2 (wrk threads per instance when pinned)
 #        SCALE_PARTS="unpinned pinned ceiling" (the parts to run)
 set -euo pipefail
 cd "$(dirname "$0")/../.."
@@ -386,13 +387,17 @@ pinned_sweep() { # $1 our database
 # statement after the other (as a writer does), batches of random seeded players of the mean size
 # the servers made, one implicit transaction each, synchronous_commit=on. Our servers are stopped.
 cluster_ceiling() {
-  local batch=$CEILING_BATCH lo hi clients round out tps lat
-  if [[ -z "$batch" ]]; then
-    local most=0 k pool=${SCALE_POOLS%% *}
+  local batches=$CEILING_BATCH lo hi clients round out tps lat batch b
+  if [[ -z "$batches" ]]; then
+    local most=0 k pool
     for k in $SCALE_INSTANCES; do (( k > most )) && most=$k; done
-    batch=$(awk '$4 != "-" { s += $4; n++ } END { if (n) printf "%.0f", s / n; else print 10 }' "$WORK/usage-pin-$pool-$most" 2>/dev/null || echo 10)
+    for pool in $SCALE_POOLS; do
+      b=$(awk '$4 != "-" { s += $4; n++ } END { if (n) printf "%.0f", s / n }' "$WORK/usage-pin-$pool-$most" 2>/dev/null || true)
+      [[ -n "$b" && " $batches " != *" $b "* ]] && batches+=" $b"
+    done
+    [[ -n "$batches" ]] || batches=10
   fi
-  CEILING_BATCH_USED=$batch
+  CEILING_BATCHES=$batches
   read -r lo hi < <(psql -qAt -F ' ' -h 127.0.0.1 -p "$PG_PORT" -U postgres -d ours -c "SELECT MIN(id), MAX(id) FROM users WHERE email LIKE 'carga%'")
   cat >"$WORK/ceiling.sql" <<'SQL'
 SELECT c.outcome, c.balance
@@ -407,19 +412,21 @@ SQL
   pin_cluster "$PG_CPUS"
   taskset -p -c "$WRK_CPUS" $$ >/dev/null
   for round in $(seq 1 "$ROUNDS"); do
-    for clients in $CEILING_CLIENTS; do
-      echo "postgres, the cluster's ceiling: pgbench, $clients connections, batches of $batch, round $round of $ROUNDS (load $(cut -d" " -f1 /proc/loadavg))" >&2
-      usage_start "ceil-$clients"
-      sleep "$SETTLE"
-      out=$("$PGBIN/pgbench" -n -M prepared -h 127.0.0.1 -p "$PG_PORT" -U postgres -c "$clients" -j "$(( clients < 3 ? clients : 3 ))" \
-        -T "$DURATION" -D lo="$lo" -D hi="$hi" -D batch="$batch" -f "$WORK/ceiling.sql" ours 2>&1) || true
-      usage_end "ceil-$clients"
-      tps=$(awk -F'= ' '/^tps/ { split($2, a, " "); print a[1] }' <<<"$out" | tail -1)
-      lat=$(awk -F'= ' '/^latency average/ { split($2, a, " "); print a[1] }' <<<"$out")
-      [[ -n "$tps" ]] || { echo "pgbench failed:"; echo "$out"; exit 1; }
-      # credits a second: batches a second times the mean batch pg_stat_statements counted
-      local b; b=$(tail -1 "$WORK/usage-ceil-$clients" | awk '{ print $4 }'); [[ $b == - ]] && b=$batch
-      record postgres ceiling "ceil-$clients" "$(awk -v t="$tps" -v b="$b" 'BEGIN { printf "%.0f", t * b }')" "$lat" 0 0 -
+    for batch in $batches; do
+      for clients in $CEILING_CLIENTS; do
+        echo "postgres, the cluster's ceiling: pgbench, $clients connections, batches of $batch, round $round of $ROUNDS (load $(cut -d" " -f1 /proc/loadavg))" >&2
+        usage_start "ceil-$batch-$clients"
+        sleep "$SETTLE"
+        out=$("$PGBIN/pgbench" -n -M prepared -h 127.0.0.1 -p "$PG_PORT" -U postgres -c "$clients" -j "$(( clients < 3 ? clients : 3 ))" \
+          -T "$DURATION" -D lo="$lo" -D hi="$hi" -D batch="$batch" -f "$WORK/ceiling.sql" ours 2>&1) || true
+        usage_end "ceil-$batch-$clients"
+        tps=$(awk -F'= ' '/^tps/ { split($2, a, " "); print a[1] }' <<<"$out" | tail -1)
+        lat=$(awk -F'= ' '/^latency average/ { split($2, a, " "); print a[1] }' <<<"$out")
+        [[ -n "$tps" ]] || { echo "pgbench failed:"; echo "$out"; exit 1; }
+        # credits a second: batches a second times the mean batch pg_stat_statements counted
+        b=$(tail -1 "$WORK/usage-ceil-$batch-$clients" | awk '{ print $4 }'); [[ $b == - ]] && b=$batch
+        record postgres ceiling "ceil-$batch-$clients" "$(awk -v t="$tps" -v b="$b" 'BEGIN { printf "%.0f", t * b }')" "$lat" 0 0 -
+      done
     done
   done
   taskset -p -c "$ALL_CPUS" $$ >/dev/null
@@ -552,12 +559,14 @@ if grep -q " pin-" "$WORK/results"; then
 fi
 if grep -q " ceiling " "$WORK/results"; then
   echo
-  echo "The cluster alone on $PG_CPUS (pgbench on $WRK_CPUS, no server): the batch function with batches of $CEILING_BATCH_USED random players, one implicit transaction each, synchronous_commit=on"
+  echo "The cluster alone on $PG_CPUS (pgbench on $WRK_CPUS, no server): the batch function on random players, one implicit transaction each, synchronous_commit=on"
   echo
-  echo "| pgbench connections | credits/s (mean latency of a batch) | cluster's cores | credits per batch | the cluster's busy client backends |"
+  echo "| credits per batch (asked; counted) | pgbench connections | credits/s (mean latency of a batch) | cluster's cores (of its $(count_cpus "$PG_CPUS")) | the cluster's busy client backends |"
   echo "|---|---|---|---|---|"
-  for clients in $CEILING_CLIENTS; do
-    read -r _ c _ b < <(usage_line "ceil-$clients")
-    echo "| $clients | $(pick postgres ceiling "ceil-$clients" 4) ($(pick postgres ceiling "ceil-$clients" 5) ms) | $c | $b | $(waits_line "ceil-$clients") |"
+  for batch in $CEILING_BATCHES; do
+    for clients in $CEILING_CLIENTS; do
+      read -r _ c _ b < <(usage_line "ceil-$batch-$clients")
+      echo "| $batch; $b | $clients | $(pick postgres ceiling "ceil-$batch-$clients" 4) ($(pick postgres ceiling "ceil-$batch-$clients" 5) ms) | $c | $(waits_line "ceil-$batch-$clients") |"
+    done
   done
 fi
