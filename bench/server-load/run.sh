@@ -19,17 +19,39 @@
 # whatever else runs on it), and the cluster's wait events
 # (sampled from pg_stat_activity), show what bounds them.
 #
-# Needs (Debian): wrk nginx-light php-fpm php-sqlite3 php-pgsql postgresql; run as root (the peer's
-# PHP-FPM and the throw-away PostgreSQL cluster are started by this script, in a temporary folder).
+# "scaleout" models scaling out on this one machine, each instance as if on a machine of its own:
+# PostgreSQL only, credits of USERS random players at the server's defaults and the cluster's
+# (synchronous_commit=on). First the unpinned rows above (one instance under CONNECTIONS and twice
+# as many, two instances under CONNECTIONS each: everything shares every core). Then the pinned
+# sweep: the cluster on its own cores (PG_CPUS), each instance on INSTANCE_CPUS cores of its own
+# (the next ones after the cluster's), wrk, pgbench and this script on the rest (WRK_CPUS);
+# 1, 2, 3 ... instances (SCALE_INSTANCES), each under CONNECTIONS connections with its own wrk,
+# for each DatabasePoolSize in SCALE_POOLS (an instance runs pool/3 credit writers, at most 8),
+# the pool sizes and instance counts interleaved within a round. Then the cluster's own ceiling for the same work without a
+# server in the way: pgbench (CEILING_CLIENTS connections, each one writer) calling the same batch
+# function with batches as big as the sweep's servers made them (or CEILING_BATCH), on the same
+# pinned cores, at the same durability. Each point prints the processor use of the servers and the
+# cluster, the cluster's wait events and the mean batch (from pg_stat_statements, which this mode
+# loads).
 #
-# Usage: bench/server-load/run.sh [sqlite|postgres|both]
+# Needs (Debian): wrk nginx-light php-fpm php-sqlite3 php-pgsql postgresql (pgbench comes with it),
+# util-linux (taskset); run as root (the peer's PHP-FPM and the throw-away PostgreSQL cluster are
+# started by this script, in a temporary folder).
+#
+# Usage: bench/server-load/run.sh [sqlite|postgres|both|scaleout]
 #   env: DURATION=8 (s per measurement) ROUNDS=3 CONNECTIONS=64 THREADS=4 USERS=10000 FPM_CHILDREN=32
 #        SETTLE=3 (s of quiet before each measurement)
+#   scaleout: PG_CPUS=0-5 INSTANCE_CPUS=2 WRK_CPUS=12-14 SCALE_INSTANCES="1 2 3" SCALE_POOLS="20 9"
+#        CEILING_CLIENTS="3 6 9 12 18" CEILING_BATCH= (credits per pgbench batch, a list; default the
+#        mean batch of the sweep's largest point for each pool size)
+#        WRK_THREADS=2 (wrk threads per instance when pinned)
+#        SCALE_PARTS="unpinned pinned ceiling" (the parts to run)
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 ROOT=$PWD
 
 WHICH=${1:-both}
+LOAD_START=$(uptime | sed 's/.*load average: //')
 DURATION=${DURATION:-8}
 ROUNDS=${ROUNDS:-3}
 CONNECTIONS=${CONNECTIONS:-64}
@@ -37,6 +59,16 @@ THREADS=${THREADS:-4}
 USERS=${USERS:-10000}
 FPM_CHILDREN=${FPM_CHILDREN:-32}
 SETTLE=${SETTLE:-3}
+PG_CPUS=${PG_CPUS:-0-5}
+INSTANCE_CPUS=${INSTANCE_CPUS:-2}
+WRK_CPUS=${WRK_CPUS:-12-14}
+SCALE_INSTANCES=${SCALE_INSTANCES:-1 2 3}
+SCALE_POOLS=${SCALE_POOLS:-20 9}
+CEILING_CLIENTS=${CEILING_CLIENTS:-3 6 9 12 18}
+CEILING_BATCH=${CEILING_BATCH:-}
+WRK_THREADS=${WRK_THREADS:-2}
+SCALE_PARTS=${SCALE_PARTS:-unpinned pinned ceiling}
+ALL_CPUS=0-$(( $(nproc --all) - 1 ))
 LUA="$ROOT/bench/server-load/post.lua"
 PEER="$ROOT/bench/server-load/peer"
 WORK=$(mktemp -d /tmp/crispylink-load.XXXXXX)
@@ -58,8 +90,8 @@ cleanup() {
 }
 trap cleanup EXIT
 
-for tool in wrk nginx php-fpm8.2 php curl python3; do
-  command -v "$tool" >/dev/null || { echo "$tool is not installed (apt-get install wrk nginx-light php-fpm php-sqlite3 php-pgsql postgresql)"; exit 1; }
+for tool in wrk nginx php-fpm8.2 php curl python3 taskset; do
+  command -v "$tool" >/dev/null || { echo "$tool is not installed (apt-get install wrk nginx-light php-fpm php-sqlite3 php-pgsql postgresql util-linux)"; exit 1; }
 done
 [[ $(id -u) == 0 ]] || { echo "run as root: the peer's PHP-FPM and the PostgreSQL cluster are started by the script"; exit 1; }
 
@@ -78,12 +110,12 @@ wait_http() { # $1 url, $2 log
   echo "did not start: $1"; cat "$2"; exit 1
 }
 
-start_ours() { # $1 port, $2 database; started from another folder than its own, as an operator would
-  local port=$1 db=$2
-  (cd "$WORK" && exec setsid dotnet "$DLL" --urls "http://127.0.0.1:$port" --database "$db" \
+start_ours() { # $1 port, $2 database, [$3 cores, [$4 DatabasePoolSize]]; started from another folder than its own, as an operator would
+  local port=$1 db=$2 cpus=${3:-$ALL_CPUS} pool=${4:+--CrispyLink:DatabasePoolSize=$4}
+  (cd "$WORK" && exec taskset -c "$cpus" setsid dotnet "$DLL" --urls "http://127.0.0.1:$port" --database "$db" \
       --CrispyLink:AcceptUnsignedRequests=true --CrispyLink:SessionSigningKey="$KEY" \
       --CrispyLink:MaxCreditsPerWindow=2000000000 --CrispyLink:DailyCreditCap=2000000000 \
-      --CrispyLink:Ads:RequireVerifiedViews=false \
+      --CrispyLink:Ads:RequireVerifiedViews=false $pool \
       >"$WORK/ours-$port.log" 2>&1) &
   PIDS+=($!)
   SYS_PIDS[$port]=$!
@@ -162,7 +194,7 @@ wrk_run() { # $1 url, $2 body template, $3 users, $4 connections
   sleep "$SETTLE"
   local c0 c1 out
   c0=$(cpu_by_kind ${SYS_PIDS[$port]})
-  out=$(BODY="$2" USERS="$3" wrk -t"$THREADS" -c"$4" -d"${DURATION}s" -s "$LUA" "$1" | awk '/^RESULT/ { print $2, $3, $4, $5 }')
+  out=$(BODY="$2" USERS="$3" taskset -c "${WRK_PIN:-$ALL_CPUS}" wrk -t"${WRK_T:-$THREADS}" -c"$4" -d"${DURATION}s" -s "$LUA" "$1" | awk '/^RESULT/ { print $2, $3, $4, $5 }')
   c1=$(cpu_by_kind ${SYS_PIDS[$port]})
   echo "$out" "$(awk -v a="$c0" -v b="$c1" -v r="${out##* }" 'BEGIN { split(a, x, " "); split(b, y, " "); if (r < 1) r = 1; printf "%.0f", 1e6 * (y[1] + y[2] - x[1] - x[2]) / r }')"
 }
@@ -212,13 +244,16 @@ for pid in filter(str.isdigit, os.listdir("/proc")):
     ppid, pgid, cpu = int(f[1]), int(f[2]), (int(f[11]) + int(f[12])) / tick
     if pgid in ours: total[0] += cpu
     elif postmaster in (int(pid), ppid): total[1] += cpu
+    # backends that ended (a client that disconnected) count in the postmaster's reaped children
+    if int(pid) == postmaster: total[1] += (int(f[13]) + int(f[14])) / tick
 print(*total, time.time())
 PY
 }
 usage_start() { # $1 name, rest: our servers' ports
   local name=$1; shift
   USAGE_GROUPS=""; for port in "$@"; do USAGE_GROUPS+=" ${SYS_PIDS[$port]}"; done
-  ( sleep "$SETTLE"; cpu_by_kind $USAGE_GROUPS >"$WORK/usage-$name.start" ) &
+  ( sleep "$SETTLE"; cpu_by_kind $USAGE_GROUPS >"$WORK/usage-$name.start"; batch_stats >"$WORK/usage-$name.bstart" ) &
+  USAGE_START_PID=$!
   if [[ -n "$PGBIN" ]]; then
     ( while :; do
         psql -qAt -h 127.0.0.1 -p "$PG_PORT" -U postgres -d postgres -c "SELECT COALESCE(wait_event_type || ':' || wait_event, 'running') FROM pg_stat_activity WHERE state = 'active' AND backend_type = 'client backend' AND pid <> pg_backend_pid()" 2>/dev/null
@@ -229,24 +264,187 @@ usage_start() { # $1 name, rest: our servers' ports
 }
 usage_end() {
   [[ -n "${WAITS_PID:-}" ]] && { kill "$WAITS_PID" 2>/dev/null; wait "$WAITS_PID" 2>/dev/null || true; WAITS_PID=""; }
+  wait "$USAGE_START_PID" || true
   read -r d0 p0 w0 t0 <"$WORK/usage-$1.start"
   read -r d1 p1 w1 t1 < <(cpu_by_kind $USAGE_GROUPS)
-  # cores in use over the wrk run (the first snapshot is taken as wrk starts, after the quiet)
+  read -r b0 r0 <"$WORK/usage-$1.bstart"
+  read -r b1 r1 < <(batch_stats)
+  # cores in use over the wrk run (the first snapshot is taken as wrk starts, after the quiet),
+  # and the mean credits per batch statement (- without pg_stat_statements)
   awk -v d0="$d0" -v d1="$d1" -v p0="$p0" -v p1="$p1" -v w0="$w0" -v w1="$w1" -v t="$(awk -v a="$t0" -v b="$t1" 'BEGIN { print b - a }')" \
-    'BEGIN { if (t < 1) t = 1; printf "%.1f %.1f %.1f\n", (d1 - d0) / t, (p1 - p0) / t, (w1 - w0) / t }' >>"$WORK/usage-$1"
+    -v b0="$b0" -v b1="$b1" -v r0="$r0" -v r1="$r1" \
+    'BEGIN { if (t < 1) t = 1; printf "%.1f %.1f %.1f %s\n", (d1 - d0) / t, (p1 - p0) / t, (w1 - w0) / t, (b0 == "-" || b1 <= b0) ? "-" : sprintf("%.1f", (r1 - r0) / (b1 - b0)) }' >>"$WORK/usage-$1"
+}
+# Batch statements run and the credits they answered so far ("calls rows"), from pg_stat_statements,
+# which counts at each statement's end (no delay as in the cumulative statistics); "- -" without it.
+batch_stats() {
+  if [[ -n "${PGSS:-}" ]]; then
+    psql -qAt -h 127.0.0.1 -p "$PG_PORT" -U postgres -d postgres -c "SELECT COALESCE(SUM(calls), 0) || ' ' || COALESCE(SUM(rows), 0) FROM pg_stat_statements WHERE query LIKE '%crispylink_credit_batch(%'" 2>/dev/null || echo "- -"
+  else echo "- -"; fi
 }
 
 GET='email=carga{u}@example.com'
 CREDIT='email=carga{u}@example.com&score=10'
 BARE_PORT=$(free_port)
-start_bare "$BARE_PORT"
+[[ "$WHICH" == scaleout ]] || start_bare "$BARE_PORT"
 : >"$WORK/results"
 
+# Several instances at once, each under its own wrk: records the sum of their rates, the worst p99,
+# the sums of non-2xx and requests. $1 scenario label, $2 connections each, rest: the ports.
+run_many() {
+  local label=$1 conns=$2; shift 2
+  local port pids=() i=0
+  for port in "$@"; do
+    wrk_run "http://127.0.0.1:$port/server/submit_score.php" "$CREDIT" "$USERS" "$conns" >"$WORK/many-$i" &
+    pids+=($!); i=$((i + 1))
+  done
+  wait "${pids[@]}"
+  cat "$WORK"/many-[0-9]* | awk '{ r += $1; if ($2 > p) p = $2; n += $3; q += $4 } END { printf "%.0f %.2f %d %d\n", r, p, n, q }' >"$WORK/manysum"
+  rm -f "$WORK"/many-[0-9]*
+  record postgres credit_random "$label" $(cat "$WORK/manysum")
+}
+
+# One instance under CONNECTIONS and twice as many, two under CONNECTIONS each; nothing pinned.
+unpinned_rows() { # $1 our database, $2 the first instance's port
+  local ours=$2 second round
+  second=$(free_port)
+  start_ours "$second" "$1"
+  SOLO_PORTS="$ours $second"; solo $SOLO_PORTS
+  for round in $(seq 1 "$ROUNDS"); do
+    echo "postgres, two instances, round $round of $ROUNDS (load $(cut -d" " -f1 /proc/loadavg))" >&2
+    usage_start one "$ours"
+    record postgres credit_random one $(wrk_run "http://127.0.0.1:$ours/server/submit_score.php" "$CREDIT" "$USERS" "$CONNECTIONS")
+    usage_end one
+    usage_start one2x "$ours"
+    record postgres credit_random one2x $(wrk_run "http://127.0.0.1:$ours/server/submit_score.php" "$CREDIT" "$USERS" $((CONNECTIONS * 2)))
+    usage_end one2x
+    usage_start two "$ours" "$second"
+    run_many two "$CONNECTIONS" "$ours" "$second"
+    usage_end two
+  done
+  SOLO_PORTS=""
+}
+
+# The cluster's processes, running ones and those it starts later (they inherit the postmaster's),
+# on the given cores.
+pin_cluster() { # $1 cores
+  local pm pid
+  pm=$(head -1 "$WORK/pg/postmaster.pid")
+  for pid in "$pm" $(ps -o pid= --ppid "$pm"); do taskset -a -p -c "$1" "$pid" >/dev/null 2>&1 || true; done
+}
+
+# The k-th instance's cores: INSTANCE_CPUS of them, after the cluster's last core.
+instance_cpus() { # $1 k, from 1
+  local last=${PG_CPUS##*[-,]} first
+  first=$((last + 1 + ($1 - 1) * INSTANCE_CPUS))
+  echo "$first-$((first + INSTANCE_CPUS - 1))"
+}
+
+# Pinned sweep: for each pool size the most instances of SCALE_INSTANCES, the k-th of every pool
+# size on the same cores; in each round every pool size and instance count in turn (the others
+# stopped), so the settings are compared at the same moments too.
+pinned_sweep() { # $1 our database
+  local most=0 k pool round port list need
+  for k in $SCALE_INSTANCES; do (( k > most )) && most=$k; done
+  need=${PG_CPUS##*[-,]}; need=$((need + most * INSTANCE_CPUS))
+  (( need < ${WRK_CPUS%%[-,]*} )) || { echo "$most instances of $INSTANCE_CPUS cores after the cluster's $PG_CPUS reach into WRK_CPUS=$WRK_CPUS"; exit 1; }
+  pin_cluster "$PG_CPUS"
+  taskset -p -c "$WRK_CPUS" $$ >/dev/null
+  WRK_PIN=$WRK_CPUS; WRK_T=$WRK_THREADS
+  declare -A ports=()
+  for pool in $SCALE_POOLS; do
+    for k in $(seq 1 "$most"); do
+      port=$(free_port); start_ours "$port" "$1" "$(instance_cpus "$k")" "$pool"; ports[$pool]+=" $port"
+    done
+    # warm-up of the pool size's instances at once: JIT, pools, prepared statements
+    SOLO_PORTS="${ports[$pool]}"; solo $SOLO_PORTS
+    run_many warm "$CONNECTIONS" ${ports[$pool]}
+  done
+  for round in $(seq 1 "$ROUNDS"); do
+    for pool in $SCALE_POOLS; do
+      for k in $SCALE_INSTANCES; do
+        echo "postgres, pinned: $k instance(s) of $INSTANCE_CPUS cores, pool $pool, round $round of $ROUNDS (load $(cut -d" " -f1 /proc/loadavg))" >&2
+        read -r -a list <<<"${ports[$pool]}"; list=("${list[@]:0:$k}")
+        SOLO_PORTS="${list[*]}"; solo $SOLO_PORTS
+        usage_start "pin-$pool-$k" "${list[@]}"
+        run_many "pin-$pool-$k" "$CONNECTIONS" "${list[@]}"
+        usage_end "pin-$pool-$k"
+      done
+    done
+  done
+  for pool in $SCALE_POOLS; do
+    for port in ${ports[$pool]}; do
+      for pid in ${SYS_PIDS[$port]}; do kill -CONT -- "-$pid" 2>/dev/null || true; kill "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true; done
+      unset "SYS_PIDS[$port]"
+    done
+  done
+  SOLO_PORTS=""; WRK_PIN=""; WRK_T=""
+  taskset -p -c "$ALL_CPUS" $$ >/dev/null
+  pin_cluster "$ALL_CPUS"
+}
+
+# The cluster's ceiling for the same credit work: pgbench connections, each sending one batch
+# statement after the other (as a writer does), batches of random seeded players of the mean size
+# the servers made, one implicit transaction each, synchronous_commit=on. Our servers are stopped.
+cluster_ceiling() {
+  local batches=$CEILING_BATCH lo hi clients round out tps lat batch b
+  if [[ -z "$batches" ]]; then
+    local most=0 k pool
+    for k in $SCALE_INSTANCES; do (( k > most )) && most=$k; done
+    for pool in $SCALE_POOLS; do
+      b=$(awk '$4 != "-" { s += $4; n++ } END { if (n) printf "%.0f", s / n }' "$WORK/usage-pin-$pool-$most" 2>/dev/null || true)
+      [[ -n "$b" && " $batches " != *" $b "* ]] && batches+=" $b"
+    done
+    [[ -n "$batches" ]] || batches=10
+  fi
+  CEILING_BATCHES=$batches
+  read -r lo hi < <(psql -qAt -F ' ' -h 127.0.0.1 -p "$PG_PORT" -U postgres -d ours -c "SELECT MIN(id), MAX(id) FROM users WHERE email LIKE 'carga%'")
+  cat >"$WORK/ceiling.sql" <<'SQL'
+SELECT c.outcome, c.balance
+  FROM (SELECT array_agg(id ORDER BY id) AS ids, (extract(epoch FROM clock_timestamp()) * 1000)::bigint AS now
+          FROM (SELECT DISTINCT (:lo::int + floor(random() * (:hi::int - :lo::int + 1)))::int AS id FROM generate_series(1, :batch::int)) r) b,
+       LATERAL crispylink_credit_batch(b.ids, array_fill(1, ARRAY[cardinality(b.ids)]), array_fill(10, ARRAY[cardinality(b.ids)]),
+         array_fill(b.now, ARRAY[cardinality(b.ids)]), array_fill(60000::bigint, ARRAY[cardinality(b.ids)]),
+         array_fill(2000000000, ARRAY[cardinality(b.ids)]), array_fill(2000000000, ARRAY[cardinality(b.ids)])) c;
+SQL
+  chmod 644 "$WORK/ceiling.sql"
+  solo   # every server stopped
+  pin_cluster "$PG_CPUS"
+  taskset -p -c "$WRK_CPUS" $$ >/dev/null
+  for round in $(seq 1 "$ROUNDS"); do
+    for batch in $batches; do
+      for clients in $CEILING_CLIENTS; do
+        echo "postgres, the cluster's ceiling: pgbench, $clients connections, batches of $batch, round $round of $ROUNDS (load $(cut -d" " -f1 /proc/loadavg))" >&2
+        usage_start "ceil-$batch-$clients"
+        sleep "$SETTLE"
+        out=$("$PGBIN/pgbench" -n -M prepared -h 127.0.0.1 -p "$PG_PORT" -U postgres -c "$clients" -j "$(( clients < 3 ? clients : 3 ))" \
+          -T "$DURATION" -D lo="$lo" -D hi="$hi" -D batch="$batch" -f "$WORK/ceiling.sql" ours 2>&1) || true
+        usage_end "ceil-$batch-$clients"
+        tps=$(awk -F'= ' '/^tps/ { split($2, a, " "); print a[1] }' <<<"$out" | tail -1)
+        lat=$(awk -F'= ' '/^latency average/ { split($2, a, " "); print a[1] }' <<<"$out")
+        [[ -n "$tps" ]] || { echo "pgbench failed:"; echo "$out"; exit 1; }
+        # credits a second: batches a second times the mean batch pg_stat_statements counted
+        b=$(tail -1 "$WORK/usage-ceil-$batch-$clients" | awk '{ print $4 }'); [[ $b == - ]] && b=$batch
+        record postgres ceiling "ceil-$batch-$clients" "$(awk -v t="$tps" -v b="$b" 'BEGIN { printf "%.0f", t * b }')" "$lat" 0 0 -
+      done
+    done
+  done
+  taskset -p -c "$ALL_CPUS" $$ >/dev/null
+  pin_cluster "$ALL_CPUS"
+}
+
 run_backend() { # $1 backend name, $2 our database, $3 peer DSN, $4 our DSN for the seeder
-  local backend=$1 ours peer second round
+  local backend=$1 ours peer round
   ours=$(free_port); peer=$(free_port)
   start_ours "$ours" "$2"
   php "$ROOT/bench/server-load/seed.php" "$4" ours "$USERS"
+  if [[ "$WHICH" == scaleout ]]; then
+    wrk_run "http://127.0.0.1:$ours/server/submit_score.php" "$CREDIT" "$USERS" "$CONNECTIONS" >/dev/null
+    [[ " $SCALE_PARTS " == *" unpinned "* ]] && unpinned_rows "$2" "$ours"
+    [[ " $SCALE_PARTS " == *" pinned "* ]] && pinned_sweep "$2"
+    [[ " $SCALE_PARTS " == *" ceiling "* ]] && cluster_ceiling
+    return 0
+  fi
   php "$ROOT/bench/server-load/seed.php" "$3" peer "$USERS"
   start_peer "$peer" "$3"
   # warm-up: JIT, pools, prepared statements
@@ -254,7 +452,7 @@ run_backend() { # $1 backend name, $2 our database, $3 peer DSN, $4 our DSN for 
   wrk_run "http://127.0.0.1:$peer/server/get_score.php" "$GET" "$USERS" "$CONNECTIONS" >/dev/null
   wrk_run "http://127.0.0.1:$BARE_PORT/server/get_score.php" "$GET" "$USERS" "$CONNECTIONS" >/dev/null
   for round in $(seq 1 "$ROUNDS"); do
-    echo "$backend, round $round of $ROUNDS" >&2
+    echo "$backend, round $round of $ROUNDS (load $(cut -d" " -f1 /proc/loadavg))" >&2
     record "$backend" get_random ours $(wrk_run "http://127.0.0.1:$ours/server/get_score.php" "$GET" "$USERS" "$CONNECTIONS")
     record "$backend" get_random peer $(wrk_run "http://127.0.0.1:$peer/server/get_score.php" "$GET" "$USERS" "$CONNECTIONS")
     record "$backend" get_random bare $(wrk_run "http://127.0.0.1:$BARE_PORT/server/get_score.php" "$GET" "$USERS" "$CONNECTIONS")
@@ -263,28 +461,7 @@ run_backend() { # $1 backend name, $2 our database, $3 peer DSN, $4 our DSN for 
     record "$backend" credit_hot ours $(wrk_run "http://127.0.0.1:$ours/server/submit_score.php" "$CREDIT" 1 "$CONNECTIONS")
     record "$backend" credit_hot peer $(wrk_run "http://127.0.0.1:$peer/server/submit_score.php" "$CREDIT" 1 "$CONNECTIONS")
   done
-  if [[ "$backend" == postgres ]]; then
-    second=$(free_port)
-    start_ours "$second" "$2"
-    SOLO_PORTS="$ours $second"; solo $SOLO_PORTS
-    for round in $(seq 1 "$ROUNDS"); do
-      echo "$backend, two instances, round $round of $ROUNDS" >&2
-      usage_start one "$ours"
-      record "$backend" credit_random one $(wrk_run "http://127.0.0.1:$ours/server/submit_score.php" "$CREDIT" "$USERS" "$CONNECTIONS")
-      usage_end one
-      usage_start one2x "$ours"
-      record "$backend" credit_random one2x $(wrk_run "http://127.0.0.1:$ours/server/submit_score.php" "$CREDIT" "$USERS" $((CONNECTIONS * 2)))
-      usage_end one2x
-      usage_start two "$ours" "$second"
-      wrk_run "http://127.0.0.1:$ours/server/submit_score.php" "$CREDIT" "$USERS" "$CONNECTIONS" >"$WORK/two-a" &
-      local a=$!
-      wrk_run "http://127.0.0.1:$second/server/submit_score.php" "$CREDIT" "$USERS" "$CONNECTIONS" >"$WORK/two-b"
-      wait "$a"
-      usage_end two
-      read -r ra pa na qa _ <"$WORK/two-a"; read -r rb pb nb qb _ <"$WORK/two-b"
-      record "$backend" credit_random two "$((${ra%.*} + ${rb%.*}))" "$(printf '%s\n%s\n' "$pa" "$pb" | sort -n | tail -1)" "$((na + nb))" "$((qa + qb))"
-    done
-  fi
+  if [[ "$backend" == postgres ]]; then unpinned_rows "$2" "$ours"; fi
   SOLO_PORTS=""
   for pid in "${PIDS[@]:1}"; do kill -CONT -- "-$pid" 2>/dev/null || true; kill "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true; done
   PIDS=("${PIDS[0]}")
@@ -295,55 +472,101 @@ if [[ "$WHICH" == sqlite || "$WHICH" == both ]]; then
   run_backend sqlite "$WORK/ours.db" "sqlite:$WORK/peer.db" "sqlite:$WORK/ours.db"
 fi
 
-if [[ "$WHICH" == postgres || "$WHICH" == both ]]; then
+if [[ "$WHICH" == postgres || "$WHICH" == both || "$WHICH" == scaleout ]]; then
   PGDIR=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -1 || true)
-  [[ -n "$PGDIR" ]] || { echo "postgresql is not installed"; exit 1; }
+  [[ -n "$PGDIR" ]] || { echo "postgresql is not installed (apt-get install postgresql)"; exit 1; }
+  [[ "$WHICH" != scaleout || -x "$PGDIR/pgbench" ]] || { echo "pgbench is not installed (apt-get install postgresql)"; exit 1; }
   PG_PORT=$(free_port)
+  PG_OPTS="-p $PG_PORT -k $WORK/pg -c listen_addresses=127.0.0.1 -c max_connections=200"
+  # pg_stat_statements counts the batch statements (the mean batch of each point)
+  if [[ "$WHICH" == scaleout ]]; then PG_OPTS+=" -c shared_preload_libraries=pg_stat_statements"; PGSS=1; fi
   mkdir -p "$WORK/pg"; chown postgres "$WORK/pg"
   su postgres -c "$PGDIR/initdb -D $WORK/pg -A trust -U postgres" >/dev/null
-  su postgres -c "$PGDIR/pg_ctl -D $WORK/pg -o '-p $PG_PORT -k $WORK/pg -c listen_addresses=127.0.0.1 -c max_connections=200' -l $WORK/pg/log -w start" >/dev/null
+  su postgres -c "$PGDIR/pg_ctl -D $WORK/pg -o '$PG_OPTS' -l $WORK/pg/log -w start" >/dev/null
   PGBIN=$PGDIR
   psql -q -h 127.0.0.1 -p "$PG_PORT" -U postgres -d postgres -c "CREATE DATABASE ours" -c "CREATE DATABASE peer" >/dev/null
+  [[ -n "${PGSS:-}" ]] && psql -q -h 127.0.0.1 -p "$PG_PORT" -U postgres -d postgres -c "CREATE EXTENSION pg_stat_statements" >/dev/null
   run_backend postgres "Host=127.0.0.1;Port=$PG_PORT;Username=postgres;Database=ours" \
     "pgsql:host=127.0.0.1;port=$PG_PORT;dbname=peer" "pgsql:host=127.0.0.1;port=$PG_PORT;dbname=ours"
 fi
 
-# The table: medians of the rounds; ratio = ours / peer, and ours / bare for the read.
+# The tables: medians of the rounds; ratio = ours / peer, and ours / bare for the read.
+count_cpus() { # $1 a core list such as 0-5 or 0,2-4
+  tr ',' '\n' <<<"$1" | awk -F- '{ n += (NF == 2 ? $2 - $1 + 1 : 1) } END { print n }'
+}
+usage_line() { # $1 usage name: mean processor use over its runs, "servers cluster machine batch"
+  awk '{ d += $1; p += $2; w += $3; if ($4 != "-") { b += $4; nb++ } } END { if (NR) printf "%.1f %.1f %.1f %s\n", d / NR, p / NR, w / NR, nb ? sprintf("%.1f", b / nb) : "-" }' "$WORK/usage-$1"
+}
+waits_line() { # $1 usage name: the cluster's busy client backends, the four most seen states
+  sort "$WORK/waits-$1" 2>/dev/null | uniq -c | sort -rn | awk '{ n[NR] = $1; e[NR] = $2; t += $1 } END { for (i = 1; i <= NR && i <= 4; i++) printf "%s%s %.0f %%", (i > 1 ? ", " : ""), e[i], 100 * n[i] / t }'
+}
 echo
-echo "Load: $(uptime | sed 's/.*load average/load average/'), $(nproc) cores; wrk -t$THREADS -c$CONNECTIONS, ${DURATION}s x $ROUNDS rounds, $USERS players"
-echo
-echo "| backend | endpoint | players | ours req/s | ours p99 | PHP peer req/s | PHP peer p99 | ours / peer | bare Kestrel req/s | ours / bare | processor per request, ours / peer / bare |"
-echo "|---|---|---|---|---|---|---|---|---|---|---|"
-for backend in sqlite postgres; do
-  grep -q "^$backend " "$WORK/results" || continue
-  for scenario in get_random credit_random credit_hot; do
-    o=$(pick $backend $scenario ours 4); op=$(pick $backend $scenario ours 5)
-    p=$(pick $backend $scenario peer 4); pp=$(pick $backend $scenario peer 5)
-    case $scenario in
-      get_random) ep=get_score.php; players="$USERS, random" ;;
-      credit_random) ep=submit_score.php; players="$USERS, random" ;;
-      credit_hot) ep=submit_score.php; players="1 (hot)" ;;
-    esac
-    oc=$(pick $backend $scenario ours 8); pc=$(pick $backend $scenario peer 8); bc="–"
-    if [[ $scenario == get_random ]]; then
-      b=$(pick $backend $scenario bare 4); bc="$(pick $backend $scenario bare 8) µs"
-      rb=$(awk -v o="$o" -v b="$b" 'BEGIN { printf "%.0f %%", 100 * o / b }')
-    else b="–"; rb="–"; fi
-    rp=$(awk -v o="$o" -v p="$p" 'BEGIN { printf "%.1fx", o / p }')
-    echo "| $backend | $ep | $players | $o | $op ms | $p | $pp ms | $rp | $b | $rb | $oc µs / $pc µs / $bc |"
+echo "Load: at the start $LOAD_START; now $(uptime | sed 's/.*load average: //'), $(nproc --all) cores; wrk -t$THREADS -c$CONNECTIONS, ${DURATION}s x $ROUNDS rounds, $USERS players"
+if [[ "$WHICH" != scaleout ]]; then
+  echo
+  echo "| backend | endpoint | players | ours req/s | ours p99 | PHP peer req/s | PHP peer p99 | ours / peer | bare Kestrel req/s | ours / bare | processor per request, ours / peer / bare |"
+  echo "|---|---|---|---|---|---|---|---|---|---|---|"
+  for backend in sqlite postgres; do
+    grep -q "^$backend get_random " "$WORK/results" || continue
+    for scenario in get_random credit_random credit_hot; do
+      o=$(pick $backend $scenario ours 4); op=$(pick $backend $scenario ours 5)
+      p=$(pick $backend $scenario peer 4); pp=$(pick $backend $scenario peer 5)
+      case $scenario in
+        get_random) ep=get_score.php; players="$USERS, random" ;;
+        credit_random) ep=submit_score.php; players="$USERS, random" ;;
+        credit_hot) ep=submit_score.php; players="1 (hot)" ;;
+      esac
+      oc=$(pick $backend $scenario ours 8); pc=$(pick $backend $scenario peer 8); bc="–"
+      if [[ $scenario == get_random ]]; then
+        b=$(pick $backend $scenario bare 4); bc="$(pick $backend $scenario bare 8) µs"
+        rb=$(awk -v o="$o" -v b="$b" 'BEGIN { printf "%.0f %%", 100 * o / b }')
+      else b="–"; rb="–"; fi
+      rp=$(awk -v o="$o" -v p="$p" 'BEGIN { printf "%.1fx", o / p }')
+      echo "| $backend | $ep | $players | $o | $op ms | $p | $pp ms | $rp | $b | $rb | $oc µs / $pc µs / $bc |"
+    done
   done
-done
+fi
 if grep -q " two " "$WORK/results"; then
   one=$(pick postgres credit_random one 4); one2=$(pick postgres credit_random one2x 4); two=$(pick postgres credit_random two 4)
   echo
-  echo "| PostgreSQL, submit_score.php, $USERS players | one instance, $CONNECTIONS connections | one instance, $((CONNECTIONS * 2)) | two instances, $CONNECTIONS each | two / one at $((CONNECTIONS * 2)) |"
-  echo "|---|---|---|---|---|"
-  echo "| req/s (p99) | $one ($(pick postgres credit_random one 5) ms) | $one2 ($(pick postgres credit_random one2x 5) ms) | $two ($(pick postgres credit_random two 5) ms) | $(awk -v a="$one2" -v b="$two" 'BEGIN { printf "%.2fx", b / a }') |"
+  echo "Unpinned (servers, cluster and wrk share every core of this machine):"
+  echo
+  echo "| PostgreSQL, submit_score.php, $USERS players | one instance, $CONNECTIONS connections | one instance, $((CONNECTIONS * 2)) | two instances, $CONNECTIONS each | two / one at $CONNECTIONS | two / one at $((CONNECTIONS * 2)) |"
+  echo "|---|---|---|---|---|---|"
+  echo "| req/s (p99) | $one ($(pick postgres credit_random one 5) ms) | $one2 ($(pick postgres credit_random one2x 5) ms) | $two ($(pick postgres credit_random two 5) ms) | $(awk -v a="$one" -v b="$two" 'BEGIN { printf "%.2fx", b / a }') | $(awk -v a="$one2" -v b="$two" 'BEGIN { printf "%.2fx", b / a }') |"
   for name in one one2x two; do
     [[ -f "$WORK/usage-$name" ]] || continue
-    u=$(awk '{ d += $1; p += $2; w += $3 } END { printf "servers %.1f, cluster %.1f, whole machine %.1f cores", d / NR, p / NR, w / NR }' "$WORK/usage-$name")
-    waits=$(sort "$WORK/waits-$name" | uniq -c | sort -rn | awk '{ n[NR] = $1; e[NR] = $2; t += $1 } END { for (i = 1; i <= NR && i <= 4; i++) printf "%s%s %.0f %%", (i > 1 ? ", " : ""), e[i], 100 * n[i] / t }')
+    read -r d c w _ < <(usage_line "$name")
     echo
-    echo "$name: processor use (mean over the runs) $u of $(nproc); the cluster's busy client backends: $waits"
+    echo "$name: processor use (mean over the runs) servers $d, cluster $c, whole machine $w cores of $(nproc --all); the cluster's busy client backends: $(waits_line "$name")"
+  done
+fi
+if grep -q " pin-" "$WORK/results"; then
+  echo
+  echo "Pinned (each instance on $INSTANCE_CPUS cores of its own, the cluster on $PG_CPUS, wrk and pgbench on $WRK_CPUS): credits, $USERS random players, $CONNECTIONS connections per instance"
+  for pool in $SCALE_POOLS; do
+    w=$(( pool / 3 )); (( w < 1 )) && w=1; (( w > 8 )) && w=8
+    base=$(pick postgres credit_random "pin-$pool-${SCALE_INSTANCES%% *}" 4)
+    echo
+    echo "| instances (DatabasePoolSize $pool: $w credit writers each) | credits/s (p99) | per instance | × ${SCALE_INSTANCES%% *} instance(s) | servers' cores (of each instance's $INSTANCE_CPUS) | cluster's cores (of its $(count_cpus "$PG_CPUS")) | whole machine | credits per batch | the cluster's busy client backends |"
+    echo "|---|---|---|---|---|---|---|---|---|"
+    for k in $SCALE_INSTANCES; do
+      r=$(pick postgres credit_random "pin-$pool-$k" 4); p99=$(pick postgres credit_random "pin-$pool-$k" 5)
+      read -r d c m b < <(usage_line "pin-$pool-$k")
+      echo "| $k | $r ($p99 ms) | $(awk -v r="$r" -v k="$k" 'BEGIN { printf "%.0f", r / k }') | $(awk -v r="$r" -v b="$base" 'BEGIN { printf "%.2fx", r / b }') | $d ($(awk -v d="$d" -v k="$k" 'BEGIN { printf "%.1f", d / k }') each) | $c | $m | $b | $(waits_line "pin-$pool-$k") |"
+    done
+  done
+fi
+if grep -q " ceiling " "$WORK/results"; then
+  echo
+  echo "The cluster alone on $PG_CPUS (pgbench on $WRK_CPUS, no server): the batch function on random players, one implicit transaction each, synchronous_commit=on"
+  echo
+  echo "| credits per batch (asked; counted) | pgbench connections | credits/s (mean latency of a batch) | cluster's cores (of its $(count_cpus "$PG_CPUS")) | the cluster's busy client backends |"
+  echo "|---|---|---|---|---|"
+  for batch in $CEILING_BATCHES; do
+    for clients in $CEILING_CLIENTS; do
+      read -r _ c _ b < <(usage_line "ceil-$batch-$clients")
+      echo "| $batch; $b | $clients | $(pick postgres ceiling "ceil-$batch-$clients" 4) ($(pick postgres ceiling "ceil-$batch-$clients" 5) ms) | $c | $(waits_line "ceil-$batch-$clients") |"
+    done
   done
 fi
