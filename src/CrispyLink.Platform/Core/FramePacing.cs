@@ -55,12 +55,15 @@ public sealed class FramePacingOptions
     public bool Multisampling { get; set; } = false;
 
     /// <summary>
-    /// Threads of Mesa's software GL driver (llvmpipe), used where there is no GPU driver; 0 (the
-    /// default) leaves the driver's choice, one a core. Fewer cost less processor time in all (each
-    /// thread's share of waiting is paid on every frame) but draw each frame later on a busy
-    /// machine. LP_NUM_THREADS in the environment has the last word; a GPU driver ignores both.
+    /// Threads of Mesa's software GL driver (llvmpipe), used where there is no GPU driver; 0 leaves
+    /// the driver's choice, one a core. The driver wakes and synchronises all of them for every
+    /// frame that draws anything, however little: on the 15-core development machine that was
+    /// 2.5 ms of processor time a frame with 15 threads, so a ticker's small strips cost more than
+    /// the rest of the frame. Four (the default) cost 30 % less there and still draw a whole busy
+    /// frame of the default window in about 10 ms (6.7 ms with 15). LP_NUM_THREADS in the environment
+    /// has the last word; a GPU driver ignores both.
     /// </summary>
-    public int SoftwareRendererThreads { get; set; } = 0;
+    public int SoftwareRendererThreads { get; set; } = 4;
 
     /// <summary>The screen is drawn again at least this often even when nothing changed (0: never), for desktops that do not keep a window's picture.</summary>
     public float RefreshSeconds { get; set; } = 5f;
