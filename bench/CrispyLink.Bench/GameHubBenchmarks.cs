@@ -39,7 +39,7 @@ public class GameHubBenchmarks
 
     private void OpenHub(bool withView)
     {
-        _server = EmbeddedServer.StartAsync(new EmbeddedServerOptions { Database = Path.Combine(Path.GetTempPath(), "crispylink-bench-" + Guid.NewGuid().ToString("N") + ".db") }).GetAwaiter().GetResult();
+        _server = EmbeddedServer.StartAsync(new EmbeddedServerOptions { Database = NewDatabase() }).GetAwaiter().GetResult();
         var settings = new AppSettings();
         settings.ResolveAddresses(_server.BaseUrl);
         // The view opens straight on the animated game rather than the hub page.
@@ -69,7 +69,7 @@ public class GameHubBenchmarks
     // that Mesa's software renderer does on the CPU under Xvfb.
     private void OpenHeadlessHub(bool withView)
     {
-        _server = EmbeddedServer.StartAsync(new EmbeddedServerOptions { Database = Path.Combine(Path.GetTempPath(), "crispylink-bench-" + Guid.NewGuid().ToString("N") + ".db") }).GetAwaiter().GetResult();
+        _server = EmbeddedServer.StartAsync(new EmbeddedServerOptions { Database = NewDatabase() }).GetAwaiter().GetResult();
         var settings = new AppSettings();
         settings.ResolveAddresses(_server.BaseUrl);
         settings.Addresses.HubPage = _server.BaseUrl + "/hubgame/jogo.html?id=0";
@@ -115,7 +115,7 @@ public class GameHubBenchmarks
     [GlobalSetup(Target = nameof(MessageRoundTrip))]
     public void SetupRoundTrip()
     {
-        _server = EmbeddedServer.StartAsync(new EmbeddedServerOptions { Database = Path.Combine(Path.GetTempPath(), "crispylink-bench-" + Guid.NewGuid().ToString("N") + ".db") }).GetAwaiter().GetResult();
+        _server = EmbeddedServer.StartAsync(new EmbeddedServerOptions { Database = NewDatabase() }).GetAwaiter().GetResult();
         _headless = BenchHosts.Headless();
         _headless.Engine.Screens.Register(0, "Bench", screen =>
         {
@@ -150,7 +150,14 @@ public class GameHubBenchmarks
         _headless?.Dispose();
         _cleanup?.Dispose();
         _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        // The server's database file (and SQLite's journal beside it) goes with the run.
+        if (_database != null)
+            foreach (var suffix in new[] { "", "-wal", "-shm", "-journal" }) File.Delete(_database + suffix);
     }
+
+    private string? _database;
+
+    private string NewDatabase() => _database = Path.Combine(Path.GetTempPath(), "crispylink-bench-" + Guid.NewGuid().ToString("N") + ".db");
 
     [Benchmark]
     public void HubFrame() => Submit();
