@@ -119,7 +119,6 @@ public sealed class Engine
     /// </summary>
     public void Destroy(ScreenObject obj)
     {
-        SceneChanges++;
         if (obj.IsDestroyed || _destroyQueue.Contains(obj)) return;
         if (InFrame) _destroyQueue.Add(obj);
         else DestroyNow(obj);

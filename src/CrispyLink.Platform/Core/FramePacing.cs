@@ -59,8 +59,9 @@ public sealed class FramePacingOptions
     /// the driver's choice, one a core. The driver wakes and synchronises all of them for every
     /// frame that draws anything, however little: on the 15-core development machine that was
     /// 2.5 ms of processor time a frame with 15 threads, so a ticker's small strips cost more than
-    /// the rest of the frame. Four (the default) cost 30 % less there and still draw a whole busy
-    /// frame of the default window in about 10 ms (6.7 ms with 15). LP_NUM_THREADS in the environment
+    /// the rest of the frame. With four (the default) the driver's threads cost 30 % less there (the
+    /// app 14 % less) and still draw a whole busy frame of the default window in about 10 ms (6.7 ms
+    /// with 15). LP_NUM_THREADS in the environment
     /// has the last word; a GPU driver ignores both.
     /// </summary>
     public int SoftwareRendererThreads { get; set; } = 4;

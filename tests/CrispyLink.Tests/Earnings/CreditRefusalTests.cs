@@ -25,26 +25,24 @@ public sealed class CreditRefusalTests
         // process-wide, and tests running beside this one switch it.
         string key = CoinGrant.RefusalText(reason)!;
         Assert.Equal(notice, NoticeTexts.Portuguese[key]);
-        Assert.Equal(notice, PortugueseFile()[key]);
+        Assert.Equal(notice, LanguageFile("pt-BR")[key]);
     }
 
-    private static Dictionary<string, string> PortugueseFile()
+    /// <summary>The entries of a shipped language file, read into a table of the test's own.</summary>
+    private static Dictionary<string, string> LanguageFile(string language)
     {
         using var host = TestHosts.Headless();
         var fields = new Dictionary<string, string>();
-        Assert.Null(GameMultiLang.AddEntries(host.Services.Resources.LoadText("Languages/pt-BR")!, fields));
+        Assert.Null(GameMultiLang.AddEntries(host.Services.Resources.LoadText("Languages/" + language)!, fields));
         return fields;
     }
 
     [Fact]
     public void Every_notice_key_is_in_both_language_files()
     {
-        using var host = TestHosts.Headless();
         foreach (string language in new[] { "pt-BR", "en" })
         {
-            string text = host.Services.Resources.LoadText("Languages/" + language)!;
-            var fields = new Dictionary<string, string>();
-            Assert.Null(GameMultiLang.AddEntries(text, fields));
+            var fields = LanguageFile(language);
             foreach (string key in NoticeTexts.Portuguese.Keys) Assert.True(fields.ContainsKey(key), key + " missing in " + language);
         }
     }
