@@ -54,6 +54,34 @@ public abstract class ConcurrencyTests : ServerTestBase
         Assert.Equal(10 * accepted, await BalanceAsync("ana@example.com"));
     }
 
+    [SkippableTheory]
+    [InlineData("adaptive")]
+    [InlineData("2")]
+    public async Task Credits_of_many_players_at_once_add_up_whatever_runs_the_batches(string concurrency)
+    {
+        var server = await StartServerAsync(o => { Configure(o); o.CreditConcurrency = concurrency; });
+        var http = ClientFor(server);
+        var players = Enumerable.Range(0, 30).Select(n => $"p{n}@example.com").ToArray();
+        foreach (var p in players) await RegisterAsync(http, p);
+
+        // Every player's ten credits at once, from many connections.
+        var answers = await Task.WhenAll(Enumerable.Range(0, 300).Select(n => Credit(http, players[n % players.Length], 10)));
+
+        Assert.All(answers, a => Assert.StartsWith("Success", a.Body));
+        foreach (var p in players)
+            Assert.Equal("100", (await Post(http, Main + "get_score.php", ("email", p))).Body.Trim());
+        var metrics = (await Get(http, Operations.ServerMetrics.Path)).Body;
+        // Every credit went through a committed batch, in as many batches as the limit allowed.
+        Assert.Equal(300, MetricValue(metrics, "crispylink_credit_batched_credits_total"));
+        var limit = MetricValue(metrics, "crispylink_credit_batch_limit");
+        if (Backend == Backend.Sqlite) Assert.Equal(1, limit);
+        else if (concurrency == "2") Assert.Equal(2, limit);
+        else Assert.InRange(limit, 1, 6);
+    }
+
+    static double MetricValue(string text, string name) =>
+        double.Parse(text.Split('\n').Single(l => l.StartsWith(name + " ", StringComparison.Ordinal)).Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
+
     [SkippableFact]
     public async Task Concurrent_registrations_of_one_email_create_one_account()
     {

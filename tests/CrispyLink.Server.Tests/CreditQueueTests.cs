@@ -64,3 +64,120 @@ public sealed class CreditQueueTests
             Assert.Equal(Enumerable.Range(0, 2000).Where(n => n % 8 == u).Select(n => (long)n), booked[u]);
     }
 }
+
+/// <summary>The adaptive queue under real concurrency: the permits and the partitions by player
+/// never lose, double or reorder a credit, and no writer is passed over for a permit.</summary>
+public sealed class AdaptiveCreditQueueTests
+{
+    static readonly CreditLimits Limits = new(10, 1000, TimeSpan.FromMinutes(1), 1_000_000);
+
+    [Fact]
+    public async Task Every_credit_is_answered_once_with_the_ledgers_sum_and_batches_never_exceed_the_writers()
+    {
+        const int Users = 500, Credits = 20_000;
+        var ledger = new long[Users];
+        var seen = new int[Users];
+        var running = 0;
+        var mostRunning = 0;
+        var overlaps = 0;
+        var inFlight = new int[Users];
+        var random = new Random(27);
+        await using var queue = new CreditQueue(async (jobs, _) =>
+        {
+            var now = Interlocked.Increment(ref running);
+            InterlockedMax(ref mostRunning, now);
+            foreach (var u in jobs.Select(j => j.UserId).Distinct()) if (Interlocked.Increment(ref inFlight[u]) > 1) Interlocked.Increment(ref overlaps);
+            // a slow database: a little time per batch and per credit
+            await Task.Delay(1 + jobs.Count / 50);
+            var results = new CreditResult[jobs.Count];
+            for (var i = 0; i < jobs.Count; i++)
+            {
+                var u = jobs[i].UserId;
+                results[i] = new CreditResult(CreditOutcome.Credited, (int)Interlocked.Add(ref ledger[u], jobs[i].Limits.Amount));
+            }
+            foreach (var u in jobs.Select(j => j.UserId).Distinct()) Interlocked.Decrement(ref inFlight[u]);
+            Interlocked.Decrement(ref running);
+            return results;
+        }, writers: 6, adaptive: true);
+
+        // Callers from many threads at once, random players.
+        var users = Enumerable.Range(0, Credits).Select(_ => random.Next(Users)).ToArray();
+        var answers = new Task<CreditResult>[Credits];
+        await Parallel.ForAsync(0, Credits, new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (n, ct) =>
+        {
+            answers[n] = queue.CreditAsync(new CreditJob(users[n], Limits, n), CancellationToken.None);
+            if (n % 64 == 0) await Task.Yield();
+        });
+        var results = await Task.WhenAll(answers).WaitAsync(TimeSpan.FromSeconds(120));
+
+        Assert.Equal(0, overlaps);
+        Assert.InRange(mostRunning, 1, 6);
+        Assert.InRange(queue.Limit, 1, 6);
+        for (var n = 0; n < Credits; n++) seen[users[n]]++;
+        for (var u = 0; u < Users; u++) Assert.Equal(10L * seen[u], ledger[u]);
+        // Each player's answers are the running balances 10, 20, ... once each: nothing doubled or lost.
+        foreach (var g in Enumerable.Range(0, Credits).GroupBy(n => users[n]))
+            Assert.Equal(Enumerable.Range(1, g.Count()).Select(k => 10 * k), g.Select(n => results[n].Balance).Order());
+        Assert.Equal((long)Credits, queue.Committed.Credits);
+    }
+
+    static void InterlockedMax(ref int target, int value)
+    {
+        for (var seen = Volatile.Read(ref target); value > seen; seen = Volatile.Read(ref target))
+            if (Interlocked.CompareExchange(ref target, value, seen) == seen) return;
+    }
+
+    [Fact]
+    public async Task Permits_go_to_the_writers_in_the_order_they_asked_and_never_above_the_limit()
+    {
+        var gate = new CreditGate(writers: 6, limit: 2);
+        var waiters = Enumerable.Range(0, 6).Select(_ => new CreditGate.Waiter()).ToArray();
+        var order = new List<int>();
+        var entered = new Task[6];
+        for (var w = 0; w < 6; w++)
+        {
+            var i = w;
+            entered[i] = Enter(i);
+            async Task Enter(int k)
+            {
+                await gate.EnterAsync(waiters[k]);
+                lock (order) order.Add(k);
+            }
+        }
+        await Task.WhenAll(entered.Take(2)).WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(2, gate.InUse);
+        Assert.All(entered.Skip(2), t => Assert.False(t.IsCompleted));
+
+        // One leaves: the first to have asked comes in, no one else.
+        gate.Exit();
+        await entered[2].WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(2, gate.InUse);
+        Assert.All(entered.Skip(3), t => Assert.False(t.IsCompleted));
+
+        // A higher limit lets the next ones in, in order; a lower one lets no one in until enough left.
+        gate.SetLimit(4);
+        await Task.WhenAll(entered[3], entered[4]).WaitAsync(TimeSpan.FromSeconds(30));
+        gate.SetLimit(1);
+        gate.Exit();
+        gate.Exit();
+        gate.Exit();
+        Assert.False(entered[5].IsCompleted);
+        Assert.Equal(1, gate.InUse);
+        gate.Exit();
+        await entered[5].WaitAsync(TimeSpan.FromSeconds(30));
+        lock (order)
+        {
+            // (Those let in together may note themselves in either order.)
+            Assert.Equal([0, 1], order.Take(2).Order());
+            Assert.Equal(2, order[2]);
+            Assert.Equal([3, 4], order.Skip(3).Take(2).Order());
+            Assert.Equal(5, order[5]);
+        }
+
+        // A writer that asks again goes behind those already waiting.
+        var again = gate.EnterAsync(waiters[0]).AsTask();
+        Assert.False(again.IsCompleted);
+        gate.Exit();
+        await again.WaitAsync(TimeSpan.FromSeconds(30));
+    }
+}

@@ -26,6 +26,9 @@ public sealed class ServerMetrics : IDisposable
     readonly Gauge _outbox;
     readonly Gauge _poolSize;
     readonly Gauge _poolInUse;
+    readonly Gauge _creditLimit;
+    readonly Counter _creditBatches;
+    readonly Counter _batchedCredits;
     readonly MeterListener _poolListener;
     readonly ConcurrentDictionary<(Endpoint?, string, int), Histogram.Child> _children = new();
 
@@ -46,6 +49,9 @@ public sealed class ServerMetrics : IDisposable
         _outbox = f.CreateGauge("crispylink_support_outbox_depth", "Support messages not delivered yet (waiting for a relay, or for another attempt).");
         _poolSize = f.CreateGauge("crispylink_database_pool_size", "The most database connections this server opens at once.");
         _poolInUse = f.CreateGauge("crispylink_database_connections_in_use", "PostgreSQL connections of the driver's pools busy with work (SQLite: 0).");
+        _creditLimit = f.CreateGauge("crispylink_credit_batch_limit", "Credit batches allowed in flight at once now (adaptive on PostgreSQL: between 1 and the credit writers).");
+        _creditBatches = f.CreateCounter("crispylink_credit_batches_total", "Credit batches committed.");
+        _batchedCredits = f.CreateCounter("crispylink_credit_batched_credits_total", "Credits decided in committed batches (divided by the batches: the mean batch).");
         _credits.WithLabels("credited");
         _credits.WithLabels("refused");
 
@@ -63,6 +69,10 @@ public sealed class ServerMetrics : IDisposable
                 log.LogWarning("Outbox depth not read for the metrics: {Error}", e.Message);
             }
             _poolSize.Set(ops.PoolSize);
+            var batches = ops.CreditBatches;
+            _creditLimit.Set(batches.Limit);
+            _creditBatches.IncTo(batches.Batches);
+            _batchedCredits.IncTo(batches.Credits);
             _poolInUse.Set(ConnectionsInUse());
         });
 

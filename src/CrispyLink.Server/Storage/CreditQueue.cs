@@ -21,37 +21,72 @@ public sealed class CreditCommitException(Exception inner) : Exception("The comm
 /// all at once, answered 503). A failed commit fails every credit of its
 /// batch (its outcome is unknown, and a second try could credit twice).
 /// </para>
+/// <para>
+/// Adaptive (PostgreSQL's default): a writer takes a permit from a <see cref="CreditGate"/> before
+/// it takes its batch, and <see cref="AdaptiveCreditLimit"/> sets how many permits there are from
+/// the committed batches' credits and times. A writer waiting for a permit lets its queue grow, so
+/// its next batch covers more credits with its one commit.
+/// </para>
 /// </summary>
 public sealed class CreditQueue : IAsyncDisposable
 {
     public const int MaxBatch = 256;
 
-    sealed record Pending(CreditJob Job, TaskCompletionSource<CreditResult> Done);
+    sealed record Pending(CreditJob Job, TaskCompletionSource<CreditResult> Done, long Queued);
 
     readonly Channel<Pending>[] _waiting;
     readonly Func<IReadOnlyList<CreditJob>, CancellationToken, Task<CreditResult[]>> _run;
     readonly CancellationTokenSource _stop = new();
     readonly Task[] _writers;
+    readonly TimeProvider _clock;
+    readonly CreditGate? _gate;
+    readonly AdaptiveCreditLimit? _limit;
+    long _batches;
+    long _batched;
 
     /// <param name="run">Runs the credits in one transaction and commits it; the results in the
     /// order given. Throws <see cref="CreditCommitException"/> when the commit itself failed.</param>
-    /// <param name="writers">Batches in flight at once (1 for SQLite: one writer per file), each
+    /// <param name="writers">Batches in flight at most (1 for SQLite: one writer per file), each
     /// writer taking the credits of its own share of the users.</param>
-    public CreditQueue(Func<IReadOnlyList<CreditJob>, CancellationToken, Task<CreditResult[]>> run, int writers)
+    /// <param name="adaptive">Fewer batches in flight than writers when the database answers
+    /// faster so (see <see cref="AdaptiveCreditLimit"/>); otherwise every writer runs at once.</param>
+    /// <param name="clock">The clock of the credits' times (tests script it).</param>
+    public CreditQueue(Func<IReadOnlyList<CreditJob>, CancellationToken, Task<CreditResult[]>> run, int writers,
+        bool adaptive = false, TimeProvider? clock = null)
     {
         _run = run;
+        _clock = clock ?? TimeProvider.System;
+        writers = Math.Max(1, writers);
+        if (adaptive && writers > 1)
+        {
+            _limit = new AdaptiveCreditLimit(writers, _clock.TimestampFrequency);
+            _gate = new CreditGate(writers, writers);
+        }
         // One queue per writer, by user: a player's credits always go to the same writer, so a busy
         // player's credits share batches instead of queuing on the player's row lock in several.
-        _waiting = Enumerable.Range(0, Math.Max(1, writers))
+        _waiting = Enumerable.Range(0, writers)
             .Select(_ => Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true })).ToArray();
         _writers = _waiting.Select(q => Task.Run(() => WriteLoopAsync(q.Reader))).ToArray();
     }
+
+    /// <summary>Batches allowed in flight now (the writers' count unless adaptive).</summary>
+    public int Limit
+    {
+        get
+        {
+            if (_limit is null) return _waiting.Length;
+            lock (_limit) return _limit.Limit;
+        }
+    }
+
+    /// <summary>Batches committed, and the credits they held, since the start.</summary>
+    public (long Batches, long Credits) Committed => (Interlocked.Read(ref _batches), Interlocked.Read(ref _batched));
 
     public Task<CreditResult> CreditAsync(CreditJob job, CancellationToken ct)
     {
         ct.ThrowIfCancellationRequested();
         var done = new TaskCompletionSource<CreditResult>(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (!_waiting[(int)((uint)job.UserId % (uint)_waiting.Length)].Writer.TryWrite(new Pending(job, done)))
+        if (!_waiting[(int)((uint)job.UserId % (uint)_waiting.Length)].Writer.TryWrite(new Pending(job, done, _clock.GetTimestamp())))
             throw new ObjectDisposedException(nameof(CreditQueue));
         // A request that goes away while its credit waits does not take it back: the credit is
         // decided and committed like the others, so the ledger never depends on who was listening.
@@ -62,37 +97,63 @@ public sealed class CreditQueue : IAsyncDisposable
     {
         var batch = new List<Pending>(MaxBatch);
         var jobs = new List<CreditJob>(MaxBatch);
+        var permit = new CreditGate.Waiter();
         while (await reader.WaitToReadAsync().ConfigureAwait(false))
         {
-            batch.Clear();
-            while (batch.Count < MaxBatch && reader.TryRead(out var p)) batch.Add(p);
-            if (batch.Count == 0) continue;
-            jobs.Clear();
-            foreach (var p in batch) jobs.Add(p.Job);
-            if (await RunAsync(batch, jobs).ConfigureAwait(false) is { } unavailable)
+            // The permit first, then the batch: what arrives while this writer waits goes in it.
+            if (_gate is not null) await _gate.EnterAsync(permit).ConfigureAwait(false);
+            try
             {
-                // The database is not taking work (refused, or stuck until the statement's time ran
-                // out): the credits that queued up meanwhile were never sent, so they are answered
-                // "not now" at once instead of each waiting out a timeout of its own behind the others.
-                while (reader.TryRead(out var p)) p.Done.TrySetException(unavailable);
+                batch.Clear();
+                while (batch.Count < MaxBatch && reader.TryRead(out var p)) batch.Add(p);
+                if (batch.Count == 0) continue;
+                jobs.Clear();
+                foreach (var p in batch) jobs.Add(p.Job);
+                if (await RunAsync(batch, jobs, measure: true).ConfigureAwait(false) is { } unavailable)
+                {
+                    // The database is not taking work (refused, or stuck until the statement's time ran
+                    // out): the credits that queued up meanwhile were never sent, so they are answered
+                    // "not now" at once instead of each waiting out a timeout of its own behind the others.
+                    while (reader.TryRead(out var p)) p.Done.TrySetException(unavailable);
+                }
+            }
+            finally
+            {
+                _gate?.Exit();
             }
         }
     }
 
-    /// <returns>The failure when the database was unavailable; null otherwise.</returns>
-    async Task<Exception?> RunAsync(List<Pending> batch, List<CreditJob> jobs)
+    // A committed batch (adaptive): its credits' times from request to answer given
+    // to the limit, which may change the permits.
+    void Measure(List<Pending> batch)
     {
+        if (_limit is null) return;
+        var now = _clock.GetTimestamp();
+        long waited = 0;
+        foreach (var p in batch) waited += now - p.Queued;
+        lock (_limit)
+        {
+            var before = _limit.Limit;
+            var after = _limit.Observe(now, batch.Count, waited);
+            if (after != before) _gate!.SetLimit(after);
+        }
+    }
+
+    /// <returns>The failure when the database was unavailable; null otherwise.</returns>
+    async Task<Exception?> RunAsync(List<Pending> batch, List<CreditJob> jobs, bool measure = false)
+    {
+        CreditResult[] results;
         try
         {
-            var results = await _run(jobs, _stop.Token).ConfigureAwait(false);
-            for (var i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(results[i]);
-            return null;
+            results = await _run(jobs, _stop.Token).ConfigureAwait(false);
         }
         catch (Exception e) when (e is not CreditCommitException && batch.Count > 1 && !Infrastructure.DatabaseFailures.IsUnavailable(e))
         {
             // Rolled back before the commit: nothing of it happened. Each credit on its own (unless
             // the database is not taking work at all: then every one is answered "not now").
             Exception? unavailable = null;
+            // (Not measured: their times say nothing about the batches' limit.)
             foreach (var p in batch) unavailable = await RunAsync([p], [p.Job]).ConfigureAwait(false) ?? unavailable;
             return unavailable;
         }
@@ -102,6 +163,13 @@ public sealed class CreditQueue : IAsyncDisposable
             foreach (var p in batch) p.Done.TrySetException(reason);
             return Infrastructure.DatabaseFailures.IsUnavailable(reason) ? reason : null;
         }
+        // Committed. Measured before the answers go out (their continuations are not the batch's
+        // time), and outside the try: nothing after the commit may send its credits again.
+        Interlocked.Increment(ref _batches);
+        Interlocked.Add(ref _batched, batch.Count);
+        if (measure) Measure(batch);
+        for (var i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(results[i]);
+        return null;
     }
 
     public async ValueTask DisposeAsync()

@@ -19,8 +19,11 @@ public sealed class PostgresServerStore : SqlServerStore, ISharedAttempts
 {
     readonly NpgsqlDataSource _dataSource;
 
-    public PostgresServerStore(string connectionString, int poolSize = 20)
+    /// <param name="creditConcurrency">Credit batches in flight: a fixed number, or null to
+    /// adapt between one and <see cref="CreditWriters"/> (see <see cref="AdaptiveCreditLimit"/>).</param>
+    public PostgresServerStore(string connectionString, int poolSize = 20, int? creditConcurrency = null)
     {
+        _fixedCredits = creditConcurrency;
         var builder = new NpgsqlDataSourceBuilder(connectionString);
         var named = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connectionString };
         bool Names(params string[] keys) => keys.Any(named.ContainsKey);
@@ -44,6 +47,7 @@ public sealed class PostgresServerStore : SqlServerStore, ISharedAttempts
     }
 
     readonly string _setupConnectionString;
+    readonly int? _fixedCredits;
 
     /// <summary>The schema, on a connection of its own: start-up answers no request, so it may wait
     /// for a busy cluster as long as a cluster takes to accept a connection; then the pool's first
@@ -92,7 +96,12 @@ public sealed class PostgresServerStore : SqlServerStore, ISharedAttempts
     // eight no more than six; more only make each batch smaller, and each commit (a WAL flush)
     // cover fewer credits. A player's credits always go to the same writer, so writers never wait
     // for each other's row locks.
-    protected override int CreditWriters => Math.Clamp(PoolSize / 3, 1, 8);
+    // Several servers on one cluster, six writers each, only queue for the cluster's WAL flush in
+    // batches half as big: adaptive (the default), the six are the most in flight, and fewer run
+    // when the credits are answered faster so. A fixed count is held to the pool.
+    protected override int CreditWriters => _fixedCredits is { } n ? Math.Clamp(n, 1, PoolSize) : Math.Clamp(PoolSize / 3, 1, 8);
+
+    protected override bool AdaptiveCredits => _fixedCredits is null;
 
     protected override async ValueTask<AccountBalance?> ReadBalanceByEmailAsync(string normalizedEmail, CancellationToken ct) =>
         await _reads.FindAsync(normalizedEmail, ct);

@@ -17,4 +17,15 @@ public abstract partial class SqlServerStore : IOperationsStore
     }
 
     public virtual int PoolSize => 1;
+
+    public CreditBatchFigures CreditBatches
+    {
+        get
+        {
+            var q = _credits;
+            if (q is null) return new(CreditWriters, CreditWriters, AdaptiveCredits, 0, 0);
+            var (batches, credits) = q.Committed;
+            return new(q.Limit, CreditWriters, AdaptiveCredits, batches, credits);
+        }
+    }
 }

@@ -144,7 +144,7 @@ public abstract partial class SqlServerStore : IServerStore
             lock (_creditsLock)
             {
                 ObjectDisposedException.ThrowIf(_creditsStopped, this);
-                return _credits ??= new CreditQueue(RunAndBookAsync, CreditWriters);
+                return _credits ??= new CreditQueue(RunAndBookAsync, CreditWriters, AdaptiveCredits);
             }
         }
     }
@@ -172,8 +172,12 @@ public abstract partial class SqlServerStore : IServerStore
         return results;
     }
 
-    /// <summary>Batches of credits in flight at once.</summary>
+    /// <summary>Batches of credits in flight at most (one writer each).</summary>
     protected virtual int CreditWriters => 1;
+
+    /// <summary>Whether fewer batches than writers run at once when the database answers faster
+    /// so (see <see cref="AdaptiveCreditLimit"/>).</summary>
+    protected virtual bool AdaptiveCredits => false;
 
     /// <summary>Decides and applies <paramref name="jobs"/> in one transaction, in their order, and
     /// commits it; the outcomes in the same order. A failure of the commit itself is thrown as a
