@@ -26,8 +26,10 @@
 # sweep: the cluster on its own cores (PG_CPUS), each instance on INSTANCE_CPUS cores of its own
 # (the next ones after the cluster's), wrk, pgbench and this script on the rest (WRK_CPUS);
 # 1, 2, 3 ... instances (SCALE_INSTANCES), each under CONNECTIONS connections with its own wrk,
-# for each DatabasePoolSize in SCALE_POOLS (an instance runs pool/3 credit writers, at most 8),
-# the pool sizes and instance counts interleaved within a round. Then the cluster's own ceiling for the same work without a
+# for each CreditConcurrency in SCALE_MODES (a fixed number of credit batches in flight, or
+# "adaptive", the default: between 1 and 6 at the default pool), the modes and instance counts
+# interleaved within a round; each point also samples the instances' credit batch limit from
+# their /metrics. Then the cluster's own ceiling for the same work without a
 # server in the way: pgbench (CEILING_CLIENTS connections, each one writer) calling the same batch
 # function with batches as big as the sweep's servers made them (or CEILING_BATCH), on the same
 # pinned cores, at the same durability. Each point prints the processor use of the servers and the
@@ -41,11 +43,12 @@
 # Usage: bench/server-load/run.sh [sqlite|postgres|both|scaleout]
 #   env: DURATION=8 (s per measurement) ROUNDS=3 CONNECTIONS=64 THREADS=4 USERS=10000 FPM_CHILDREN=32
 #        SETTLE=3 (s of quiet before each measurement)
-#   scaleout: PG_CPUS=0-5 INSTANCE_CPUS=2 WRK_CPUS=12-14 SCALE_INSTANCES="1 2 3" SCALE_POOLS="20 9"
+#   scaleout: PG_CPUS=0-5 INSTANCE_CPUS=2 WRK_CPUS=12-14 SCALE_INSTANCES="1 2 3" SCALE_MODES="6 3 adaptive"
 #        CEILING_CLIENTS="3 6 9 12 18" CEILING_BATCH= (credits per pgbench batch, a list; default the
-#        mean batch of the sweep's largest point for each pool size)
+#        mean batch of the sweep's largest point for each mode)
 #        WRK_THREADS=2 (wrk threads per instance when pinned)
-#        SCALE_PARTS="unpinned pinned ceiling" (the parts to run)
+#        SCALE_PARTS="unpinned pinned ceiling" (the parts to run) SHOW_LIMITS= (1: print every limit sample)
+#        KEEP_LOGS= (a folder: the servers' logs are copied there at the end)
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 ROOT=$PWD
@@ -63,7 +66,7 @@ PG_CPUS=${PG_CPUS:-0-5}
 INSTANCE_CPUS=${INSTANCE_CPUS:-2}
 WRK_CPUS=${WRK_CPUS:-12-14}
 SCALE_INSTANCES=${SCALE_INSTANCES:-1 2 3}
-SCALE_POOLS=${SCALE_POOLS:-20 9}
+SCALE_MODES=${SCALE_MODES:-6 3 adaptive}
 CEILING_CLIENTS=${CEILING_CLIENTS:-3 6 9 12 18}
 CEILING_BATCH=${CEILING_BATCH:-}
 WRK_THREADS=${WRK_THREADS:-2}
@@ -86,6 +89,8 @@ cleanup() {
   for pid in "${PIDS[@]}"; do kill -CONT -- "-$pid" 2>/dev/null || true; kill "$pid" 2>/dev/null || true; done
   for pid in "${PIDS[@]}"; do wait "$pid" 2>/dev/null || true; done
   if [[ -n "$PGBIN" ]]; then su postgres -c "$PGBIN/pg_ctl -D $WORK/pg -m fast stop" >/dev/null 2>&1 || true; fi
+  # KEEP_LOGS=<folder>: the servers' logs are kept there
+  if [[ -n "${KEEP_LOGS:-}" ]]; then mkdir -p "$KEEP_LOGS" && cp "$WORK"/ours-*.log "$KEEP_LOGS"/ 2>/dev/null || true; fi
   rm -rf "$WORK"
 }
 trap cleanup EXIT
@@ -110,8 +115,8 @@ wait_http() { # $1 url, $2 log
   echo "did not start: $1"; cat "$2"; exit 1
 }
 
-start_ours() { # $1 port, $2 database, [$3 cores, [$4 DatabasePoolSize]]; started from another folder than its own, as an operator would
-  local port=$1 db=$2 cpus=${3:-$ALL_CPUS} pool=${4:+--CrispyLink:DatabasePoolSize=$4}
+start_ours() { # $1 port, $2 database, [$3 cores, [$4 CreditConcurrency]]; started from another folder than its own, as an operator would
+  local port=$1 db=$2 cpus=${3:-$ALL_CPUS} pool=${4:+--CrispyLink:CreditConcurrency=$4}
   (cd "$WORK" && exec taskset -c "$cpus" setsid dotnet "$DLL" --urls "http://127.0.0.1:$port" --database "$db" \
       --CrispyLink:AcceptUnsignedRequests=true --CrispyLink:SessionSigningKey="$KEY" \
       --CrispyLink:MaxCreditsPerWindow=2000000000 --CrispyLink:DailyCreditCap=2000000000 \
@@ -261,9 +266,21 @@ usage_start() { # $1 name, rest: our servers' ports
       done >>"$WORK/waits-$name" ) &
     WAITS_PID=$!
   fi
+  # the instances' credit batch limits, twice a second, one line of them per sample
+  ( while :; do
+      for port in "$@"; do
+        curl -s -m 2 "http://127.0.0.1:$port/metrics" | awk '/^crispylink_credit_batch_limit / { printf "%s ", $2 }'
+      done
+      echo
+      sleep 0.5
+    done >>"$WORK/limits-$name" ) &
+  LIMITS_PID=$!
 }
 usage_end() {
   [[ -n "${WAITS_PID:-}" ]] && { kill "$WAITS_PID" 2>/dev/null; wait "$WAITS_PID" 2>/dev/null || true; WAITS_PID=""; }
+  [[ -n "${LIMITS_PID:-}" ]] && { kill "$LIMITS_PID" 2>/dev/null; wait "$LIMITS_PID" 2>/dev/null || true; LIMITS_PID=""; }
+  # SHOW_LIMITS=1: every sample of the point's limits (instances separated by spaces, samples by |)
+  if [[ -n "${SHOW_LIMITS:-}" && -f "$WORK/limits-$1" ]]; then echo "    limits: $(paste -sd'|' "$WORK/limits-$1")" >&2; fi
   wait "$USAGE_START_PID" || true
   read -r d0 p0 w0 t0 <"$WORK/usage-$1.start"
   read -r d1 p1 w1 t1 < <(cpu_by_kind $USAGE_GROUPS)
@@ -340,9 +357,9 @@ instance_cpus() { # $1 k, from 1
   echo "$first-$((first + INSTANCE_CPUS - 1))"
 }
 
-# Pinned sweep: for each pool size the most instances of SCALE_INSTANCES, the k-th of every pool
-# size on the same cores; in each round every pool size and instance count in turn (the others
-# stopped), so the settings are compared at the same moments too.
+# Pinned sweep: for each mode the most instances of SCALE_INSTANCES, the k-th of every mode on
+# the same cores; in each round every mode and instance count in turn (the others stopped), so
+# the settings are compared at the same moments too.
 pinned_sweep() { # $1 our database
   local most=0 k pool round port list need
   for k in $SCALE_INSTANCES; do (( k > most )) && most=$k; done
@@ -352,18 +369,18 @@ pinned_sweep() { # $1 our database
   taskset -p -c "$WRK_CPUS" $$ >/dev/null
   WRK_PIN=$WRK_CPUS; WRK_T=$WRK_THREADS
   declare -A ports=()
-  for pool in $SCALE_POOLS; do
+  for pool in $SCALE_MODES; do
     for k in $(seq 1 "$most"); do
       port=$(free_port); start_ours "$port" "$1" "$(instance_cpus "$k")" "$pool"; ports[$pool]+=" $port"
     done
-    # warm-up of the pool size's instances at once: JIT, pools, prepared statements
+    # warm-up of the mode's instances at once: JIT, pools, prepared statements
     SOLO_PORTS="${ports[$pool]}"; solo $SOLO_PORTS
     run_many warm "$CONNECTIONS" ${ports[$pool]}
   done
   for round in $(seq 1 "$ROUNDS"); do
-    for pool in $SCALE_POOLS; do
+    for pool in $SCALE_MODES; do
       for k in $SCALE_INSTANCES; do
-        echo "postgres, pinned: $k instance(s) of $INSTANCE_CPUS cores, pool $pool, round $round of $ROUNDS (load $(cut -d" " -f1 /proc/loadavg))" >&2
+        echo "postgres, pinned: $k instance(s) of $INSTANCE_CPUS cores, CreditConcurrency $pool, round $round of $ROUNDS (load $(cut -d" " -f1 /proc/loadavg))" >&2
         read -r -a list <<<"${ports[$pool]}"; list=("${list[@]:0:$k}")
         SOLO_PORTS="${list[*]}"; solo $SOLO_PORTS
         usage_start "pin-$pool-$k" "${list[@]}"
@@ -372,7 +389,7 @@ pinned_sweep() { # $1 our database
       done
     done
   done
-  for pool in $SCALE_POOLS; do
+  for pool in $SCALE_MODES; do
     for port in ${ports[$pool]}; do
       for pid in ${SYS_PIDS[$port]}; do kill -CONT -- "-$pid" 2>/dev/null || true; kill "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true; done
       unset "SYS_PIDS[$port]"
@@ -391,7 +408,7 @@ cluster_ceiling() {
   if [[ -z "$batches" ]]; then
     local most=0 k pool
     for k in $SCALE_INSTANCES; do (( k > most )) && most=$k; done
-    for pool in $SCALE_POOLS; do
+    for pool in $SCALE_MODES; do
       b=$(awk '$4 != "-" { s += $4; n++ } END { if (n) printf "%.0f", s / n }' "$WORK/usage-pin-$pool-$most" 2>/dev/null || true)
       [[ -n "$b" && " $batches " != *" $b "* ]] && batches+=" $b"
     done
@@ -497,6 +514,9 @@ count_cpus() { # $1 a core list such as 0-5 or 0,2-4
 usage_line() { # $1 usage name: mean processor use over its runs, "servers cluster machine batch"
   awk '{ d += $1; p += $2; w += $3; if ($4 != "-") { b += $4; nb++ } } END { if (NR) printf "%.1f %.1f %.1f %s\n", d / NR, p / NR, w / NR, nb ? sprintf("%.1f", b / nb) : "-" }' "$WORK/usage-$1"
 }
+limits_line() { # $1 usage name: the instances' credit batch limits over its samples, "mean (lowest–highest)"
+  awk '{ for (i = 1; i <= NF; i++) { s += $i; n++; if (lo == "" || $i < lo) lo = $i; if ($i > hi) hi = $i } } END { if (n) printf "%.1f (%s–%s)", s / n, lo, hi; else printf "-" }' "$WORK/limits-$1" 2>/dev/null || printf -- "-"
+}
 waits_line() { # $1 usage name: the cluster's busy client backends, the four most seen states
   sort "$WORK/waits-$1" 2>/dev/null | uniq -c | sort -rn | awk '{ n[NR] = $1; e[NR] = $2; t += $1 } END { for (i = 1; i <= NR && i <= 4; i++) printf "%s%s %.0f %%", (i > 1 ? ", " : ""), e[i], 100 * n[i] / t }'
 }
@@ -544,16 +564,15 @@ fi
 if grep -q " pin-" "$WORK/results"; then
   echo
   echo "Pinned (each instance on $INSTANCE_CPUS cores of its own, the cluster on $PG_CPUS, wrk and pgbench on $WRK_CPUS): credits, $USERS random players, $CONNECTIONS connections per instance"
-  for pool in $SCALE_POOLS; do
-    w=$(( pool / 3 )); (( w < 1 )) && w=1; (( w > 8 )) && w=8
+  for pool in $SCALE_MODES; do
     base=$(pick postgres credit_random "pin-$pool-${SCALE_INSTANCES%% *}" 4)
     echo
-    echo "| instances (DatabasePoolSize $pool: $w credit writers each) | credits/s (p99) | per instance | × ${SCALE_INSTANCES%% *} instance(s) | servers' cores (of each instance's $INSTANCE_CPUS) | cluster's cores (of its $(count_cpus "$PG_CPUS")) | whole machine | credits per batch | the cluster's busy client backends |"
-    echo "|---|---|---|---|---|---|---|---|---|"
+    echo "| instances (CreditConcurrency $pool) | credits/s (p99) | per instance | × ${SCALE_INSTANCES%% *} instance(s) | servers' cores (of each instance's $INSTANCE_CPUS) | cluster's cores (of its $(count_cpus "$PG_CPUS")) | whole machine | credits per batch | batch limit, mean (range) | the cluster's busy client backends |"
+    echo "|---|---|---|---|---|---|---|---|---|---|"
     for k in $SCALE_INSTANCES; do
       r=$(pick postgres credit_random "pin-$pool-$k" 4); p99=$(pick postgres credit_random "pin-$pool-$k" 5)
       read -r d c m b < <(usage_line "pin-$pool-$k")
-      echo "| $k | $r ($p99 ms) | $(awk -v r="$r" -v k="$k" 'BEGIN { printf "%.0f", r / k }') | $(awk -v r="$r" -v b="$base" 'BEGIN { printf "%.2fx", r / b }') | $d ($(awk -v d="$d" -v k="$k" 'BEGIN { printf "%.1f", d / k }') each) | $c | $m | $b | $(waits_line "pin-$pool-$k") |"
+      echo "| $k | $r ($p99 ms) | $(awk -v r="$r" -v k="$k" 'BEGIN { printf "%.0f", r / k }') | $(awk -v r="$r" -v b="$base" 'BEGIN { printf "%.2fx", r / b }') | $d ($(awk -v d="$d" -v k="$k" 'BEGIN { printf "%.1f", d / k }') each) | $c | $m | $b | $(limits_line "pin-$pool-$k") | $(waits_line "pin-$pool-$k") |"
     done
   done
 fi

@@ -176,6 +176,7 @@ public sealed class CreditConcurrencyTests(ITestOutputHelper output)
     // its writers; several share the knee between them
     [InlineData(1, 6, 5, 6)]
     [InlineData(1, 24, 6, 6)]
+    [InlineData(2, 12, 5, 6)]
     [InlineData(2, 6, 2, 4)]
     [InlineData(3, 6, 1, 3)]
     public void The_limit_settles_near_the_clusters_knee_and_batches_grow(int servers, int knee, int low, int high)
@@ -214,9 +215,9 @@ public sealed class CreditConcurrencyTests(ITestOutputHelper output)
         var s = m.Add(players: 64, writers: 6);
         var limits = Trace(m, 60, s);
 
-        // Only the occasional one-window step down that shows nothing is faster.
-        var after = limits.Skip(5).ToArray();
-        Assert.True(after.All(l => l >= 5) && after.Count(l => l == 6) >= 0.9 * after.Length, $"limits each second: {string.Join(" ", limits)}");
+        // Only the occasional step down, tried for a second and undone (ever more rarely).
+        var after = limits.Skip(20).ToArray();
+        Assert.True(after.All(l => l >= 5) && after.Count(l => l == 6) >= 0.85 * after.Length, $"limits each second: {string.Join(" ", limits)}");
     }
 
     [Fact]

@@ -11,43 +11,46 @@ namespace CrispyLink.Server.Storage;
 /// Fewer batches in flight let the queues grow, so each commit covers more credits.
 /// </para>
 /// <para>
-/// Why the credits' own latency and not a fixed "no contention" latency per batch: a smaller
-/// limit makes bigger batches, and a bigger batch takes longer by itself, so a batch's time
-/// rises both when the cluster is contended and when the limit is too low. What the player waits
-/// for is the credit's time from its request to its answer (queue, permit and batch); the limit
-/// is moved one step at a time towards whatever makes that time smaller.
+/// What it watches: the mean time of the credits answered in a window of
+/// <see cref="WindowSeconds"/>, from request to answer (queue, permit and batch), which is what a
+/// player waits for. Not the batch's time against a "no contention" baseline: a smaller limit
+/// makes bigger batches, and a bigger batch takes longer by itself, and servers that started
+/// together never see the cluster without each other. So the limit climbs the gradient instead:
 /// </para>
-/// The rule, each window of <see cref="WindowSeconds"/> (and at least <see cref="MinCredits"/>
-/// answered credits):
 /// <list type="bullet">
-/// <item>The window's figure is the mean time of its credits. A slowly rising minimum of it is the
-/// baseline: what this server has seen at its best lately.</item>
-/// <item>Holding a limit, the figure is smoothed; every <see cref="HoldWindows"/> windows one step
-/// is tried: down when the figure is well above the baseline (another server, or anything else,
-/// now competes for the cluster), up when it is near it (and below the maximum). A step down
-/// that did not help is followed by one up.</item>
-/// <item>A step is kept when the next window is clearly faster (by <see cref="Tolerance"/>), and
-/// then the next step in the same direction is tried at once; a step up that is no slower is kept
-/// too (more batches at the same latency serve a rising load better); anything else goes back.</item>
+/// <item>Hold a limit, then try one step (down or up) and compare the mean of
+/// <see cref="MeasureWindows"/> windows after it with as many before it, the slowest of each
+/// left out (the window right after a step is not counted: queues settle).</item>
+/// <item>A step down is kept when it is faster by <see cref="Gain"/>; a step up when it is not
+/// slower by more than that (more batches at the same speed serve a rising load better). A kept
+/// step is followed at once by the next in the same direction; an undone one by a try in the other
+/// direction, after a hold that doubles with each undone step (up to
+/// <see cref="MaxHoldWindows"/>), so a settled limit is rarely disturbed.</item>
+/// <item>When the held figure moves by more than <see cref="Shift"/> from what it was when the
+/// limit was chosen (another server came or went, the cluster slowed down or recovered), the hold
+/// ends at once.</item>
 /// </list>
 /// A window much longer than its length (the process was stopped, or the load stalled) is
-/// dropped: it says nothing about the limit. Deterministic given its inputs, no allocation.
-/// Not thread-safe: the queue calls it under its lock.
+/// dropped, and the measurement starts over: it says nothing about the limit. Deterministic given
+/// its inputs, no allocation. Not thread-safe: the queue calls it under its lock.
 /// </summary>
 public sealed class AdaptiveCreditLimit
 {
-    public const double WindowSeconds = 0.2;
+    public const double WindowSeconds = 0.25;
     public const int MinCredits = 32;
-    public const int HoldWindows = 5;
-    public const double Tolerance = 0.05;
-    /// <summary>A figure within this factor of the baseline is "near" it.</summary>
-    public const double NearBaseline = 1.15;
-    /// <summary>How far the baseline rises towards a higher window figure, per window.</summary>
-    public const double BaselineRise = 1.0 / 64;
-    /// <summary>At the maximum and near the baseline, every this many holds one step down is tried.</summary>
-    public const int QuietProbe = 4;
+    /// <summary>Windows averaged on each side of a step.</summary>
+    public const int MeasureWindows = 4;
+    /// <summary>The shortest hold between steps that were undone, in windows; doubled each time.</summary>
+    public const int MinHoldWindows = 4;
+    public const int MaxHoldWindows = 64;
+    /// <summary>How much faster a step down must be to be kept (and how much slower a step up may be).</summary>
+    public const double Gain = 0.03;
+    /// <summary>A held figure this much above or below the one its limit was chosen with ends the hold.</summary>
+    public const double Shift = 0.25;
     /// <summary>A window longer than this many window lengths is dropped.</summary>
     public const int StaleWindows = 10;
+
+    enum Phase { Settle, Hold, Probe }
 
     readonly long _window;
     readonly long _stale;
@@ -58,13 +61,14 @@ public sealed class AdaptiveCreditLimit
     long _credits;
     double _latency;
 
-    double _figure;
-    double _baseline;
-    bool _measured;
-    int _held;
-    int _probeFrom;
-    int _failedDownAt;
-    int _quiet;
+    Phase _phase = Phase.Settle;
+    readonly double[] _recent = new double[MeasureWindows];
+    int _count;
+    int _hold = MinHoldWindows;
+    double _chosen;
+    double _before;
+    int _from;
+    int _direction = -1;
 
     /// <param name="max">The most batches in flight (the server's credit writers).</param>
     /// <param name="ticksPerSecond">The frequency of the timestamps given to <see cref="Observe"/>.</param>
@@ -82,9 +86,6 @@ public sealed class AdaptiveCreditLimit
     /// <summary>Batches allowed in flight now.</summary>
     public int Limit => _limit;
 
-    /// <summary>Steps taken so far (for the operator's metrics).</summary>
-    public long Changes { get; private set; }
-
     /// <summary>A batch that committed at <paramref name="now"/>: its credits and the sum of their
     /// times from request to answer (in the same ticks). Returns the limit from now on.</summary>
     public int Observe(long now, int credits, long latencyTicks)
@@ -98,64 +99,93 @@ public sealed class AdaptiveCreditLimit
         _windowStart = now;
         _credits = 0;
         _latency = 0;
-        if (elapsed > _stale) return _limit;
-        Decide(figure);
+        if (elapsed > _stale)
+        {
+            // Nothing measured before the stall counts after it; a step being tried is undone.
+            if (_phase == Phase.Probe) _limit = _from;
+            _phase = Phase.Settle;
+            return _limit;
+        }
+        Window(figure);
         return _limit;
     }
 
-    void Decide(double figure)
+    void Window(double figure)
     {
-        if (!_measured)
+        switch (_phase)
         {
-            _measured = true;
-            _figure = _baseline = figure;
-            return;
-        }
-        _baseline = figure < _baseline ? figure : _baseline + (figure - _baseline) * BaselineRise;
+            case Phase.Settle:
+                // The window after a change of limit: queues settle, nothing is counted.
+                _phase = Phase.Hold;
+                _count = 0;
+                return;
 
-        if (_probeFrom != 0)
-        {
-            var dir = _limit > _probeFrom ? 1 : -1;
-            var better = figure < _figure * (1 - Tolerance);
-            var worse = figure > _figure * (1 + Tolerance);
-            if (better || (!worse && dir > 0))
-            {
-                _figure = figure;
-                _failedDownAt = 0;
-                var next = _limit + dir;
-                if (better && next >= 1 && next <= _max) Step(next);
-                else { _probeFrom = 0; _held = 0; }
-            }
-            else
-            {
-                if (dir < 0) _failedDownAt = _probeFrom;
-                _limit = _probeFrom;
-                Changes++;
-                _probeFrom = 0;
-                _held = 0;
-            }
-            return;
-        }
+            case Phase.Hold:
+                _recent[_count % MeasureWindows] = figure;
+                _count++;
+                if (_count < MeasureWindows) return;
+                var held = Mean();
+                if (_chosen == 0) _chosen = held;
+                var shifted = Math.Abs(held - _chosen) > Shift * _chosen;
+                if (_count < _hold && !shifted) return;
+                if (shifted) _hold = MinHoldWindows;
+                if (!TryStep(_direction)) TryStep(-_direction);
+                if (_phase == Phase.Hold) { _count = 0; _chosen = held; }
+                return;
 
-        _figure += (figure - _figure) / 2;
-        if (++_held < HoldWindows) return;
-        _held = 0;
-        var near = _figure <= _baseline * NearBaseline;
-        var down = !near && _limit > 1 && _failedDownAt != _limit;
-        _failedDownAt = 0;
-        if (down) Step(_limit - 1);
-        else if (_limit < _max) Step(_limit + 1);
-        // At the maximum and near the baseline, a step down now and then all the same: servers
-        // that started together share one contended baseline, and only a step shows them that
-        // fewer batches would be faster. One window, and only kept when clearly faster.
-        else if (_limit > 1 && ++_quiet % QuietProbe == 0) Step(_limit - 1);
+            case Phase.Probe:
+                if (_count < 0) { _count = 0; return; }
+                _recent[_count % MeasureWindows] = figure;
+                _count++;
+                if (_count < MeasureWindows) return;
+                var after = Mean();
+                var down = _limit < _from;
+                var kept = down ? after < _before * (1 - Gain) : after <= _before * (1 + Gain);
+                if (kept)
+                {
+                    _hold = MinHoldWindows;
+                    _chosen = after;
+                    // The next step in the same direction at once, measured against this one.
+                    _count = MeasureWindows;
+                    _phase = Phase.Hold;
+                    if (!TryStep(_direction)) { _phase = Phase.Hold; _count = 0; }
+                }
+                else
+                {
+                    _limit = _from;
+                    _hold = Math.Min(MaxHoldWindows, _hold * 2);
+                    _direction = -_direction;
+                    _phase = Phase.Settle;
+                }
+                return;
+        }
     }
 
-    void Step(int to)
+    // The mean of the windows but the slowest: one window with a pause in it (a collection, a
+    // hiccup of the machine) does not decide a step.
+    double Mean()
     {
-        _probeFrom = _limit;
+        double sum = 0, slowest = 0;
+        foreach (var f in _recent)
+        {
+            sum += f;
+            if (f > slowest) slowest = f;
+        }
+        return (sum - slowest) / (MeasureWindows - 1);
+    }
+
+    bool TryStep(int direction)
+    {
+        var to = _limit + direction;
+        if (to < 1 || to > _max) return false;
+        _direction = direction;
+        _before = Mean();
+        _from = _limit;
         _limit = to;
-        Changes++;
+        // The window after the step settles; then the probe's windows.
+        _phase = Phase.Probe;
+        _count = -1;
+        return true;
     }
 }
 
