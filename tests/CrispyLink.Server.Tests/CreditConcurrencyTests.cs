@@ -216,8 +216,7 @@ public sealed class CreditConcurrencyTests(ITestOutputHelper output)
         var limits = Trace(m, 60, s);
 
         // Only the occasional step down, tried for a second and undone (ever more rarely).
-        var after = limits.Skip(20).ToArray();
-        Assert.True(after.All(l => l >= 5) && after.Count(l => l == 6) >= 0.85 * after.Length, $"limits each second: {string.Join(" ", limits)}");
+        Assert.True(Mostly(limits.Skip(20), l => l == 6), $"limits each second: {string.Join(" ", limits)}");
     }
 
     [Fact]
@@ -227,9 +226,16 @@ public sealed class CreditConcurrencyTests(ITestOutputHelper output)
         // (a checkpoint, a backup), then the cluster is as before.
         var m = new ClusterModel { Knee = 24, Spike = (20, 30, 8) };
         var s = m.Add(players: 64, writers: 6);
-        var limits = Trace(m, 60, s);
+        var limits = Trace(m, 80, s);
 
-        Assert.True(limits.Skip(50).All(l => l >= 5), $"limits each second: {string.Join(" ", limits)}");
+        Assert.True(Mostly(limits.Skip(50), l => l == 6), $"limits each second: {string.Join(" ", limits)}");
+    }
+
+    /// <summary>At least 85 % of the samples (the rest: steps tried for a second and undone).</summary>
+    static bool Mostly(IEnumerable<int> limits, Func<int, bool> settled)
+    {
+        var all = limits.ToArray();
+        return all.Count(settled) >= 0.85 * all.Length;
     }
 
     [Fact]
@@ -237,15 +243,14 @@ public sealed class CreditConcurrencyTests(ITestOutputHelper output)
     {
         var m = new ClusterModel { Knee = 6 };
         var first = m.Add(players: 64, writers: 6);
-        m.RunUntil(20);
-        Assert.InRange(first.Limit.Limit, 5, 6);
+        var alone = Trace(m, 20, first);
+        Assert.True(Mostly(alone.Skip(5), l => l >= 5), $"alone: {string.Join(" ", alone)}");
         var second = m.Add(players: 64, writers: 6);
-        m.RunUntil(50);
-        Assert.InRange(first.Limit.Limit, 2, 4);
-        Assert.InRange(second.Limit.Limit, 2, 4);
+        var two = Trace(m, 50, first, second);
+        Assert.True(Mostly(two.Skip(20), l => l is >= 2 and <= 4), $"two: {string.Join(" ", two)}");
         second.Stopped = true;
-        m.RunUntil(80);
-        Assert.InRange(first.Limit.Limit, 5, 6);
+        var again = Trace(m, 110, first);
+        Assert.True(Mostly(again.Skip(30), l => l >= 5), $"alone again: {string.Join(" ", again)}");
     }
 }
 

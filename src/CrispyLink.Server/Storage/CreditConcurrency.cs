@@ -18,14 +18,14 @@ namespace CrispyLink.Server.Storage;
 /// together never see the cluster without each other. So the limit climbs the gradient instead:
 /// </para>
 /// <list type="bullet">
-/// <item>Hold a limit, then try one step (down or up) and compare the mean of
+/// <item>Hold a limit, then try one step (down: halve it; up: double it, at most the maximum) and compare the mean of
 /// <see cref="MeasureWindows"/> windows after it with as many before it, the slowest of each
 /// left out (the window right after a step is not counted: queues settle).</item>
 /// <item>A step down is kept when it is faster by <see cref="Gain"/>; a step up when it is not
 /// slower by more than that (more batches at the same speed serve a rising load better). A kept
 /// step is followed at once by the next in the same direction; an undone one by a try in the other
-/// direction, after a hold that doubles with each undone step (up to
-/// <see cref="MaxHoldWindows"/>), so a settled limit is rarely disturbed.</item>
+/// direction: soon after an undone step down, otherwise after a hold that doubles each time (up
+/// to <see cref="MaxHoldWindows"/>), so a settled limit is rarely disturbed.</item>
 /// <item>When the held figure moves by more than <see cref="Shift"/> from what it was when the
 /// limit was chosen (another server came or went, the cluster slowed down or recovered), the hold
 /// ends at once.</item>
@@ -152,8 +152,10 @@ public sealed class AdaptiveCreditLimit
                 }
                 else
                 {
+                    // Undone. After a step down the other way is tried soon (the limit may be too
+                    // low for the batches it makes); once both ways were undone, the hold doubles.
                     _limit = _from;
-                    _hold = Math.Min(MaxHoldWindows, _hold * 2);
+                    if (!down || _limit == _max) _hold = Math.Min(MaxHoldWindows, _hold * 2);
                     _direction = -_direction;
                     _phase = Phase.Settle;
                 }
@@ -176,8 +178,11 @@ public sealed class AdaptiveCreditLimit
 
     bool TryStep(int direction)
     {
-        var to = _limit + direction;
-        if (to < 1 || to > _max) return false;
+        // Halving and doubling: one server's step of one batch moves its credits' time by less
+        // than a window's noise on a shared cluster (a step's gain is shared with every server on
+        // it); a halving shows.
+        var to = direction < 0 ? (_limit + 1) / 2 : Math.Min(_max, _limit * 2);
+        if (to == _limit) return false;
         _direction = direction;
         _before = Mean();
         _from = _limit;
