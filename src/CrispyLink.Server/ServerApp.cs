@@ -52,7 +52,8 @@ public static class ServerApp
         builder.Services.AddSingleton<IServerStore>(sp =>
         {
             var o = sp.GetRequiredService<IOptions<ServerOptions>>().Value;
-            return StoreFactory.Create(o.Database, o.DatabasePoolSize, TimeSpan.FromMilliseconds(o.BalanceCacheMilliseconds), o.FixedCreditConcurrency);
+            return StoreFactory.Create(o.Database, o.DatabasePoolSize, TimeSpan.FromMilliseconds(o.BalanceCacheMilliseconds),
+                o.FixedCreditConcurrency, o.AdaptiveCreditConcurrency);
         });
         builder.Services.AddSingleton<PasswordHasher>();
         builder.Services.AddSingleton<AttemptLimiter>();

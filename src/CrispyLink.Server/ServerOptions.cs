@@ -106,14 +106,17 @@ public sealed class ServerOptions
     /// operator's statement) takes to show.</summary>
     public int BalanceCacheMilliseconds { get; set; } = 1000;
 
-    /// <summary>PostgreSQL: how many credit batches run at once. "adaptive" (default): between one
-    /// and a third of <see cref="DatabasePoolSize"/> (at most 8), fewer while the credits are
-    /// answered faster so (several servers on one cluster). A number from 1 to 64 (at most
+    /// <summary>PostgreSQL: how many credit batches run at once. "pool" (default): a third of
+    /// <see cref="DatabasePoolSize"/> (at most 8), always. "adaptive": between one and that many,
+    /// fewer while the credits are answered faster so. A number from 1 to 64 (at most
     /// DatabasePoolSize): that many, always. SQLite always runs one.</summary>
-    public string CreditConcurrency { get; set; } = "adaptive";
+    public string CreditConcurrency { get; set; } = "pool";
 
-    /// <summary>The fixed count <see cref="CreditConcurrency"/> names; null when adaptive.</summary>
+    /// <summary>The count <see cref="CreditConcurrency"/> names; null for "pool" and "adaptive".</summary>
     public int? FixedCreditConcurrency { get; private set; }
+
+    /// <summary>Whether <see cref="CreditConcurrency"/> is "adaptive".</summary>
+    public bool AdaptiveCreditConcurrency { get; private set; }
 
     /// <summary>Most connections the server holds open at once; one more is closed as soon as it is
     /// accepted. Lowered at start to what the process's open-file limit allows.</summary>
@@ -197,7 +200,7 @@ public sealed class ServerOptions
         if (SessionLifetimeHours < 1) throw new InvalidOperationException("SessionLifetimeHours must be at least 1.");
         if (DatabasePoolSize < 1) throw new InvalidOperationException("DatabasePoolSize must be at least 1.");
         if (BalanceCacheMilliseconds is < 0 or > 60_000) throw new InvalidOperationException("BalanceCacheMilliseconds must be between 0 and 60000.");
-        FixedCreditConcurrency = ParseCreditConcurrency(CreditConcurrency, DatabasePoolSize);
+        (FixedCreditConcurrency, AdaptiveCreditConcurrency) = ParseCreditConcurrency(CreditConcurrency, DatabasePoolSize);
         if (MaxConnections < 1 || MaxConnectionsPerAddress < 1) throw new InvalidOperationException("MaxConnections and MaxConnectionsPerAddress must be at least 1.");
         if (IdleConnectionSeconds < 1 || RequestHeadersSeconds < 1) throw new InvalidOperationException("IdleConnectionSeconds and RequestHeadersSeconds must be at least 1.");
         if (AccessLogFormat is not null && !string.Equals(AccessLogFormat, "Text", StringComparison.OrdinalIgnoreCase) && !string.Equals(AccessLogFormat, "Json", StringComparison.OrdinalIgnoreCase))
@@ -210,16 +213,18 @@ public sealed class ServerOptions
         return this;
     }
 
-    /// <summary>Null for "adaptive" (or unset); otherwise the whole number it names, checked.</summary>
-    public static int? ParseCreditConcurrency(string? value, int poolSize)
+    /// <summary>"pool" (or unset): no count, not adaptive; "adaptive"; otherwise the whole number
+    /// it names, checked.</summary>
+    public static (int? Fixed, bool Adaptive) ParseCreditConcurrency(string? value, int poolSize)
     {
         var text = value?.Trim();
-        if (string.IsNullOrEmpty(text) || string.Equals(text, "adaptive", StringComparison.OrdinalIgnoreCase)) return null;
+        if (string.IsNullOrEmpty(text) || string.Equals(text, "pool", StringComparison.OrdinalIgnoreCase)) return (null, false);
+        if (string.Equals(text, "adaptive", StringComparison.OrdinalIgnoreCase)) return (null, true);
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n is < 1 or > 64)
-            throw new InvalidOperationException($"CreditConcurrency must be \"adaptive\" or a whole number of credit batches from 1 to 64, not '{value}'.");
+            throw new InvalidOperationException($"CreditConcurrency must be \"pool\", \"adaptive\" or a whole number of credit batches from 1 to 64, not '{value}'.");
         if (n > poolSize)
             throw new InvalidOperationException($"CreditConcurrency {n} is more than DatabasePoolSize {poolSize}: each credit batch holds one of the pool's connections.");
-        return n;
+        return (n, false);
     }
 
     /// <summary>The same sizes and amounts as the crediting component's built-in tier table, so the

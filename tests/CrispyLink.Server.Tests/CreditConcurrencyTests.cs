@@ -257,21 +257,23 @@ public sealed class CreditConcurrencyTests(ITestOutputHelper output)
 public sealed class CreditConcurrencySettingTests
 {
     [Theory]
-    [InlineData(null, 0)]
-    [InlineData("", 0)]
-    [InlineData("adaptive", 0)]
-    [InlineData(" Adaptive ", 0)]
-    [InlineData("1", 1)]
-    [InlineData("6", 6)]
-    [InlineData("20", 20)]
-    [InlineData("0", -1)]
-    [InlineData("-3", -1)]
-    [InlineData("21", -1)] // more than the pool's 20 connections
-    [InlineData("65", -1)]
-    [InlineData("3.5", -1)]
-    [InlineData("seis", -1)]
-    [InlineData("auto", -1)]
-    public void The_credit_concurrency_is_adaptive_or_a_count_the_pool_can_hold(string? value, int expected)
+    // fixed count (0: none), adaptive, or refused (-1)
+    [InlineData(null, 0, false)]
+    [InlineData("", 0, false)]
+    [InlineData("pool", 0, false)]
+    [InlineData("adaptive", 0, true)]
+    [InlineData(" Adaptive ", 0, true)]
+    [InlineData("1", 1, false)]
+    [InlineData("6", 6, false)]
+    [InlineData("20", 20, false)]
+    [InlineData("0", -1, false)]
+    [InlineData("-3", -1, false)]
+    [InlineData("21", -1, false)] // more than the pool's 20 connections
+    [InlineData("65", -1, false)]
+    [InlineData("3.5", -1, false)]
+    [InlineData("seis", -1, false)]
+    [InlineData("auto", -1, false)]
+    public void The_credit_concurrency_is_the_pools_share_adaptive_or_a_count_the_pool_can_hold(string? value, int expected, bool adaptive)
     {
         var o = new ServerOptions { CreditConcurrency = value!, DatabasePoolSize = 20 };
 
@@ -283,6 +285,7 @@ public sealed class CreditConcurrencySettingTests
         {
             Assert.Null(error);
             Assert.Equal(expected == 0 ? null : expected, o.FixedCreditConcurrency);
+            Assert.Equal(adaptive, o.AdaptiveCreditConcurrency);
         }
     }
 }

@@ -19,11 +19,14 @@ public sealed class PostgresServerStore : SqlServerStore, ISharedAttempts
 {
     readonly NpgsqlDataSource _dataSource;
 
-    /// <param name="creditConcurrency">Credit batches in flight: a fixed number, or null to
-    /// adapt between one and <see cref="CreditWriters"/> (see <see cref="AdaptiveCreditLimit"/>).</param>
-    public PostgresServerStore(string connectionString, int poolSize = 20, int? creditConcurrency = null)
+    /// <param name="creditConcurrency">Credit batches in flight: a fixed number, or null for a
+    /// third of the pool (at most 8).</param>
+    /// <param name="adaptiveCredits">Without a fixed number: between one and a third of the pool,
+    /// adapted (see <see cref="AdaptiveCreditLimit"/>).</param>
+    public PostgresServerStore(string connectionString, int poolSize = 20, int? creditConcurrency = null, bool adaptiveCredits = false)
     {
         _fixedCredits = creditConcurrency;
+        _adaptiveCredits = adaptiveCredits && creditConcurrency is null;
         var builder = new NpgsqlDataSourceBuilder(connectionString);
         var named = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connectionString };
         bool Names(params string[] keys) => keys.Any(named.ContainsKey);
@@ -48,6 +51,7 @@ public sealed class PostgresServerStore : SqlServerStore, ISharedAttempts
 
     readonly string _setupConnectionString;
     readonly int? _fixedCredits;
+    readonly bool _adaptiveCredits;
 
     /// <summary>The schema, on a connection of its own: start-up answers no request, so it may wait
     /// for a busy cluster as long as a cluster takes to accept a connection; then the pool's first
@@ -97,11 +101,12 @@ public sealed class PostgresServerStore : SqlServerStore, ISharedAttempts
     // cover fewer credits. A player's credits always go to the same writer, so writers never wait
     // for each other's row locks.
     // Several servers on one cluster, six writers each, only queue for the cluster's WAL flush in
-    // batches half as big: adaptive (the default), the six are the most in flight, and fewer run
-    // when the credits are answered faster so. A fixed count is held to the pool.
+    // batches half as big: three each did better there (see docs/performance.md). Adaptive, the
+    // six are the most in flight, and fewer run when the credits are answered faster so. A fixed
+    // count is held to the pool.
     protected override int CreditWriters => _fixedCredits is { } n ? Math.Clamp(n, 1, PoolSize) : Math.Clamp(PoolSize / 3, 1, 8);
 
-    protected override bool AdaptiveCredits => _fixedCredits is null;
+    protected override bool AdaptiveCredits => _adaptiveCredits;
 
     protected override async ValueTask<AccountBalance?> ReadBalanceByEmailAsync(string normalizedEmail, CancellationToken ct) =>
         await _reads.FindAsync(normalizedEmail, ct);

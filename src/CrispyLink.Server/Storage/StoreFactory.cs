@@ -5,11 +5,12 @@ public static class StoreFactory
     /// <summary>A PostgreSQL connection string is recognised by its "Host=" key; anything else is
     /// a SQLite file path. Empty: the default SQLite file.
     /// Balances are cached for <paramref name="balanceFreshness"/> (none: every read goes to the database).
-    /// PostgreSQL runs <paramref name="creditConcurrency"/> credit batches at once (null: adaptive);
-    /// SQLite always one.</summary>
-    public static IServerStore Create(string? database, int postgresPoolSize = 20, TimeSpan balanceFreshness = default, int? creditConcurrency = null)
+    /// PostgreSQL runs <paramref name="creditConcurrency"/> credit batches at once (null: a third of
+    /// the pool, or adaptive up to that); SQLite always one.</summary>
+    public static IServerStore Create(string? database, int postgresPoolSize = 20, TimeSpan balanceFreshness = default,
+        int? creditConcurrency = null, bool adaptiveCredits = false)
     {
-        SqlServerStore store = IsPostgres(database) ? new PostgresServerStore(database!, postgresPoolSize, creditConcurrency) : new SqliteServerStore(string.IsNullOrWhiteSpace(database) ? DefaultSqlitePath() : database);
+        SqlServerStore store = IsPostgres(database) ? new PostgresServerStore(database!, postgresPoolSize, creditConcurrency, adaptiveCredits) : new SqliteServerStore(string.IsNullOrWhiteSpace(database) ? DefaultSqlitePath() : database);
         store.CacheBalances(balanceFreshness);
         return store;
     }
