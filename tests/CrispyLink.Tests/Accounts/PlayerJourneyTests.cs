@@ -2,6 +2,7 @@ using System.Globalization;
 using CrispyLink.Accounts;
 using CrispyLink.Ads;
 using CrispyLink.Earnings;
+using CrispyLink.Hub;
 using CrispyLink.Platform.Core;
 using CrispyLink.Platform.Services.Ads;
 using CrispyLink.Platform.Services.Logging;
@@ -176,6 +177,14 @@ public sealed class PlayerJourneyTests : IAsyncLifetime
         Host.Step();
     }
 
+    /// <summary>The game area holds the hub page's list of games, shown, in its place on the work space.</summary>
+    private void AssertHubPageShown()
+    {
+        var view = Host.Engine.FindObjectOfType<HubWebView>()!.View;
+        Until(() => view.IsVisible && view.RequestedUrl == Hub.GameViewSwitch.hubUrl, "the hub page in the game area");
+        Assert.False(Hub.GameViewSwitch.IsOpen);
+    }
+
     [Fact]
     public async Task A_guest_registers_earns_withdraws_signs_out_and_a_second_account_in_the_same_app_sees_nothing_of_the_first()
     {
@@ -203,6 +212,7 @@ public sealed class PlayerJourneyTests : IAsyncLifetime
         Assert.Equal(ManagerModal.CurrentWindow.WorkSpace, ManagerModal.currentWindow);
         Assert.True(Hub.ManagerModal.buttonMenu!.ActiveSelf);
         Assert.True(Login.footerButtonWithdraw.ActiveSelf);
+        AssertHubPageShown();
         Settle();
 
         // A rewarded view (the premium video): the server confirms the view and credits it.
@@ -287,8 +297,11 @@ public sealed class PlayerJourneyTests : IAsyncLifetime
         Assert.Equal(0, Hub.ManagerSystem.leaderboardScore);
         Assert.NotEqual(firstId, PlayerAccount.Player.NumericId);
 
-        // The second player earns through the quick video.
+        // The second player earns through the quick video; the game area shows the hub page again
+        // (the sign-out blanked it).
         Click(Login.btnLogout.ScreenObject.Find("Continue")!.GetComponent<Button>()!);
+        Host.StepFrames(2);
+        AssertHubPageShown();
         Host.StepSeconds(12.5f);
         Until(() => Ads.Admob!.IsRewardedReady && Ads.QuickButton.ScreenObject.ActiveInHierarchy, "the quick video");
         Click(Ads.QuickButton);
