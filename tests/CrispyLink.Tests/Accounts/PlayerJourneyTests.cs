@@ -288,6 +288,7 @@ public sealed class PlayerJourneyTests : IAsyncLifetime
         Host.StepFrames(3);
         AssertProfile(SecondEmail, "Bruno Lima", "111.444.777-35");
         Assert.Equal(0, Balance.highestScore);
+        Assert.Equal(" <size=30> R$ </size> <size=65>0,00</size>", Balance.statusCurrentCoin.Text); // not the first player's tier
         Assert.Equal(0, Credits.highestScore);
         Assert.Equal(0, Payments.levelComplete);
         Assert.Empty(Payments.registeredLevels);
