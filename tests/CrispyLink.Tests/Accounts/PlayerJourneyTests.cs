@@ -177,6 +177,16 @@ public sealed class PlayerJourneyTests : IAsyncLifetime
         Host.Step();
     }
 
+    /// <summary>The work space's column of tiles has no hole: <paramref name="below"/> follows <paramref name="above"/> one spacing step down.</summary>
+    private void AssertTilesClosedUp(string above, string below)
+    {
+        Host.Step();
+        var tiles = Hub.WorkSpace.Find("QuickActions")!;
+        var a = ((RectTransform)tiles.Find(above)!.Transform).CanvasRect;
+        var b = ((RectTransform)tiles.Find(below)!.Transform).CanvasRect;
+        Assert.Equal(a.Y + a.Height + Space.S, b.Y, 1f);
+    }
+
     /// <summary>The game area holds the hub page's list of games, shown, in its place on the work space.</summary>
     private void AssertHubPageShown()
     {
@@ -196,6 +206,12 @@ public sealed class PlayerJourneyTests : IAsyncLifetime
         Assert.Equal(ManagerModal.CurrentWindow.Login, ManagerModal.currentWindow);
         Assert.False(Hub.ManagerModal.buttonMenu!.ActiveSelf);
         Assert.False(Login.footerButtonWithdraw.ActiveSelf);
+        // A look at the work space as a guest: no "Saques" tile, and no hole where it would be.
+        ManagerModal.currentWindow = ManagerModal.CurrentWindow.WorkSpace;
+        Host.StepFrames(2);
+        AssertTilesClosedUp("LeaderboardTile", "PuzzleTile");
+        ManagerModal.currentWindow = ManagerModal.CurrentWindow.Login;
+        Host.StepFrames(2);
         AssertProfile("", "", "");
 
         // Register with a PIX CPF: the app signs the new account in.
@@ -212,6 +228,7 @@ public sealed class PlayerJourneyTests : IAsyncLifetime
         Assert.Equal(ManagerModal.CurrentWindow.WorkSpace, ManagerModal.currentWindow);
         Assert.True(Hub.ManagerModal.buttonMenu!.ActiveSelf);
         Assert.True(Login.footerButtonWithdraw.ActiveSelf);
+        AssertTilesClosedUp("PayoutTile", "PuzzleTile");
         AssertHubPageShown();
         Settle();
 
