@@ -66,9 +66,11 @@ public static class GameListEndpoints
         var games = options.Value.Games!;
         if (index < 0 || index >= games.Count) return TypedResults.NotFound();
         if (games[index].IconPng is { Length: > 0 } uploaded) return TypedResults.Bytes(uploaded, "image/png");
-        // A picture of the game drawn in code (its colour, its genre's emblem), the same bytes for the same game.
+        // A picture of the game drawn in code (its colour, the emblem of what it is about), the same
+        // bytes for the same game, and the same emblem as its ads show.
         var game = games[index];
-        var png = Icons.GetOrAdd($"{index}|{game.Color}|{game.Genre}", _ => AdPicture.Create(IconSize, IconSize, game.Color, game.Genre, index));
+        string about = game.Title + " " + game.Description;
+        var png = Icons.GetOrAdd($"{index}|{game.Color}|{game.Genre}|{about}", _ => AdPicture.Create(IconSize, IconSize, game.Color, game.Genre, index, about));
         return TypedResults.Bytes(png, "image/png");
     }
 

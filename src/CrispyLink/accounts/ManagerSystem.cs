@@ -318,6 +318,18 @@ public sealed class ManagerSystem : Component
             Log.Error("Erro ao excluir conta: " + request.Text);
             yield break;
         }
+        // The account is gone from the server: its record, sessions and local score on this
+        // computer go too, as at a sign-out, so the restarted hub neither offers its login nor
+        // sends requests in its name.
+        try
+        {
+            SaveSystem.DeleteUserData();
+            if (File.Exists(SaveSystem.LocalHighscorePath)) File.Delete(SaveSystem.LocalHighscorePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Não foi possível apagar os dados do usuário: " + e.Message);
+        }
         Engine.Screens.Load(0);
         Services.Prefs.DeleteAll();
         Services.Prefs.Save();

@@ -78,6 +78,8 @@ public sealed class DownScores : Component
             highestScore = levelScore = lastSavedScore = 0;
             email = change.After.Email;
             if (textCoinReward != null) textCoinReward.Text = "0";
+            // The tier amount too: with no points it would keep showing the previous player's tier.
+            if (statusCurrentCoin != null) statusCurrentCoin.Text = " <size=30> R$ </size> <size=65>" + Shell.Lang.Amount(this, 0m) + "</size>";
         }
         loginIn = change.State == PlayerState.SignedIn;
         if (change.State == PlayerState.SignedIn && IsActiveAndEnabled) CallScoreDataBase();

@@ -8,7 +8,8 @@ namespace CrispyLink.Hub;
 /// page opened, the withdrawal status page), the view's frame is the game view's body — portrait,
 /// most of the window — under a bar with the way back; on the hub page it is the hub page's place
 /// on the work space. The state follows the address the view was last asked to load, so every path
-/// back to the hub page (the back controls, a reconnection, a sign-out) closes the game view too.
+/// back to the hub page (the back controls, a reconnection, a sign-out) closes the game view too,
+/// and a blanked view that is shown again gets the hub page.
 /// </summary>
 public sealed class GameViewSwitch : Component
 {
@@ -42,6 +43,9 @@ public sealed class GameViewSwitch : Component
     public void Apply()
     {
         var view = webView?.View;
+        // A blanked view (a sign-out, another player's sign-in or a lost connection closed its
+        // page) is no place to come back to: shown again, it holds the hub page's list of games.
+        if (view != null && view.IsVisible && view.RequestedUrl == "about:blank" && hubUrl.Length > 0) view.Load(hubUrl);
         bool open = view != null && view.IsVisible && IsGamePage(view.RequestedUrl);
         if (gameChrome != null && gameChrome.ActiveSelf != open) gameChrome.SetActive(open);
         var frame = open ? gameFrame : hubFrame;

@@ -34,7 +34,7 @@ public sealed class GW_GAME_SELECT : Component
         bool found = GameManager.TryFindContinue(out var game, out var pack, out int level);
         bContinue.ScreenObject.SetActive(found);
         if (found && tContinue != null)
-            tContinue.Text = game.gameNameShow + " · " + pack.packType + " " + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            tContinue.Text = game.gameNameShow + " · " + LevelPackItem.PackTitle(this, pack.packType.ToString()) + " " + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>Plays the level "Continuar" names.</summary>

@@ -32,20 +32,20 @@ public static class GalleryScreen
         var root = canvas.ScreenObject;
         UiBuilder.Panel(root, "Background", RectTransform.Stretched(), Background);
 
-        // Title bar.
-        var title = UiBuilder.Panel(root, "TitleBar", At(0, 0, 1080, 120), Accent);
+        // Title bar, as tall as every screen's, so the banner strip under it hides nothing.
+        var title = UiBuilder.Panel(root, "TitleBar", At(0, 0, 1080, ScreenRegions.BarHeight), Accent);
         UiBuilder.Label(title.ScreenObject, "Title", RectTransform.Stretched(), "<b>Galeria de componentes</b>", 56, Color.White, TextAnchor.MiddleCenter);
 
         // Rich text with accents and typographic punctuation.
-        var text = UiBuilder.Label(root, "RichText", At(40, 140, 1000, 300),
+        var text = UiBuilder.Label(root, "RichText", At(40, ScreenRegions.BannerBottom + 12, 1000, 255),
             "Ação, pão, coração — R$ 10,50\n" +
             "<b>Negrito</b>, <color=#E53935>vermelho</color>, <color=green>verde</color> e <size=64>grande</size>\n" +
-            "1º lugar, 2ª vez, “aspas” e ‘apóstrofos’ – travessões… € 5",
-            44, Ink);
+            "1º lugar, 2ª vez, “aspas” e ‘apóstrofos’\n– travessões… € 5",
+            36, Ink);
         text.LineSpacing = 1.1f;
 
         // Status lines with emoji (the variation selector after ⚠ draws nothing).
-        UiBuilder.Label(root, "Statuses", At(40, 450, 1000, 400),
+        UiBuilder.Label(root, "Statuses", At(40, ScreenRegions.BannerBottom + 270, 1000, 350),
             "📶 Conectado via Dados Móveis\n" +
             "📡 Conectado via Wi-Fi\n" +
             "❌ Sem conexão com a internet\n" +
@@ -53,7 +53,7 @@ public static class GalleryScreen
             "🚫 Sem conexão de internet (NotReachable)\n" +
             "🌐 Primeira verificação com internet\n" +
             "🔎 ID carregado: 4521 · 🛑 WebView fechado",
-            38, Ink);
+            32, Ink);
 
         // A partly filled bar and a radial fill.
         var bar = UiBuilder.Panel(root, "Bar", At(40, 880, 640, 64), Track, 32);
@@ -124,7 +124,7 @@ public static class GalleryScreen
         BuildWorldLine(screen, new RectF(60, 1765, 960, 115));
 
         // Back to the hub.
-        UiBuilder.Button(title.ScreenObject, "Back", At(944, 16, 120, 88), "←", Green, fontSize: 48)
+        UiBuilder.Button(title.ScreenObject, "Back", At(944, (ScreenRegions.BarHeight - 88) / 2, 120, 88), "←", Green, fontSize: 48)
             .OnClick.AddListener(() => screen.Engine.Screens.Load(1));
     }
 

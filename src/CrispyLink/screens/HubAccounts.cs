@@ -94,7 +94,8 @@ public static class HubAccounts
         Heading(column, "Entrar na sua conta", "Use o e-mail e a senha do seu cadastro.");
 
         var email = Field(column, "Email", "E-mail", "voce@exemplo.com", ContentType.EmailAddress);
-        var password = Field(column, "Password", "Senha (sua data de nascimento)", "DDMMAAAA", ContentType.Password);
+        // Two ways in: "Criar conta" makes the birth date the password, "Cadastro rápido" one of the player's own.
+        var password = Field(column, "Password", "Senha", "DDMMAAAA ou a senha que você criou", ContentType.Password);
         // Signed in, the form also shows the profile: name and payout key, read only.
         var fullName = Field(column, "FullName", "Nome completo", "");
         var pixKey = Field(column, "PixKey", "Chave de pagamento", "");

@@ -152,13 +152,23 @@ internal static class HubWindows
 
         float sideX = Space.Page + hubW + Space.M;
         const float tileH = 150f;
-        var tiles = Box(ws, "QuickActions", sideX, y, sideW, 4 * tileH + 3 * Space.S);
+        // One column: the tiles, then the current game list in the room left. A hidden tile (a
+        // guest has no "Saques") leaves no hole: what is below moves up.
+        var tiles = Box(ws, "QuickActions", sideX, y, sideW, bottom - y);
         Tile(tiles, "ReportTile", 0, sideW, tileH, HubIconKind.Report, "Relatório", system.OpenReport);
         Tile(tiles, "LeaderboardTile", 1, sideW, tileH, HubIconKind.Trophy, "Ranking", system.OpenLeaderboard);
         Tile(tiles, "PayoutTile", 2, sideW, tileH, HubIconKind.Wallet, "Saques", system.OpenManagerPay);
         Tile(tiles, "PuzzleTile", 3, sideW, tileH, HubIconKind.Puzzle, "Quebra-cabeça", () => loading.LoadSceneAsync(PuzzleScreen.Name));
-        float listY = y + 4 * tileH + 3 * Space.S + Space.M;
-        hub.GameListStrip = Box(ws, "GameListStrip", sideX, listY, sideW, bottom - listY);
+        hub.GameListStrip = Box(tiles, "GameListStrip", 0, 0, sideW, 0);
+        var strip = hub.GameListStrip.AddComponent<LayoutElement>();
+        strip.PreferredHeightOverride = 0;
+        strip.FlexibleHeight = 1;
+        var column = tiles.AddComponent<VerticalLayoutGroup>();
+        column.Spacing = Space.S;
+        column.ChildControlWidth = true;
+        column.ChildForceExpandWidth = true;
+        column.ChildControlHeight = true;
+        column.ChildForceExpandHeight = false;
 
         // The full game view: drawn over every card of the work space and under the web view, whose
         // place is therefore drawn last; the games subsystem fills its bar.
@@ -176,6 +186,7 @@ internal static class HubWindows
     private static void Tile(ScreenObject column, string name, int index, float width, float height, HubIconKind icon, string caption, Action onClick)
     {
         var obj = Box(column, name, 0, index * (height + Space.S), width, height);
+        obj.AddComponent<LayoutElement>().PreferredHeightOverride = height;
         obj.AddComponent<SoftShadow>().CornerRadius = Space.RadiusCard;
         var (button, label) = Button(obj, "", Secondary, onClick, radius: Space.RadiusCard);
         var look = obj.GetComponent<ButtonLook>()!;

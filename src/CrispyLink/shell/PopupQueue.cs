@@ -6,9 +6,9 @@ namespace CrispyLink.Shell;
 
 /// <summary>
 /// The one way an interruption (the bonus pop-up, the tutorial, an interstitial) reaches the
-/// screen: it is queued and shown at the next calm moment — no field being typed in, no game
-/// running, no ad showing, no pop-up or sheet open, the screen's own <see cref="isBusy"/> checks
-/// all false — once that calm has lasted <see cref="calmSeconds"/>. One interruption at a time, in
+/// screen: it is queued and shown at the next calm moment — no tap, key or wheel, no field being
+/// typed in, no game running, no ad showing, no pop-up or sheet open, the screen's own
+/// <see cref="isBusy"/> checks all false — once that calm has lasted <see cref="calmSeconds"/>. One interruption at a time, in
 /// the order asked; asking again for one that waits keeps its place.
 /// </summary>
 public sealed class PopupQueue : Component
@@ -60,6 +60,9 @@ public sealed class PopupQueue : Component
     /// <summary>True when nothing of the player's is in the way of an interruption.</summary>
     public bool IsCalm()
     {
+        // A tap, a key or the wheel this frame: the player is at something; the calm starts after it.
+        var input = Engine.Input;
+        if (input.PointerDown || input.PointerReleased || input.KeysPressed.Count > 0 || input.Wheel != 0f) return false;
         if (EventSystem.Existing(Engine)?.Focused is InputField) return false;
         if (FullScreenAdView.Showing(Engine) != null) return false;
         foreach (var popup in popups)

@@ -2,6 +2,7 @@ using System.Globalization;
 using CrispyLink.Accounts;
 using CrispyLink.Ads;
 using CrispyLink.Earnings;
+using CrispyLink.Hub;
 using CrispyLink.Platform.Core;
 using CrispyLink.Platform.Services.Ads;
 using CrispyLink.Platform.Services.Logging;
@@ -176,6 +177,24 @@ public sealed class PlayerJourneyTests : IAsyncLifetime
         Host.Step();
     }
 
+    /// <summary>The work space's column of tiles has no hole: <paramref name="below"/> follows <paramref name="above"/> one spacing step down.</summary>
+    private void AssertTilesClosedUp(string above, string below)
+    {
+        Host.Step();
+        var tiles = Hub.WorkSpace.Find("QuickActions")!;
+        var a = ((RectTransform)tiles.Find(above)!.Transform).CanvasRect;
+        var b = ((RectTransform)tiles.Find(below)!.Transform).CanvasRect;
+        Assert.Equal(a.Y + a.Height + Space.S, b.Y, 1f);
+    }
+
+    /// <summary>The game area holds the hub page's list of games, shown, in its place on the work space.</summary>
+    private void AssertHubPageShown()
+    {
+        var view = Host.Engine.FindObjectOfType<HubWebView>()!.View;
+        Until(() => view.IsVisible && view.RequestedUrl == Hub.GameViewSwitch.hubUrl, "the hub page in the game area");
+        Assert.False(Hub.GameViewSwitch.IsOpen);
+    }
+
     [Fact]
     public async Task A_guest_registers_earns_withdraws_signs_out_and_a_second_account_in_the_same_app_sees_nothing_of_the_first()
     {
@@ -187,6 +206,12 @@ public sealed class PlayerJourneyTests : IAsyncLifetime
         Assert.Equal(ManagerModal.CurrentWindow.Login, ManagerModal.currentWindow);
         Assert.False(Hub.ManagerModal.buttonMenu!.ActiveSelf);
         Assert.False(Login.footerButtonWithdraw.ActiveSelf);
+        // A look at the work space as a guest: no "Saques" tile, and no hole where it would be.
+        ManagerModal.currentWindow = ManagerModal.CurrentWindow.WorkSpace;
+        Host.StepFrames(2);
+        AssertTilesClosedUp("LeaderboardTile", "PuzzleTile");
+        ManagerModal.currentWindow = ManagerModal.CurrentWindow.Login;
+        Host.StepFrames(2);
         AssertProfile("", "", "");
 
         // Register with a PIX CPF: the app signs the new account in.
@@ -203,6 +228,8 @@ public sealed class PlayerJourneyTests : IAsyncLifetime
         Assert.Equal(ManagerModal.CurrentWindow.WorkSpace, ManagerModal.currentWindow);
         Assert.True(Hub.ManagerModal.buttonMenu!.ActiveSelf);
         Assert.True(Login.footerButtonWithdraw.ActiveSelf);
+        AssertTilesClosedUp("PayoutTile", "PuzzleTile");
+        AssertHubPageShown();
         Settle();
 
         // A rewarded view (the premium video): the server confirms the view and credits it.
@@ -278,6 +305,7 @@ public sealed class PlayerJourneyTests : IAsyncLifetime
         Host.StepFrames(3);
         AssertProfile(SecondEmail, "Bruno Lima", "111.444.777-35");
         Assert.Equal(0, Balance.highestScore);
+        Assert.Equal(" <size=30> R$ </size> <size=65>0,00</size>", Balance.statusCurrentCoin.Text); // not the first player's tier
         Assert.Equal(0, Credits.highestScore);
         Assert.Equal(0, Payments.levelComplete);
         Assert.Empty(Payments.registeredLevels);
@@ -287,8 +315,11 @@ public sealed class PlayerJourneyTests : IAsyncLifetime
         Assert.Equal(0, Hub.ManagerSystem.leaderboardScore);
         Assert.NotEqual(firstId, PlayerAccount.Player.NumericId);
 
-        // The second player earns through the quick video.
+        // The second player earns through the quick video; the game area shows the hub page again
+        // (the sign-out blanked it).
         Click(Login.btnLogout.ScreenObject.Find("Continue")!.GetComponent<Button>()!);
+        Host.StepFrames(2);
+        AssertHubPageShown();
         Host.StepSeconds(12.5f);
         Until(() => Ads.Admob!.IsRewardedReady && Ads.QuickButton.ScreenObject.ActiveInHierarchy, "the quick video");
         Click(Ads.QuickButton);

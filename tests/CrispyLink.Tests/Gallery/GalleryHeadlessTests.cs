@@ -29,5 +29,12 @@ public class GalleryHeadlessTests
         host.Click(((RectTransform)root.Find("Play")!.Transform).CanvasRect.Center);
         played = coins.AliveCount;
         Assert.Equal(30, played);
+
+        // The banner strip every screen keeps for the ad hides none of the gallery.
+        foreach (var part in root.Children.Where(c => c.Name != "Background"))
+        {
+            var rect = ((RectTransform)part.Transform).CanvasRect;
+            Assert.False(rect.Bottom > ScreenRegions.Banner.Y + 1 && rect.Y < ScreenRegions.Banner.Bottom - 1, part.Name + " is under the banner");
+        }
     }
 }

@@ -390,6 +390,8 @@ public sealed class ManagerSystemTests : IAsyncLifetime
     {
         int id = await Register("ana@example.com", "ana");
         Build(p => { SignedIn(p, "ana@example.com", id); p.SetInt("HintCount", 3); });
+        SaveSystem.Configure(_host.Services);
+        SaveSystem.SaveUserData(new User_Data { email = "ana@example.com", password = Password, user_id = id.ToString(CultureInfo.InvariantCulture) });
         SignIn("ana@example.com");
         _system.DeleteAccount();
         WaitForRequests();
@@ -398,6 +400,9 @@ public sealed class ManagerSystemTests : IAsyncLifetime
         Assert.Equal(0, _host.Services.Prefs.Count);
         Assert.False(ManagerSystem.isLoggedIn);
         Assert.Null(await Store.FindByEmailAsync("ana@example.com"));
+        // Nothing of the deleted account stays on the computer to sign in with or to send.
+        Assert.False(File.Exists(SaveSystem.UserDataPath));
+        Assert.False(PlayerAccount.HasPlayer);
     }
 
     [Fact]

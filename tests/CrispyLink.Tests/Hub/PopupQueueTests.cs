@@ -81,6 +81,26 @@ public sealed class PopupQueueTests : IDisposable
         Assert.Empty(_hub.PopupQueue.Waiting);
     }
 
+    // A player tapping about the work space is at something too: the bonus waits until the taps
+    // have stopped for the calm, so it never lands under the next tap.
+    [Fact]
+    public void The_bonus_pop_up_waits_while_the_player_taps()
+    {
+        Build();
+        ManagerModal.currentWindow = ManagerModal.CurrentWindow.WorkSpace;
+        _host.StepSeconds(0.5f);
+        Countdown.timeRemaining = 0.05f;
+        var spot = ((RectTransform)_hub.BalanceArea.Transform).CanvasRect.Center;
+        for (int i = 0; i < 8; i++)
+        {
+            _host.Click(spot);
+            _host.StepSeconds(1f);
+            Assert.False(Bonus.ActiveSelf, "the bonus opened between two taps");
+        }
+        _host.StepSeconds(2f);
+        Assert.True(Bonus.ActiveSelf);
+    }
+
     private Action Open(Action open, Action close)
     {
         open();

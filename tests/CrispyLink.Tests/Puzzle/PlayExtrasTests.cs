@@ -98,12 +98,12 @@ public sealed class PlayExtrasTests : IDisposable
         var popup = GW_GAME_PLAY.instance!.popupWin!;
         _p.Host.StepUntil(() => popup.ScreenObject.ActiveInHierarchy, 2f, "the win pop-up");
 
-        // A new process on the same data folder.
+        // A new process on the same data folder, in Portuguese: the pack is named in the language shown.
         _p.Dispose();
-        _p = new PuzzleScreenDriver(dataFolder: _data);
+        _p = new PuzzleScreenDriver(dataFolder: _data, language: "pt-BR");
         select = GW_GAME_SELECT.instance!;
         Assert.True(select.bContinue!.ScreenObject.ActiveSelf);
-        Assert.EndsWith("Expert 2", select.tContinue!.Text);
+        Assert.EndsWith(" · Especialista 2", select.tContinue!.Text);
 
         _p.Click(select.bContinue);
         _p.WaitForWindow(WindowName.GW_GAME_PLAY);

@@ -155,6 +155,7 @@ public sealed class BrowserPage
     private bool _streamStarted;
     private volatile bool _frozen;
     private bool _frozenApplied;
+    private volatile bool _resyncPending;
     private long _framesDecoded;
     private byte[] _pngBuffer = [];
 
@@ -189,6 +190,12 @@ public sealed class BrowserPage
 
     /// <summary>Crashes the page's renderer, as a broken page would.</summary>
     internal void CrashForTests() => Send("Page.crash", new { });
+
+    /// <summary>The colour at the middle of the latest frame, null before the first (for tests).</summary>
+    internal Color? FrameMiddle
+    {
+        get { lock (_frameLock) return _frame?.GetPixel(_frame.Width / 2, _frame.Height / 2); }
+    }
 
     /// <summary>Frames decoded so far (for tests and benchmarks).</summary>
     public long FramesDecoded => Interlocked.Read(ref _framesDecoded);
@@ -326,7 +333,7 @@ public sealed class BrowserPage
 
     // ---------------- worker ----------------
 
-    private enum CommandKind { Navigate, Viewport, Send, Streaming, Lifecycle, Audio, Close }
+    private enum CommandKind { Navigate, Viewport, Send, Streaming, Lifecycle, Audio, Resync, Close }
 
     private readonly record struct Command(CommandKind Kind, string? Text, object? Args = null);
 
@@ -372,10 +379,21 @@ public sealed class BrowserPage
                         case CommandKind.Audio:
                             await ApplyAudioAsync(client, running: true).ConfigureAwait(false);
                             break;
+                        case CommandKind.Resync:
+                            await ResyncAsync(client).ConfigureAwait(false);
+                            break;
                         case CommandKind.Send:
                             await client.SendAsync(command.Text!, command.Args, waitForCallback: false).ConfigureAwait(false);
                             break;
                     }
+                }
+                catch (PuppeteerException e) when (command.Kind is not (CommandKind.Navigate or CommandKind.Send or CommandKind.Close)
+                    && e.Message.Contains("Not attached to an active page", StringComparison.Ordinal))
+                {
+                    // The page is between two documents (a navigation moving it to another
+                    // renderer, as one from about:blank does): the state is sent again once the
+                    // new document is in.
+                    _resyncPending = true;
                 }
                 catch (Exception e) when (e is not OperationCanceledException)
                 {
@@ -429,6 +447,20 @@ public sealed class BrowserPage
         _windowId = 0;
         await ApplyStreamingAsync(client).ConfigureAwait(false);
         await ApplyLifecycleAsync(client).ConfigureAwait(false);
+    }
+
+    // Sends the whole state again (size, sleep, stream) after commands the page could not take
+    // while it changed documents; a stream that runs begins again with a frame of the page now.
+    private async Task ResyncAsync(ICDPSession client)
+    {
+        if (!_resyncPending) return;
+        _resyncPending = false;
+        await ApplyViewportAsync(client).ConfigureAwait(false);
+        _frozenApplied = !_frozen;
+        _streamStarted = false;
+        await ApplyLifecycleAsync(client).ConfigureAwait(false);
+        await client.SendAsync("Page.stopScreencast").ConfigureAwait(false);
+        await ApplyStreamingAsync(client).ConfigureAwait(false);
     }
 
     private async Task ApplyLifecycleAsync(ICDPSession client)
@@ -535,7 +567,11 @@ public sealed class BrowserPage
                 if (IsMainFrame(e.MessageData)) _loading = true;
                 break;
             case "Page.frameStoppedLoading":
-                if (IsMainFrame(e.MessageData)) _loading = false;
+                if (IsMainFrame(e.MessageData))
+                {
+                    _loading = false;
+                    if (_resyncPending) Queue(new Command(CommandKind.Resync, null));
+                }
                 break;
             case "Page.frameNavigated":
                 if (e.MessageData.TryGetProperty("frame", out var frame) && !frame.TryGetProperty("parentId", out _)
@@ -543,6 +579,7 @@ public sealed class BrowserPage
                 {
                     _url = url.GetString() ?? "";
                     if (frame.TryGetProperty("id", out var id)) _mainFrameId = id.GetString();
+                    if (_resyncPending) Queue(new Command(CommandKind.Resync, null));
                 }
                 break;
             case "Inspector.targetCrashed":

@@ -207,6 +207,30 @@ public sealed class WebViewTests : IDisposable
         Assert.Equal("visible", ticks[^1].Args["vis"]);
     }
 
+    // A view blanked and hidden (its document swapped for about:blank), then shown again with a
+    // new address in one frame: the stream starts while the page moves to its new document, and
+    // the new page must still show, with nothing to warn about.
+    [SkippableFact]
+    public void A_blanked_view_shown_again_with_a_new_page_shows_it()
+    {
+        RequireBrowser();
+        var server = Serve(target => $"<html><body style=\"margin:0;background:{(target.Contains("azul") ? "#2040c0" : "#c04020")}\"></body></html>");
+        var (host, view) = HostWithView();
+        using var log = host.Services.Log.Capture();
+        view.Load($"http://127.0.0.1:{server.Port}/vermelha");
+        StepUntil(host, () => view.Page!.FrameMiddle is { } c && c.RByte > 150, 30, "the first page's picture");
+        view.Load("about:blank");
+        view.Hide(fade: false);
+        StepUntil(host, () => view.Page!.IsFrozen && view.Page.Url == "about:blank" && !view.Page.IsLoading, 30, "the blank page asleep");
+        StepFor(host, 1.0); // what was under way arrives
+
+        view.Load($"http://127.0.0.1:{server.Port}/azul");
+        view.Show(fade: false);
+        try { StepUntil(host, () => view.Page!.FrameMiddle is { } c && c.BByte > 150 && c.RByte < 100, 30, "the new page's picture"); }
+        catch (TimeoutException e) { throw new TimeoutException(e.Message + " The log: " + string.Join(" | ", log.Entries.Select(x => x.Message)), e); }
+        Assert.Empty(log.Messages(Platform.Services.Logging.LogLevel.Warning));
+    }
+
     [SkippableFact]
     public void Page_audio_follows_the_sound_setting_while_the_browser_runs_and_in_the_documents_loaded_after()
     {
