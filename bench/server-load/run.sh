@@ -269,7 +269,8 @@ usage_start() { # $1 name, rest: our servers' ports
   # the instances' credit batch limits, twice a second, one line of them per sample
   ( while :; do
       for port in "$@"; do
-        curl -s -m 2 "http://127.0.0.1:$port/metrics" | awk '/^crispylink_credit_batch_limit / { printf "%s ", $2 }'
+        # an instance that does not answer within 2 s shows as "?" (and does not end the sampling)
+        curl -s -m 2 "http://127.0.0.1:$port/metrics" | awk '/^crispylink_credit_batch_limit / { printf "%s ", $2; found = 1 } END { if (!found) printf "? " }' || true
       done
       echo
       sleep 0.5
@@ -278,7 +279,7 @@ usage_start() { # $1 name, rest: our servers' ports
 }
 usage_end() {
   [[ -n "${WAITS_PID:-}" ]] && { kill "$WAITS_PID" 2>/dev/null; wait "$WAITS_PID" 2>/dev/null || true; WAITS_PID=""; }
-  [[ -n "${LIMITS_PID:-}" ]] && { kill "$LIMITS_PID" 2>/dev/null; wait "$LIMITS_PID" 2>/dev/null || true; LIMITS_PID=""; }
+  [[ -n "${LIMITS_PID:-}" ]] && { kill "$LIMITS_PID" 2>/dev/null || true; wait "$LIMITS_PID" 2>/dev/null || true; LIMITS_PID=""; }
   # SHOW_LIMITS=1: every sample of the point's limits (instances separated by spaces, samples by |)
   if [[ -n "${SHOW_LIMITS:-}" && -f "$WORK/limits-$1" ]]; then echo "    limits: $(paste -sd'|' "$WORK/limits-$1")" >&2; fi
   wait "$USAGE_START_PID" || true
@@ -515,7 +516,7 @@ usage_line() { # $1 usage name: mean processor use over its runs, "servers clust
   awk '{ d += $1; p += $2; w += $3; if ($4 != "-") { b += $4; nb++ } } END { if (NR) printf "%.1f %.1f %.1f %s\n", d / NR, p / NR, w / NR, nb ? sprintf("%.1f", b / nb) : "-" }' "$WORK/usage-$1"
 }
 limits_line() { # $1 usage name: the instances' credit batch limits over its samples, "mean (lowest–highest)"
-  awk '{ for (i = 1; i <= NF; i++) { s += $i; n++; if (lo == "" || $i < lo) lo = $i; if ($i > hi) hi = $i } } END { if (n) printf "%.1f (%s–%s)", s / n, lo, hi; else printf "-" }' "$WORK/limits-$1" 2>/dev/null || printf -- "-"
+  awk '{ for (i = 1; i <= NF; i++) { if ($i == "?") { q++; continue } s += $i; n++; if (lo == "" || $i + 0 < lo + 0) lo = $i; if ($i + 0 > hi + 0) hi = $i } } END { if (n) printf "%.1f (%s–%s)", s / n, lo, hi; else printf "-"; if (q) printf ", %d samples unanswered", q }' "$WORK/limits-$1" 2>/dev/null || printf -- "-"
 }
 waits_line() { # $1 usage name: the cluster's busy client backends, the four most seen states
   sort "$WORK/waits-$1" 2>/dev/null | uniq -c | sort -rn | awk '{ n[NR] = $1; e[NR] = $2; t += $1 } END { for (i = 1; i <= NR && i <= 4; i++) printf "%s%s %.0f %%", (i > 1 ? ", " : ""), e[i], 100 * n[i] / t }'
