@@ -22,7 +22,7 @@ public sealed class CreditCommitException(Exception inner) : Exception("The comm
 /// batch (its outcome is unknown, and a second try could credit twice).
 /// </para>
 /// <para>
-/// Adaptive (PostgreSQL's default): a writer takes a permit from a <see cref="CreditGate"/> before
+/// Adaptive (PostgreSQL, when the operator asks for it): a writer takes a permit from a <see cref="CreditGate"/> before
 /// it takes its batch, and <see cref="AdaptiveCreditLimit"/> sets how many permits there are from
 /// the committed batches' credits and times. A writer waiting for a permit lets its queue grow, so
 /// its next batch covers more credits with its one commit.
