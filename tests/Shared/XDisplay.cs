@@ -92,6 +92,13 @@ public sealed unsafe class XDisplay : IDisposable
         XFlush(_display);
     }
 
+    /// <summary>Makes the window <paramref name="width"/> × <paramref name="height"/> pixels, as a user dragging its edge does.</summary>
+    public void Resize(nuint window, int width, int height)
+    {
+        XResizeWindow(_display, window, (uint)width, (uint)height);
+        XFlush(_display);
+    }
+
     /// <summary>
     /// What the display shows of <paramref name="window"/>'s first <paramref name="width"/> ×
     /// <paramref name="height"/> pixels (0xRRGGBB, rows from the top), as a user sees it: the
@@ -134,6 +141,7 @@ public sealed unsafe class XDisplay : IDisposable
     [DllImport(X11)] private static extern nint XOpenDisplay(byte* name);
     [DllImport(X11)] private static extern int XCloseDisplay(nint display);
     [DllImport(X11)] private static extern int XFlush(nint display);
+    [DllImport(X11)] private static extern int XResizeWindow(nint display, nuint window, uint width, uint height);
     [DllImport(X11)] private static extern int XSync(nint display, int discard);
     [DllImport(X11)] private static extern nint XGetImage(nint display, nuint drawable, int x, int y, uint width, uint height, ulong planeMask, int format);
     [DllImport(X11)] private static extern ulong XGetPixel(nint image, int x, int y);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace CrispyLink.Platform.Rendering;
@@ -43,6 +44,11 @@ internal sealed unsafe class SubBufferCopy
             var list = Marshal.PtrToStringUTF8(((delegate* unmanaged[Cdecl]<nint, int, nint>)query)(display, screen)) ?? "";
             // glXGetProcAddress answers for any name: the extension string says whether it works.
             if (!list.Split(' ').Contains("GLX_MESA_copy_sub_buffer")) return null;
+            // Xlib's own answer to an error is to end the program; a part the display could not
+            // copy (the window changed size under it) is counted instead, and the host draws and
+            // swaps the next frame whole.
+            if (NativeLibrary.TryGetExport(x11, "XSetErrorHandler", out var setHandler))
+                ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, byte*, int>, nint>)setHandler)(&OnXError);
             var name = "glXCopySubBufferMESA\0"u8;
             nint copy;
             fixed (byte* p = name) copy = ((delegate* unmanaged[Cdecl]<byte*, nint>)getProc)(p);
@@ -52,6 +58,27 @@ internal sealed unsafe class SubBufferCopy
         {
             return null;
         }
+    }
+
+    private static int _errors;
+    private static int _lastError;
+
+    /// <summary>X errors the display answered since the window opened (none is fatal).</summary>
+    public static int Errors => Volatile.Read(ref _errors);
+
+    /// <summary>The last error: its code, its request's major and minor opcodes (0 when none).</summary>
+    public static (int Code, int Request, int Minor) LastError
+    {
+        get { int e = Volatile.Read(ref _lastError); return (e & 0xFF, e >> 8 & 0xFF, e >> 16 & 0xFF); }
+    }
+
+    // XErrorEvent on a 64-bit machine: error_code, request_code and minor_code are the bytes at 32, 33, 34.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int OnXError(nint display, byte* error)
+    {
+        Volatile.Write(ref _lastError, error[32] | error[33] << 8 | error[34] << 16);
+        Interlocked.Increment(ref _errors);
+        return 0;
     }
 
     /// <summary>

@@ -211,7 +211,7 @@ public sealed partial class WindowHost : GameHost, IDisplay
                 _fingerprint.End();
                 bool focused = Raylib.IsWindowFocused();
                 bool resized = Raylib.IsWindowResized();
-                bool must = !anyShown || _captures.Count > 0 || wasMinimised || focused != wasFocused || resized
+                bool must = !anyShown || _captures.Count > 0 || wasMinimised || focused != wasFocused || resized || _redrawWhole
                     || (pacing.RefreshSeconds > 0 && now - lastDraw >= pacing.RefreshSeconds);
                 wasFocused = focused;
                 if (must || _fingerprint.Hash != shown)
@@ -395,7 +395,7 @@ public sealed partial class WindowHost : GameHost, IDisplay
         // to the back buffer and shown; otherwise the whole picture is, and swapped.
         var texture = _kept.Texture;
         var whole = new PixelRect(0, 0, texture.Width, texture.Height);
-        bool inParts = parts > 0 && _captures.Count == 0 && _subBuffer != null;
+        bool inParts = parts > 0 && _captures.Count == 0 && _subBuffer != null && CanCopyParts(texture.Width, texture.Height);
         if (inParts)
         {
             for (int i = 0; i < parts; i++) CopyKept(_parts[i]);
@@ -415,10 +415,44 @@ public sealed partial class WindowHost : GameHost, IDisplay
         else
         {
             TakeCaptures();
-            Raylib.EndDrawing();
+            var before = _swappedSize;
+            Swap();
+            // Swapped at a new size, the driver's back buffer is made anew at the next frame:
+            // that frame shows the whole picture again, or what it leaves out stays stale.
+            if (_subBuffer != null && before != _swappedSize) _redrawWhole = true;
         }
         Engine.EndOfFrame();
         Input.BeginFrame();
+    }
+
+    private (int W, int H) _swappedSize;
+    private int _displayErrors;
+
+    /// <summary>
+    /// Whether parts of a <paramref name="w"/> × <paramref name="h"/> picture may be copied to the
+    /// window without a swap: only at the size of the last swap, when the driver last sized its back
+    /// buffer (a part of a grown window would be read outside it), and while the display answers
+    /// the copies without errors.
+    /// </summary>
+    private bool CanCopyParts(int w, int h)
+    {
+        int errors = SubBufferCopy.Errors;
+        if (errors != _displayErrors)
+        {
+            var (code, request, minor) = SubBufferCopy.LastError;
+            if (_displayErrors == 0)
+                Services.Log.Warning($"The display refused a copy of the window's picture (X error {code}, request {request}.{minor}); the frame is drawn and swapped whole.");
+            _displayErrors = errors;
+            return false;
+        }
+        return (w, h) == _swappedSize;
+    }
+
+    /// <summary>Swaps the back buffer to the window (events are polled with it) and notes the size it was swapped at.</summary>
+    private void Swap()
+    {
+        Raylib.EndDrawing();
+        _swappedSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
     /// <summary>
@@ -432,6 +466,18 @@ public sealed partial class WindowHost : GameHost, IDisplay
         var camera = CanvasCamera();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
+        if (!CanCopyParts(w, h))
+        {
+            // The driver's back buffer follows the window's size only at a swap: this frame is
+            // drawn whole and swapped, and the next one drawn whole in place (the buffer is new).
+            DrawPasses(renderer, camera, -1);
+            TakeCaptures();
+            Swap();
+            _redrawWhole = true;
+            Engine.EndOfFrame();
+            Input.BeginFrame();
+            return;
+        }
         DrawPasses(renderer, camera, parts);
         TakeCaptures();
         Rlgl.DrawRenderBatchActive();

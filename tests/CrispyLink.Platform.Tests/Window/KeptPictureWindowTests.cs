@@ -132,4 +132,79 @@ public class KeptPictureWindowTests
             }
         if (differ > 0) Assert.Fail($"{differ} pixels on screen differ from the whole picture, the first at {firstDiff}: 0x{onScreen![firstDiff.Y * b.Width + firstDiff.X]:X6} on screen, {b.Pixel(firstDiff.X, firstDiff.Y)} whole");
     }
+
+    // The player drags the window's edge while the picture is shown in parts: the app goes on (a
+    // part copied from a buffer the driver has not grown yet is an error the display answers by
+    // ending the program), and once still, the screen shows the whole picture at the new size.
+    [SkippableTheory]
+    [InlineData(true, 680, 940)]
+    [InlineData(true, 420, 760)]
+    [InlineData(false, 680, 940)]
+    public void A_window_resized_while_shown_in_parts_shows_the_whole_picture_at_its_new_size(bool inPlace, int width, int height)
+    {
+        WindowRun.RequireDisplay();
+        string folder = TestHosts.TempFolder();
+        string whole = Path.Combine(folder, "whole.png");
+        ScreenCaptureRequest? capture = null;
+        uint[]? onScreen = null;
+        int stillSince = -1, partsAfter = 0;
+        var lastSize = (0, 0);
+        using var xd = XDisplay.Open() ?? throw new InvalidOperationException("The test's display does not answer.");
+        using var host = new WindowHost(new HostOptions
+        {
+            WindowWidth = WindowRun.Width,
+            WindowHeight = WindowRun.Height,
+            Title = "CrispyLink resize test",
+            Pacing = new FramePacingOptions { AnimationFrameRate = 60, RedrawChangedParts = true, Multisampling = false },
+            Platform = new PlatformOptions { DataFolder = folder, LogToConsole = false, LogToFile = false },
+        });
+        host.ShowPartsInPlace = inPlace;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        host.Engine.Screens.Register(0, "Kept", screen => screen.Create("Scene").AddComponent<Scene>());
+        host.Run(() =>
+        {
+            host.Engine.Screens.Load(0);
+            var scene = host.Engine.Screens.Active!.Roots.First(o => o.Name == "Scene").GetComponent<Scene>()!;
+            nuint window = 0;
+            long partsBefore = 0;
+            scene.EachStep = step =>
+            {
+                // Resized in the middle of the movement, so frames go on in parts at the new size.
+                if (step == Scene.MovingSteps / 2)
+                {
+                    window = xd.WindowsOf(Environment.ProcessId).FirstOrDefault();
+                    if (window != 0) xd.Resize(window, width, height);
+                    partsBefore = host.FramesDrawnInParts;
+                }
+                lastSize = (Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+                if (stillSince < 0 && step > Scene.MovingSteps && Raylib_cs.Raylib.GetScreenWidth() == width && Raylib_cs.Raylib.GetScreenHeight() == height)
+                    stillSince = step;
+                if (stillSince > 0 && step == stillSince + 10 && capture == null && window != 0)
+                {
+                    partsAfter = (int)(host.FramesDrawnInParts - partsBefore);
+                    onScreen = xd.Grab(window, width, height);
+                    host.RedrawWholeNextFrame();
+                    capture = host.Services.Get<IScreenCapture>().Capture(whole);
+                }
+                if (capture is { IsDone: true } || clock.Elapsed > TimeSpan.FromSeconds(90)) host.Quit();
+            };
+        });
+        Assert.True(capture is { FileWritten: true }, $"the window did not settle at its new size ({lastSize}, still since step {stillSince}), or the capture was not taken ({capture?.Error})");
+        Assert.True(partsAfter > 0, "no frame was drawn in parts after the resize");
+        var b = Shot.Load(whole, 1);
+        Assert.Equal((width, height), (b.Width, b.Height));
+        int differ = 0;
+        (int X, int Y) firstDiff = (-1, -1);
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                uint s = onScreen![y * width + x];
+                var q = b.Pixel(x, y);
+                if (Math.Abs((int)(s >> 16 & 0xFF) - q.RByte) > 1 || Math.Abs((int)(s >> 8 & 0xFF) - q.GByte) > 1 || Math.Abs((int)(s & 0xFF) - q.BByte) > 1)
+                {
+                    if (differ++ == 0) firstDiff = (x, y);
+                }
+            }
+        if (differ > 0) Assert.Fail($"{differ} pixels on screen differ from the whole picture, the first at {firstDiff}: 0x{onScreen![firstDiff.Y * width + firstDiff.X]:X6} on screen, {b.Pixel(firstDiff.X, firstDiff.Y)} whole");
+    }
 }
