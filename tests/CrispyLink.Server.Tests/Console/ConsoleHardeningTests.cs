@@ -62,9 +62,12 @@ public abstract class ConsoleHardeningTests : ConsoleTestBase
         var answers = await Task.WhenAll(clients.Select((c, i) => c.PostAsync("/admin/entrar", tokens[i],
             ("email", OperatorEmail), ("senha", i == 19 ? OperatorPassword : "errada-" + i))));
 
+        // What the limit bounds is the failures: at most five wrong guesses are checked. The right
+        // password, when its turn came early, was checked too and gave its attempt back (a success
+        // is not a failure), so a wrong guess after it may have used that attempt.
         var checkedAndRefused = answers.Count(a => a.Status == HttpStatusCode.Unauthorized);
         var accepted = answers.Count(a => a.Status == HttpStatusCode.Redirect);
-        Assert.True(checkedAndRefused + accepted <= 5, $"{checkedAndRefused} refused and {accepted} accepted after a password check");
+        Assert.True(checkedAndRefused <= 5 && accepted <= 1, $"{checkedAndRefused} refused and {accepted} accepted after a password check");
         Assert.All(answers, a => Assert.Contains(a.Status, new[] { HttpStatusCode.Unauthorized, HttpStatusCode.Redirect, HttpStatusCode.TooManyRequests }));
         if (accepted == 0)
         {
