@@ -145,9 +145,8 @@ public sealed class AdaptiveCreditLimit
                 {
                     _hold = MinHoldWindows;
                     _chosen = after;
-                    // The next step in the same direction at once, measured against this one.
-                    _count = MeasureWindows;
-                    _phase = Phase.Hold;
+                    // The next step in the same direction at once, measured against this one;
+                    // at the end of the range, a hold at this limit.
                     if (!TryStep(_direction)) { _phase = Phase.Hold; _count = 0; }
                 }
                 else

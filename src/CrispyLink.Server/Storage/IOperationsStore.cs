@@ -13,9 +13,9 @@ public interface IOperationsStore
     /// <summary>The most connections this server opens at once (SQLite: its one writer).</summary>
     int PoolSize { get; }
 
-    /// <summary>The credit batches allowed in flight now and at most, and the batches committed
-    /// so far with the credits they held.</summary>
+    /// <summary>The credit batches allowed in flight now, and the batches committed so far with
+    /// the credits they held.</summary>
     CreditBatchFigures CreditBatches { get; }
 }
 
-public readonly record struct CreditBatchFigures(int Limit, int Writers, bool Adaptive, long Batches, long Credits);
+public readonly record struct CreditBatchFigures(int Limit, long Batches, long Credits);

@@ -23,9 +23,9 @@ public abstract partial class SqlServerStore : IOperationsStore
         get
         {
             var q = _credits;
-            if (q is null) return new(CreditWriters, CreditWriters, AdaptiveCredits, 0, 0);
+            if (q is null) return new(CreditWriters, 0, 0);
             var (batches, credits) = q.Committed;
-            return new(q.Limit, CreditWriters, AdaptiveCredits, batches, credits);
+            return new(q.Limit, batches, credits);
         }
     }
 }

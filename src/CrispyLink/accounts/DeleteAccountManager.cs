@@ -95,9 +95,7 @@ public sealed class DeleteAccountManager : Component
     {
         try
         {
-            SaveSystem.DeleteUserData();
-            string highscore = SaveSystem.LocalHighscorePath;
-            if (File.Exists(highscore)) File.Delete(highscore);
+            SaveSystem.DeleteAccountFiles();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

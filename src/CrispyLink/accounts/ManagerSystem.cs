@@ -323,8 +323,7 @@ public sealed class ManagerSystem : Component
         // sends requests in its name.
         try
         {
-            SaveSystem.DeleteUserData();
-            if (File.Exists(SaveSystem.LocalHighscorePath)) File.Delete(SaveSystem.LocalHighscorePath);
+            SaveSystem.DeleteAccountFiles();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

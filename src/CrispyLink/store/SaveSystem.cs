@@ -167,6 +167,16 @@ public static class SaveSystem
         }
     }
 
+    /// <summary>
+    /// A deleted account's files on this computer: its user record with its sessions
+    /// (<see cref="DeleteUserData"/>) and the local score. Throws what deleting a file throws.
+    /// </summary>
+    public static void DeleteAccountFiles()
+    {
+        DeleteUserData();
+        if (File.Exists(LocalHighscorePath)) File.Delete(LocalHighscorePath);
+    }
+
     /// <summary>Deletes userdata.dat if there is one; logs either way. Does not take the lock.</summary>
     public static void DeleteUserData()
     {

@@ -66,17 +66,8 @@ public class KeptPictureWindowTests
         ScreenCaptureRequest? first = null, second = null;
         uint[]? onScreen = null;
         using var xd = XDisplay.Open() ?? throw new InvalidOperationException("The test's display does not answer.");
-        using var host = new WindowHost(new HostOptions
-        {
-            WindowWidth = WindowRun.Width,
-            WindowHeight = WindowRun.Height,
-            Title = "CrispyLink kept picture test",
-            Pacing = new FramePacingOptions { AnimationFrameRate = 60, RedrawChangedParts = true, Multisampling = false },
-            Platform = new PlatformOptions { DataFolder = folder, LogToConsole = false, LogToFile = false },
-        });
-        host.ShowPartsInPlace = inPlace;
+        using var host = KeptHost(folder, "CrispyLink kept picture test", inPlace);
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        host.Engine.Screens.Register(0, "Kept", screen => screen.Create("Scene").AddComponent<Scene>());
         host.Run(() =>
         {
             host.Engine.Screens.Load(0);
@@ -118,19 +109,7 @@ public class KeptPictureWindowTests
         if (differ > 0) Assert.Fail($"{differ} pixels differ, the first at {firstDiff}: {a.Pixel(firstDiff.X, firstDiff.Y)} in parts, {b.Pixel(firstDiff.X, firstDiff.Y)} whole");
 
         // And what the screen showed (where only the parts drawn again were copied to it) is that picture too.
-        Assert.NotNull(onScreen);
-        differ = 0;
-        for (int y = 0; y < b.Height; y++)
-            for (int xx = 0; xx < b.Width; xx++)
-            {
-                uint s = onScreen![y * b.Width + xx];
-                var q = b.Pixel(xx, y);
-                if (Math.Abs((int)(s >> 16 & 0xFF) - q.RByte) > 1 || Math.Abs((int)(s >> 8 & 0xFF) - q.GByte) > 1 || Math.Abs((int)(s & 0xFF) - q.BByte) > 1)
-                {
-                    if (differ++ == 0) firstDiff = (xx, y);
-                }
-            }
-        if (differ > 0) Assert.Fail($"{differ} pixels on screen differ from the whole picture, the first at {firstDiff}: 0x{onScreen![firstDiff.Y * b.Width + firstDiff.X]:X6} on screen, {b.Pixel(firstDiff.X, firstDiff.Y)} whole");
+        AssertScreenShows(onScreen, b);
     }
 
     // The player drags the window's edge while the picture is shown in parts: the app goes on (a
@@ -150,17 +129,8 @@ public class KeptPictureWindowTests
         int stillSince = -1, partsAfter = 0;
         var lastSize = (0, 0);
         using var xd = XDisplay.Open() ?? throw new InvalidOperationException("The test's display does not answer.");
-        using var host = new WindowHost(new HostOptions
-        {
-            WindowWidth = WindowRun.Width,
-            WindowHeight = WindowRun.Height,
-            Title = "CrispyLink resize test",
-            Pacing = new FramePacingOptions { AnimationFrameRate = 60, RedrawChangedParts = true, Multisampling = false },
-            Platform = new PlatformOptions { DataFolder = folder, LogToConsole = false, LogToFile = false },
-        });
-        host.ShowPartsInPlace = inPlace;
+        using var host = KeptHost(folder, "CrispyLink resize test", inPlace);
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        host.Engine.Screens.Register(0, "Kept", screen => screen.Create("Scene").AddComponent<Scene>());
         host.Run(() =>
         {
             host.Engine.Screens.Load(0);
@@ -193,18 +163,41 @@ public class KeptPictureWindowTests
         Assert.True(partsAfter > 0, "no frame was drawn in parts after the resize");
         var b = Shot.Load(whole, 1);
         Assert.Equal((width, height), (b.Width, b.Height));
+        AssertScreenShows(onScreen, b);
+    }
+
+    /// <summary>A window host drawing in parts (in place, or kept apart) with the moving scene registered as screen 0.</summary>
+    private static WindowHost KeptHost(string folder, string title, bool inPlace)
+    {
+        var host = new WindowHost(new HostOptions
+        {
+            WindowWidth = WindowRun.Width,
+            WindowHeight = WindowRun.Height,
+            Title = title,
+            Pacing = new FramePacingOptions { AnimationFrameRate = 60, RedrawChangedParts = true, Multisampling = false },
+            Platform = new PlatformOptions { DataFolder = folder, LogToConsole = false, LogToFile = false },
+        });
+        host.ShowPartsInPlace = inPlace;
+        host.Engine.Screens.Register(0, "Kept", screen => screen.Create("Scene").AddComponent<Scene>());
+        return host;
+    }
+
+    /// <summary>The pixels grabbed from the screen (0xRRGGBB, rows from the top) are <paramref name="whole"/>'s, within 1 a channel.</summary>
+    private static void AssertScreenShows(uint[]? onScreen, Shot whole)
+    {
+        Assert.NotNull(onScreen);
         int differ = 0;
         (int X, int Y) firstDiff = (-1, -1);
-        for (int y = 0; y < height; y++)
-            for (int x = 0; x < width; x++)
+        for (int y = 0; y < whole.Height; y++)
+            for (int x = 0; x < whole.Width; x++)
             {
-                uint s = onScreen![y * width + x];
-                var q = b.Pixel(x, y);
+                uint s = onScreen[y * whole.Width + x];
+                var q = whole.Pixel(x, y);
                 if (Math.Abs((int)(s >> 16 & 0xFF) - q.RByte) > 1 || Math.Abs((int)(s >> 8 & 0xFF) - q.GByte) > 1 || Math.Abs((int)(s & 0xFF) - q.BByte) > 1)
                 {
                     if (differ++ == 0) firstDiff = (x, y);
                 }
             }
-        if (differ > 0) Assert.Fail($"{differ} pixels on screen differ from the whole picture, the first at {firstDiff}: 0x{onScreen![firstDiff.Y * width + firstDiff.X]:X6} on screen, {b.Pixel(firstDiff.X, firstDiff.Y)} whole");
+        if (differ > 0) Assert.Fail($"{differ} pixels on screen differ from the whole picture, the first at {firstDiff}: 0x{onScreen[firstDiff.Y * whole.Width + firstDiff.X]:X6} on screen, {whole.Pixel(firstDiff.X, firstDiff.Y)} whole");
     }
 }
