@@ -81,6 +81,9 @@ public sealed partial class WindowHost : GameHost, IDisplay
     /// <summary>The next frame drawn draws the whole window again, whatever changed (tests compare the two ways).</summary>
     internal void RedrawWholeNextFrame() => _redrawWhole = true;
 
+    /// <summary>False: every drawing of a frame is drawn, even what a later opaque fill hides (for tests).</summary>
+    internal bool LeaveOutHidden { get; set; } = true;
+
     /// <summary>Engine steps since the window opened, drawn or not.</summary>
     public long FramesStepped { get; private set; }
 
@@ -533,7 +536,10 @@ public sealed partial class WindowHost : GameHost, IDisplay
         else renderer.SetParts(_parts.AsSpan(0, parts), Color.Black);
         Raylib.BeginMode2D(camera);
         renderer.BeginFrame();
+        // The frame was just summed up: what it hides under opaque fills need not be drawn.
+        renderer.Plan(LeaveOutHidden ? _fingerprint : null);
         Engine.Render(renderer);
+        renderer.Plan(null);
         Raylib.EndMode2D();
         if (parts > 0) renderer.SetParts([], Color.Black);
     }
