@@ -82,7 +82,14 @@ public sealed class FrameSignal
     private readonly ManualResetEventSlim _wake = new(false, spinCount: 0);
 
     /// <summary>Asks for a frame check as soon as possible.</summary>
-    public void Request() => _wake.Set();
+    public void Request()
+    {
+        _wake.Set();
+        AlsoWake?.Invoke();
+    }
+
+    /// <summary>Set by a host that sleeps elsewhere than in <see cref="Wait"/> (on the window's events): wakes that sleep too.</summary>
+    internal Action? AlsoWake { get; set; }
 
     /// <summary>Sleeps up to <paramref name="milliseconds"/>; true when woken early by a request.</summary>
     internal bool Wait(int milliseconds)
