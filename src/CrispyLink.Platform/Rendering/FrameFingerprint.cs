@@ -481,14 +481,33 @@ public sealed class FrameFingerprint : IRenderer
         // The glyphs' slots, places and colours, eight bytes at a time; the bounds from the layout's extent.
         var words = MemoryMarshal.Cast<PlacedGlyph, ulong>(glyphs);
         for (int i = 0; i < words.Length; i++) Mix(words[i]);
+        // Where the window's atlas knows a glyph, the quad it is drawn with bounds it (a tight
+        // bound keeps a moving text's changed parts small); otherwise a box it cannot leave.
+        var table = FontAtlas.Built?.Glyphs;
         float minX = 0, minY = 0, maxX = 0, maxY = 0;
+        bool any = false;
         for (int i = 0; i < glyphs.Length; i++)
         {
             ref readonly var g = ref glyphs[i];
-            minX = MathF.Min(minX, g.X);
-            maxX = MathF.Max(maxX, g.X + 2 * g.Size);
-            minY = MathF.Min(minY, g.Y - 2 * g.Size);
-            maxY = MathF.Max(maxY, g.Y + g.Size);
+            float x0, y0, x1, y1;
+            if (table != null && g.Slot < table.Length)
+            {
+                ref readonly var a = ref table[g.Slot];
+                if (a.Source.Width <= 0) continue;
+                x0 = g.X + a.Left * g.Size; y0 = g.Y + a.Top * g.Size;
+                x1 = x0 + a.Width * g.Size; y1 = y0 + a.Height * g.Size;
+            }
+            else
+            {
+                x0 = g.X; x1 = g.X + 2 * g.Size;
+                y0 = g.Y - 2 * g.Size; y1 = g.Y + g.Size;
+            }
+            if (!any) (minX, minY, maxX, maxY, any) = (x0, y0, x1, y1, true);
+            else
+            {
+                minX = MathF.Min(minX, x0); minY = MathF.Min(minY, y0);
+                maxX = MathF.Max(maxX, x1); maxY = MathF.Max(maxY, y1);
+            }
         }
         MixPoint(origin.X + minX * scale, origin.Y + minY * scale);
         MixPoint(origin.X + maxX * scale, origin.Y + maxY * scale);
