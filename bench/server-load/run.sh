@@ -50,6 +50,7 @@
 #   scaleout: PG_CPUS=0-5 INSTANCE_CPUS=2 WRK_CPUS=12-14 SCALE_INSTANCES="1 2 3" SCALE_MODES="shared 6 3"
 #        CEILING_CLIENTS="3 6 9 12 18" CEILING_BATCH= (credits per pgbench batch, a list; default the
 #        mean batch of the sweep's two-instance point for each mode)
+#        CEILING_ROUNDS=$ROUNDS (rounds of the ceiling part)
 #        COUNT_WAIT=60 (s a point waits at most for its instances to count each other)
 #        WRK_THREADS=2 (wrk threads per instance when pinned)
 #        SCALE_PARTS="unpinned pinned ceiling" (the parts to run) SHOW_LIMITS= (1: print every limit sample)
@@ -75,6 +76,7 @@ SCALE_MODES=${SCALE_MODES:-shared 6 3}
 COUNT_WAIT=${COUNT_WAIT:-60}
 CEILING_CLIENTS=${CEILING_CLIENTS:-3 6 9 12 18}
 CEILING_BATCH=${CEILING_BATCH:-}
+CEILING_ROUNDS=${CEILING_ROUNDS:-$ROUNDS}
 WRK_THREADS=${WRK_THREADS:-2}
 SCALE_PARTS=${SCALE_PARTS:-unpinned pinned ceiling}
 ALL_CPUS=0-$(( $(nproc --all) - 1 ))
@@ -456,10 +458,10 @@ SQL
   solo   # every server stopped
   pin_cluster "$PG_CPUS"
   taskset -p -c "$WRK_CPUS" $$ >/dev/null
-  for round in $(seq 1 "$ROUNDS"); do
+  for round in $(seq 1 "$CEILING_ROUNDS"); do
     for batch in $batches; do
       for clients in $CEILING_CLIENTS; do
-        echo "postgres, the cluster's ceiling: pgbench, $clients connections, batches of $batch, round $round of $ROUNDS (load $(cut -d" " -f1 /proc/loadavg))" >&2
+        echo "postgres, the cluster's ceiling: pgbench, $clients connections, batches of $batch, round $round of $CEILING_ROUNDS (load $(cut -d" " -f1 /proc/loadavg))" >&2
         usage_start "ceil-$batch-$clients"
         sleep "$SETTLE"
         out=$("$PGBIN/pgbench" -n -M prepared -h 127.0.0.1 -p "$PG_PORT" -U postgres -c "$clients" -j "$(( clients < 3 ? clients : 3 ))" \
