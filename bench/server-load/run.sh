@@ -26,12 +26,16 @@
 # sweep: the cluster on its own cores (PG_CPUS), each instance on INSTANCE_CPUS cores of its own
 # (the next ones after the cluster's), wrk, pgbench and this script on the rest (WRK_CPUS);
 # 1, 2, 3 ... instances (SCALE_INSTANCES), each under CONNECTIONS connections with its own wrk,
-# for each CreditConcurrency in SCALE_MODES (a fixed number of credit batches in flight, or
-# "adaptive", the default: between 1 and 6 at the default pool), the modes and instance counts
-# interleaved within a round; each point also samples the instances' credit batch limit from
-# their /metrics. Then the cluster's own ceiling for the same work without a
+# for each CreditConcurrency in SCALE_MODES (a fixed number of credit batches in flight, "shared":
+# the pool's count split between the instances alive on the database, or "adaptive"), the modes
+# and instance counts interleaved within a round. The instances not measured are stopped, so their
+# heartbeats stop too: each point starts once every measured instance's /metrics counts exactly
+# the measured instances (the stopped ones aged out, the resumed ones back), and prints what they
+# counted. Each point also samples the instances' credit batch limit and instance count from their
+# /metrics, and records the load average at its start. Then the cluster's own ceiling for the same work without a
 # server in the way: pgbench (CEILING_CLIENTS connections, each one writer) calling the same batch
-# function with batches as big as the sweep's servers made them (or CEILING_BATCH), on the same
+# function with batches as big as the sweep's servers made them at two instances (or at the most
+# of SCALE_INSTANCES without 2; CEILING_BATCH overrides), on the same
 # pinned cores, at the same durability. Each point prints the processor use of the servers and the
 # cluster, the cluster's wait events and the mean batch (from pg_stat_statements, which this mode
 # loads).
@@ -43,9 +47,11 @@
 # Usage: bench/server-load/run.sh [sqlite|postgres|both|scaleout]
 #   env: DURATION=8 (s per measurement) ROUNDS=3 CONNECTIONS=64 THREADS=4 USERS=10000 FPM_CHILDREN=32
 #        SETTLE=3 (s of quiet before each measurement)
-#   scaleout: PG_CPUS=0-5 INSTANCE_CPUS=2 WRK_CPUS=12-14 SCALE_INSTANCES="1 2 3" SCALE_MODES="6 3 adaptive"
+#   scaleout: PG_CPUS=0-5 INSTANCE_CPUS=2 WRK_CPUS=12-14 SCALE_INSTANCES="1 2 3" SCALE_MODES="shared 6 3"
 #        CEILING_CLIENTS="3 6 9 12 18" CEILING_BATCH= (credits per pgbench batch, a list; default the
-#        mean batch of the sweep's largest point for each mode)
+#        mean batch of the sweep's two-instance point for each mode)
+#        CEILING_ROUNDS=$ROUNDS (rounds of the ceiling part)
+#        COUNT_WAIT=60 (s a point waits at most for its instances to count each other)
 #        WRK_THREADS=2 (wrk threads per instance when pinned)
 #        SCALE_PARTS="unpinned pinned ceiling" (the parts to run) SHOW_LIMITS= (1: print every limit sample)
 #        KEEP_LOGS= (a folder: the servers' logs are copied there at the end)
@@ -66,9 +72,11 @@ PG_CPUS=${PG_CPUS:-0-5}
 INSTANCE_CPUS=${INSTANCE_CPUS:-2}
 WRK_CPUS=${WRK_CPUS:-12-14}
 SCALE_INSTANCES=${SCALE_INSTANCES:-1 2 3}
-SCALE_MODES=${SCALE_MODES:-6 3 adaptive}
+SCALE_MODES=${SCALE_MODES:-shared 6 3}
+COUNT_WAIT=${COUNT_WAIT:-60}
 CEILING_CLIENTS=${CEILING_CLIENTS:-3 6 9 12 18}
 CEILING_BATCH=${CEILING_BATCH:-}
+CEILING_ROUNDS=${CEILING_ROUNDS:-$ROUNDS}
 WRK_THREADS=${WRK_THREADS:-2}
 SCALE_PARTS=${SCALE_PARTS:-unpinned pinned ceiling}
 ALL_CPUS=0-$(( $(nproc --all) - 1 ))
@@ -266,11 +274,13 @@ usage_start() { # $1 name, rest: our servers' ports
       done >>"$WORK/waits-$name" ) &
     WAITS_PID=$!
   fi
-  # the instances' credit batch limits, twice a second, one line of them per sample
+  # the instances' credit batch limits and instance counts, twice a second, one line per sample
+  # ("limit count" for each instance)
+  cut -d' ' -f1 /proc/loadavg >>"$WORK/load-$name"
   ( while :; do
       for port in "$@"; do
-        # an instance that does not answer within 2 s shows as "?" (and does not end the sampling)
-        curl -s -m 2 "http://127.0.0.1:$port/metrics" | awk '/^crispylink_credit_batch_limit / { printf "%s ", $2; found = 1 } END { if (!found) printf "? " }' || true
+        # an instance that does not answer within 2 s shows as "? ?" (and does not end the sampling)
+        curl -s -m 2 "http://127.0.0.1:$port/metrics" | awk '/^crispylink_credit_batch_limit / { l = $2 } /^crispylink_cluster_instances / { c = $2 } END { printf "%s %s ", (l == "" ? "?" : l), (c == "" ? "?" : c) }' || true
       done
       echo
       sleep 0.5
@@ -281,7 +291,7 @@ usage_end() {
   [[ -n "${WAITS_PID:-}" ]] && { kill "$WAITS_PID" 2>/dev/null; wait "$WAITS_PID" 2>/dev/null || true; WAITS_PID=""; }
   [[ -n "${LIMITS_PID:-}" ]] && { kill "$LIMITS_PID" 2>/dev/null || true; wait "$LIMITS_PID" 2>/dev/null || true; LIMITS_PID=""; }
   # SHOW_LIMITS=1: every sample of the point's limits (instances separated by spaces, samples by |)
-  if [[ -n "${SHOW_LIMITS:-}" && -f "$WORK/limits-$1" ]]; then echo "    limits: $(paste -sd'|' "$WORK/limits-$1")" >&2; fi
+  if [[ -n "${SHOW_LIMITS:-}" && -f "$WORK/limits-$1" ]]; then echo "    limit and count of each instance: $(paste -sd'|' "$WORK/limits-$1")" >&2; fi
   wait "$USAGE_START_PID" || true
   read -r d0 p0 w0 t0 <"$WORK/usage-$1.start"
   read -r d1 p1 w1 t1 < <(cpu_by_kind $USAGE_GROUPS)
@@ -358,6 +368,23 @@ instance_cpus() { # $1 k, from 1
   echo "$first-$((first + INSTANCE_CPUS - 1))"
 }
 
+# Waits until each of the given instances counts exactly $1 instances alive on the database (the
+# stopped ones aged out, the resumed ones heard again), at most COUNT_WAIT s; prints what they count.
+wait_counts() { # $1 expected count, rest: the ports
+  local want=$1 deadline=$((SECONDS + COUNT_WAIT)) port seen ok c
+  shift
+  while :; do
+    seen=""; ok=1
+    for port in "$@"; do
+      c=$(curl -s -m 2 "http://127.0.0.1:$port/metrics" | awk '/^crispylink_cluster_instances / { print $2 }' || true)
+      seen+="${c:-?} "; [[ "${c:-}" == "$want" ]] || ok=0
+    done
+    if (( ok )) || (( SECONDS >= deadline )); then break; fi
+    sleep 0.2
+  done
+  echo "    instances counted by each measured one: $seen$( (( ok )) || echo "(NOT $want after ${COUNT_WAIT} s)")" >&2
+}
+
 # Pinned sweep: for each mode the most instances of SCALE_INSTANCES, the k-th of every mode on
 # the same cores; in each round every mode and instance count in turn (the others stopped), so
 # the settings are compared at the same moments too.
@@ -384,6 +411,7 @@ pinned_sweep() { # $1 our database
         echo "postgres, pinned: $k instance(s) of $INSTANCE_CPUS cores, CreditConcurrency $pool, round $round of $ROUNDS (load $(cut -d" " -f1 /proc/loadavg))" >&2
         read -r -a list <<<"${ports[$pool]}"; list=("${list[@]:0:$k}")
         SOLO_PORTS="${list[*]}"; solo $SOLO_PORTS
+        wait_counts "$k" "${list[@]}"
         usage_start "pin-$pool-$k" "${list[@]}"
         run_many "pin-$pool-$k" "$CONNECTIONS" "${list[@]}"
         usage_end "pin-$pool-$k"
@@ -409,6 +437,7 @@ cluster_ceiling() {
   if [[ -z "$batches" ]]; then
     local most=0 k pool
     for k in $SCALE_INSTANCES; do (( k > most )) && most=$k; done
+    [[ " $SCALE_INSTANCES " == *" 2 "* ]] && most=2
     for pool in $SCALE_MODES; do
       b=$(awk '$4 != "-" { s += $4; n++ } END { if (n) printf "%.0f", s / n }' "$WORK/usage-pin-$pool-$most" 2>/dev/null || true)
       [[ -n "$b" && " $batches " != *" $b "* ]] && batches+=" $b"
@@ -429,10 +458,10 @@ SQL
   solo   # every server stopped
   pin_cluster "$PG_CPUS"
   taskset -p -c "$WRK_CPUS" $$ >/dev/null
-  for round in $(seq 1 "$ROUNDS"); do
+  for round in $(seq 1 "$CEILING_ROUNDS"); do
     for batch in $batches; do
       for clients in $CEILING_CLIENTS; do
-        echo "postgres, the cluster's ceiling: pgbench, $clients connections, batches of $batch, round $round of $ROUNDS (load $(cut -d" " -f1 /proc/loadavg))" >&2
+        echo "postgres, the cluster's ceiling: pgbench, $clients connections, batches of $batch, round $round of $CEILING_ROUNDS (load $(cut -d" " -f1 /proc/loadavg))" >&2
         usage_start "ceil-$batch-$clients"
         sleep "$SETTLE"
         out=$("$PGBIN/pgbench" -n -M prepared -h 127.0.0.1 -p "$PG_PORT" -U postgres -c "$clients" -j "$(( clients < 3 ? clients : 3 ))" \
@@ -515,8 +544,11 @@ count_cpus() { # $1 a core list such as 0-5 or 0,2-4
 usage_line() { # $1 usage name: mean processor use over its runs, "servers cluster machine batch"
   awk '{ d += $1; p += $2; w += $3; if ($4 != "-") { b += $4; nb++ } } END { if (NR) printf "%.1f %.1f %.1f %s\n", d / NR, p / NR, w / NR, nb ? sprintf("%.1f", b / nb) : "-" }' "$WORK/usage-$1"
 }
-limits_line() { # $1 usage name: the instances' credit batch limits over its samples, "mean (lowest–highest)"
-  awk '{ for (i = 1; i <= NF; i++) { if ($i == "?") { q++; continue } s += $i; n++; if (lo == "" || $i + 0 < lo + 0) lo = $i; if ($i + 0 > hi + 0) hi = $i } } END { if (n) printf "%.1f (%s–%s)", s / n, lo, hi; else printf "-"; if (q) printf ", %d samples unanswered", q }' "$WORK/limits-$1" 2>/dev/null || printf -- "-"
+limits_line() { # $1 usage name, $2 field (1: limit, 2: instance count): over its samples, "mean (lowest–highest)"
+  awk -v f="${2:-1}" '{ for (i = f; i <= NF; i += 2) { if ($i == "?") { q++; continue } s += $i; n++; if (lo == "" || $i + 0 < lo + 0) lo = $i; if ($i + 0 > hi + 0) hi = $i } } END { if (n) printf "%.1f (%s–%s)", s / n, lo, hi; else printf "-"; if (q) printf ", %d samples unanswered", q }' "$WORK/limits-$1" 2>/dev/null || printf -- "-"
+}
+load_line() { # $1 usage name: the load averages (1 min) at the starts of its runs, "lowest–highest"
+  sort -n "$WORK/load-$1" 2>/dev/null | awk '{ v[NR] = $1 } END { if (NR) printf "%s–%s", v[1], v[NR]; else printf "-" }'
 }
 waits_line() { # $1 usage name: the cluster's busy client backends, the four most seen states
   sort "$WORK/waits-$1" 2>/dev/null | uniq -c | sort -rn | awk '{ n[NR] = $1; e[NR] = $2; t += $1 } END { for (i = 1; i <= NR && i <= 4; i++) printf "%s%s %.0f %%", (i > 1 ? ", " : ""), e[i], 100 * n[i] / t }'
@@ -568,12 +600,29 @@ if grep -q " pin-" "$WORK/results"; then
   for pool in $SCALE_MODES; do
     base=$(pick postgres credit_random "pin-$pool-${SCALE_INSTANCES%% *}" 4)
     echo
-    echo "| instances (CreditConcurrency $pool) | credits/s (p99) | per instance | × ${SCALE_INSTANCES%% *} instance(s) | servers' cores (of each instance's $INSTANCE_CPUS) | cluster's cores (of its $(count_cpus "$PG_CPUS")) | whole machine | credits per batch | batch limit, mean (range) | the cluster's busy client backends |"
-    echo "|---|---|---|---|---|---|---|---|---|---|"
+    echo "| instances (CreditConcurrency $pool) | credits/s (p99) | per instance | × ${SCALE_INSTANCES%% *} instance(s) | servers' cores (of each instance's $INSTANCE_CPUS) | cluster's cores (of its $(count_cpus "$PG_CPUS")) | whole machine | credits per batch | batch limit, mean (range) | instances counted, mean (range) | load at the start | the cluster's busy client backends |"
+    echo "|---|---|---|---|---|---|---|---|---|---|---|---|"
     for k in $SCALE_INSTANCES; do
       r=$(pick postgres credit_random "pin-$pool-$k" 4); p99=$(pick postgres credit_random "pin-$pool-$k" 5)
       read -r d c m b < <(usage_line "pin-$pool-$k")
-      echo "| $k | $r ($p99 ms) | $(awk -v r="$r" -v k="$k" 'BEGIN { printf "%.0f", r / k }') | $(awk -v r="$r" -v b="$base" 'BEGIN { printf "%.2fx", r / b }') | $d ($(awk -v d="$d" -v k="$k" 'BEGIN { printf "%.1f", d / k }') each) | $c | $m | $b | $(limits_line "pin-$pool-$k") | $(waits_line "pin-$pool-$k") |"
+      echo "| $k | $r ($p99 ms) | $(awk -v r="$r" -v k="$k" 'BEGIN { printf "%.0f", r / k }') | $(awk -v r="$r" -v b="$base" 'BEGIN { printf "%.2fx", r / b }') | $d ($(awk -v d="$d" -v k="$k" 'BEGIN { printf "%.1f", d / k }') each) | $c | $m | $b | $(limits_line "pin-$pool-$k" 1) | $(limits_line "pin-$pool-$k" 2) | $(load_line "pin-$pool-$k") | $(waits_line "pin-$pool-$k") |"
+    done
+  done
+fi
+if grep -q " pin-" "$WORK/results"; then
+  # Two against one in each round (the points of a round are minutes apart at most), and against
+  # one instance of the first mode in SCALE_MODES (the old default when that is 6).
+  echo
+  for pool in $SCALE_MODES; do
+    for k in $SCALE_INSTANCES; do
+      [[ $k == "${SCALE_INSTANCES%% *}" ]] && continue
+      echo "$pool: $k / ${SCALE_INSTANCES%% *} by round: $(awk -v a="pin-$pool-${SCALE_INSTANCES%% *}" -v b="pin-$pool-$k" '$3 == a { x[++n] = $4 } $3 == b { y[++m] = $4 } END { for (i = 1; i <= n && i <= m; i++) printf "%.2fx ", y[i] / x[i] }' "$WORK/results"); medians $(awk -v a="$(pick postgres credit_random "pin-$pool-${SCALE_INSTANCES%% *}" 4)" -v b="$(pick postgres credit_random "pin-$pool-$k" 4)" 'BEGIN { printf "%.2fx", b / a }')"
+    done
+  done
+  for pool in $SCALE_MODES; do
+    for other in $SCALE_MODES; do
+      [[ $pool == "$other" ]] && continue
+      echo "$pool against $other, each instance count: $(for k in $SCALE_INSTANCES; do awk -v a="$(pick postgres credit_random "pin-$other-$k" 4)" -v b="$(pick postgres credit_random "pin-$pool-$k" 4)" -v k="$k" 'BEGIN { printf "%s: %.2fx  ", k, b / a }'; done)"
     done
   done
 fi

@@ -53,7 +53,8 @@ public static class ServerApp
         {
             var o = sp.GetRequiredService<IOptions<ServerOptions>>().Value;
             return StoreFactory.Create(o.Database, o.DatabasePoolSize, TimeSpan.FromMilliseconds(o.BalanceCacheMilliseconds),
-                o.FixedCreditConcurrency, o.AdaptiveCreditConcurrency);
+                o.CreditConcurrencyMode, o.FixedCreditConcurrency, o.Heartbeat(),
+                sp.GetRequiredService<ILoggerFactory>().CreateLogger("CrispyLink.Server.Instances"));
         });
         builder.Services.AddSingleton<PasswordHasher>();
         builder.Services.AddSingleton<AttemptLimiter>();

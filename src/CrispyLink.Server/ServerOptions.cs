@@ -1,4 +1,5 @@
 using System.Globalization;
+using CrispyLink.Server.Storage;
 
 namespace CrispyLink.Server;
 
@@ -107,16 +108,33 @@ public sealed class ServerOptions
     public int BalanceCacheMilliseconds { get; set; } = 1000;
 
     /// <summary>PostgreSQL: how many credit batches run at once. "pool" (default): a third of
-    /// <see cref="DatabasePoolSize"/> (at most 8), always. "adaptive": between one and that many,
-    /// fewer while the credits are answered faster so. A number from 1 to 64 (at most
-    /// DatabasePoolSize): that many, always. SQLite always runs one.</summary>
+    /// <see cref="DatabasePoolSize"/> (at most 8), always. "shared": that count is the budget of
+    /// the whole database, split between the server instances alive on it (each takes its share,
+    /// rounded up). "adaptive": between one and that many, fewer while the credits are answered
+    /// faster so. A number from 1 to 64 (at most DatabasePoolSize): that many, always. SQLite
+    /// always runs one.</summary>
     public string CreditConcurrency { get; set; } = "pool";
 
-    /// <summary>The count <see cref="CreditConcurrency"/> names; null for "pool" and "adaptive".</summary>
+    /// <summary>What <see cref="CreditConcurrency"/> says, once normalized.</summary>
+    public CreditConcurrencyMode CreditConcurrencyMode { get; private set; }
+
+    /// <summary>The count <see cref="CreditConcurrency"/> names; null unless it names one.</summary>
     public int? FixedCreditConcurrency { get; private set; }
 
     /// <summary>Whether <see cref="CreditConcurrency"/> is "adaptive".</summary>
-    public bool AdaptiveCreditConcurrency { get; private set; }
+    public bool AdaptiveCreditConcurrency => CreditConcurrencyMode == CreditConcurrencyMode.Adaptive;
+
+    /// <summary>PostgreSQL: how often this instance renews its row in the database's table of
+    /// live instances (milliseconds).</summary>
+    public int InstanceHeartbeatMilliseconds { get; set; } = 1000;
+
+    /// <summary>PostgreSQL: an instance whose row was not renewed for this long is no longer
+    /// counted (milliseconds; at least twice the heartbeat). Its row is deleted after ten times
+    /// as long.</summary>
+    public int InstanceExpiryMilliseconds { get; set; } = 5000;
+
+    /// <summary>The heartbeat's period and expiry.</summary>
+    public InstanceHeartbeat Heartbeat() => new(TimeSpan.FromMilliseconds(InstanceHeartbeatMilliseconds), TimeSpan.FromMilliseconds(InstanceExpiryMilliseconds));
 
     /// <summary>Most connections the server holds open at once; one more is closed as soon as it is
     /// accepted. Lowered at start to what the process's open-file limit allows.</summary>
@@ -200,7 +218,10 @@ public sealed class ServerOptions
         if (SessionLifetimeHours < 1) throw new InvalidOperationException("SessionLifetimeHours must be at least 1.");
         if (DatabasePoolSize < 1) throw new InvalidOperationException("DatabasePoolSize must be at least 1.");
         if (BalanceCacheMilliseconds is < 0 or > 60_000) throw new InvalidOperationException("BalanceCacheMilliseconds must be between 0 and 60000.");
-        (FixedCreditConcurrency, AdaptiveCreditConcurrency) = ParseCreditConcurrency(CreditConcurrency, DatabasePoolSize);
+        (CreditConcurrencyMode, FixedCreditConcurrency) = ParseCreditConcurrency(CreditConcurrency, DatabasePoolSize);
+        if (InstanceHeartbeatMilliseconds is < 50 or > 60_000) throw new InvalidOperationException("InstanceHeartbeatMilliseconds must be between 50 and 60000.");
+        if (InstanceExpiryMilliseconds < 2 * InstanceHeartbeatMilliseconds || InstanceExpiryMilliseconds > 600_000)
+            throw new InvalidOperationException("InstanceExpiryMilliseconds must be at least twice InstanceHeartbeatMilliseconds, and at most 600000.");
         if (MaxConnections < 1 || MaxConnectionsPerAddress < 1) throw new InvalidOperationException("MaxConnections and MaxConnectionsPerAddress must be at least 1.");
         if (IdleConnectionSeconds < 1 || RequestHeadersSeconds < 1) throw new InvalidOperationException("IdleConnectionSeconds and RequestHeadersSeconds must be at least 1.");
         if (AccessLogFormat is not null && !string.Equals(AccessLogFormat, "Text", StringComparison.OrdinalIgnoreCase) && !string.Equals(AccessLogFormat, "Json", StringComparison.OrdinalIgnoreCase))
@@ -213,18 +234,18 @@ public sealed class ServerOptions
         return this;
     }
 
-    /// <summary>"pool" (or unset): no count, not adaptive; "adaptive"; otherwise the whole number
-    /// it names, checked.</summary>
-    public static (int? Fixed, bool Adaptive) ParseCreditConcurrency(string? value, int poolSize)
+    /// <summary>"pool" (or unset), "shared", "adaptive", or the whole number it names, checked.</summary>
+    public static (CreditConcurrencyMode Mode, int? Count) ParseCreditConcurrency(string? value, int poolSize)
     {
         var text = value?.Trim();
-        if (string.IsNullOrEmpty(text) || string.Equals(text, "pool", StringComparison.OrdinalIgnoreCase)) return (null, false);
-        if (string.Equals(text, "adaptive", StringComparison.OrdinalIgnoreCase)) return (null, true);
+        if (string.IsNullOrEmpty(text) || string.Equals(text, "pool", StringComparison.OrdinalIgnoreCase)) return (CreditConcurrencyMode.Pool, null);
+        if (string.Equals(text, "shared", StringComparison.OrdinalIgnoreCase)) return (CreditConcurrencyMode.Shared, null);
+        if (string.Equals(text, "adaptive", StringComparison.OrdinalIgnoreCase)) return (CreditConcurrencyMode.Adaptive, null);
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n is < 1 or > 64)
-            throw new InvalidOperationException($"CreditConcurrency must be \"pool\", \"adaptive\" or a whole number of credit batches from 1 to 64, not '{value}'.");
+            throw new InvalidOperationException($"CreditConcurrency must be \"pool\", \"shared\", \"adaptive\" or a whole number of credit batches from 1 to 64, not '{value}'.");
         if (n > poolSize)
             throw new InvalidOperationException($"CreditConcurrency {n} is more than DatabasePoolSize {poolSize}: each credit batch holds one of the pool's connections.");
-        return (n, false);
+        return (CreditConcurrencyMode.Fixed, n);
     }
 
     /// <summary>The same sizes and amounts as the crediting component's built-in tier table, so the

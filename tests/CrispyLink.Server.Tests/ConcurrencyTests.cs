@@ -56,6 +56,7 @@ public abstract class ConcurrencyTests : ServerTestBase
 
     [SkippableTheory]
     [InlineData("pool")]
+    [InlineData("shared")]
     [InlineData("adaptive")]
     [InlineData("2")]
     public async Task Credits_of_many_players_at_once_add_up_whatever_runs_the_batches(string concurrency)
@@ -77,8 +78,9 @@ public abstract class ConcurrencyTests : ServerTestBase
         var limit = MetricValue(metrics, "crispylink_credit_batch_limit");
         if (Backend == Backend.Sqlite) Assert.Equal(1, limit);
         else if (concurrency == "2") Assert.Equal(2, limit);
-        else if (concurrency == "pool") Assert.Equal(6, limit);
+        else if (concurrency is "pool" or "shared") Assert.Equal(6, limit); // shared: the only instance on its database
         else Assert.InRange(limit, 1, 6);
+        Assert.Equal(1, MetricValue(metrics, "crispylink_cluster_instances"));
     }
 
     static double MetricValue(string text, string name) =>

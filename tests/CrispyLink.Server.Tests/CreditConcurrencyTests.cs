@@ -257,35 +257,59 @@ public sealed class CreditConcurrencyTests(ITestOutputHelper output)
 public sealed class CreditConcurrencySettingTests
 {
     [Theory]
-    // fixed count (0: none), adaptive, or refused (-1)
-    [InlineData(null, 0, false)]
-    [InlineData("", 0, false)]
-    [InlineData("pool", 0, false)]
-    [InlineData("adaptive", 0, true)]
-    [InlineData(" Adaptive ", 0, true)]
-    [InlineData("1", 1, false)]
-    [InlineData("6", 6, false)]
-    [InlineData("20", 20, false)]
-    [InlineData("0", -1, false)]
-    [InlineData("-3", -1, false)]
-    [InlineData("21", -1, false)] // more than the pool's 20 connections
-    [InlineData("65", -1, false)]
-    [InlineData("3.5", -1, false)]
-    [InlineData("seis", -1, false)]
-    [InlineData("auto", -1, false)]
-    public void The_credit_concurrency_is_the_pools_share_adaptive_or_a_count_the_pool_can_hold(string? value, int expected, bool adaptive)
+    // the mode, and the fixed count (0: none), or refused (mode null)
+    [InlineData(null, "Pool", 0)]
+    [InlineData("", "Pool", 0)]
+    [InlineData("pool", "Pool", 0)]
+    [InlineData("shared", "Shared", 0)]
+    [InlineData(" SHARED ", "Shared", 0)]
+    [InlineData("adaptive", "Adaptive", 0)]
+    [InlineData(" Adaptive ", "Adaptive", 0)]
+    [InlineData("1", "Fixed", 1)]
+    [InlineData("6", "Fixed", 6)]
+    [InlineData("20", "Fixed", 20)]
+    [InlineData("0", null, 0)]
+    [InlineData("-3", null, 0)]
+    [InlineData("21", null, 0)] // more than the pool's 20 connections
+    [InlineData("65", null, 0)]
+    [InlineData("3.5", null, 0)]
+    [InlineData("seis", null, 0)]
+    [InlineData("auto", null, 0)]
+    [InlineData("shared3", null, 0)]
+    public void The_credit_concurrency_is_the_pools_share_shared_adaptive_or_a_count_the_pool_can_hold(string? value, string? mode, int count)
     {
         var o = new ServerOptions { CreditConcurrency = value!, DatabasePoolSize = 20 };
 
         var error = Record.Exception(() => o.Normalize());
 
-        if (expected < 0)
+        if (mode is null)
             Assert.Contains("CreditConcurrency", Assert.IsType<InvalidOperationException>(error).Message);
         else
         {
             Assert.Null(error);
-            Assert.Equal(expected == 0 ? null : expected, o.FixedCreditConcurrency);
-            Assert.Equal(adaptive, o.AdaptiveCreditConcurrency);
+            Assert.Equal(Enum.Parse<Storage.CreditConcurrencyMode>(mode), o.CreditConcurrencyMode);
+            Assert.Equal(count == 0 ? null : count, o.FixedCreditConcurrency);
+            Assert.Equal(mode == "Adaptive", o.AdaptiveCreditConcurrency);
         }
+    }
+
+    [Theory]
+    // heartbeat, expiry (milliseconds), accepted
+    [InlineData(1000, 5000, true)]
+    [InlineData(50, 100, true)]
+    [InlineData(1000, 2000, true)]
+    [InlineData(1000, 1999, false)] // an instance would age out between two of its own heartbeats
+    [InlineData(49, 5000, false)]
+    [InlineData(60_001, 600_000, false)]
+    [InlineData(1000, 600_001, false)]
+    [InlineData(0, 5000, false)]
+    public void The_instance_heartbeat_is_checked_against_its_expiry(int heartbeat, int expiry, bool accepted)
+    {
+        var o = new ServerOptions { InstanceHeartbeatMilliseconds = heartbeat, InstanceExpiryMilliseconds = expiry };
+
+        var error = Record.Exception(() => o.Normalize());
+
+        if (accepted) Assert.Null(error);
+        else Assert.Contains("Instance", Assert.IsType<InvalidOperationException>(error).Message);
     }
 }

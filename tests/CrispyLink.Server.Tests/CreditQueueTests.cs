@@ -121,6 +121,56 @@ public sealed class AdaptiveCreditQueueTests
         Assert.Equal((long)Credits, queue.Committed.Credits);
     }
 
+    [Fact]
+    public async Task A_limit_set_from_outside_bounds_the_batches_in_flight_and_follows_each_change()
+    {
+        const int Users = 300;
+        var ledger = new long[Users];
+        var running = 0;
+        var mostRunning = 0;
+        await using var queue = new CreditQueue(async (jobs, _) =>
+        {
+            InterlockedMax(ref mostRunning, Interlocked.Increment(ref running));
+            await Task.Delay(2);
+            var results = jobs.Select(j => new CreditResult(CreditOutcome.Credited, (int)Interlocked.Add(ref ledger[j.UserId], j.Limits.Amount))).ToArray();
+            Interlocked.Decrement(ref running);
+            return results;
+        }, writers: 6, limit: 2);
+        var sent = new int[Users];
+        var n = 0;
+        async Task LoadAsync(Func<bool> until)
+        {
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (!until() && waited.Elapsed < TimeSpan.FromSeconds(60))
+            {
+                var wave = Enumerable.Range(0, 600).Select(_ => n++ % Users).ToArray();
+                foreach (var u in wave) sent[u]++;
+                await Task.WhenAll(wave.Select(u => queue.CreditAsync(new CreditJob(u, Limits, n), CancellationToken.None)));
+            }
+        }
+
+        await LoadAsync(() => n >= 6000);
+        Assert.InRange(mostRunning, 1, 2);
+        Assert.Equal(2, queue.Limit);
+
+        // Raised: more writers run at once (as soon as the load has them waiting).
+        queue.SetLimit(5);
+        Assert.Equal(5, queue.Limit);
+        await LoadAsync(() => Volatile.Read(ref mostRunning) > 2);
+        Assert.InRange(mostRunning, 3, 5);
+
+        // Lowered, once the batches in flight at the change are done: one at a time. Beyond the
+        // writers: all of them.
+        queue.SetLimit(1);
+        Volatile.Write(ref mostRunning, 0);
+        await LoadAsync(() => n >= 18_000);
+        Assert.Equal(1, mostRunning);
+        queue.SetLimit(100);
+        Assert.Equal(6, queue.Limit);
+
+        for (var u = 0; u < Users; u++) Assert.Equal(10L * sent[u], ledger[u]);
+    }
+
     static void InterlockedMax(ref int target, int value)
     {
         for (var seen = Volatile.Read(ref target); value > seen; seen = Volatile.Read(ref target))

@@ -20,7 +20,7 @@ public abstract class KillTests : ServerTestBase
     const int LoopsPerPlayer = 8;
 
     /// <summary>The server program as its own process, on a free loopback port.</summary>
-    sealed class ServerProcess : IAsyncDisposable
+    internal sealed class ServerProcess : IAsyncDisposable
     {
         readonly Process _process;
         readonly StringBuilder _output = new();
@@ -41,18 +41,19 @@ public abstract class KillTests : ServerTestBase
 
         // The port is found free before the server binds it, and something else may take it in
         // between (other runs share the machine): a server that could not bind starts again on another.
-        public static async Task<ServerProcess> StartAsync(TestDatabase db)
+        /// <param name="settings">More command-line settings ("--CrispyLink:X=value").</param>
+        public static async Task<ServerProcess> StartAsync(TestDatabase db, params string[] settings)
         {
             for (int attempt = 1; ; attempt++)
             {
-                var (server, output) = await TryStartAsync(db);
+                var (server, output) = await TryStartAsync(db, settings);
                 if (server != null) return server;
                 if (attempt == 3 || !output.Contains("address already in use", StringComparison.OrdinalIgnoreCase))
                     throw new InvalidOperationException("The server process did not start:\n" + output);
             }
         }
 
-        static async Task<(ServerProcess? Server, string Output)> TryStartAsync(TestDatabase db)
+        static async Task<(ServerProcess? Server, string Output)> TryStartAsync(TestDatabase db, string[] settings)
         {
             int port;
             using (var probe = new TcpListener(IPAddress.Loopback, 0))
@@ -78,7 +79,7 @@ public abstract class KillTests : ServerTestBase
                 "--CrispyLink:DatabasePoolSize=10",
                 // Durability is under test, not the ad check: credits go in without a rewarded view.
                 "--CrispyLink:Ads:RequireVerifiedViews=false",
-            }) start.ArgumentList.Add(arg);
+            }.Concat(settings)) start.ArgumentList.Add(arg);
             start.Environment["ASPNETCORE_ENVIRONMENT"] = "Production";
             var server = new ServerProcess(Process.Start(start)!, $"http://127.0.0.1:{port}");
             using var probeHttp = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };

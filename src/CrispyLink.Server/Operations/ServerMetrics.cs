@@ -27,6 +27,7 @@ public sealed class ServerMetrics : IDisposable
     readonly Gauge _poolSize;
     readonly Gauge _poolInUse;
     readonly Gauge _creditLimit;
+    readonly Gauge _instances;
     readonly Counter _creditBatches;
     readonly Counter _batchedCredits;
     readonly MeterListener _poolListener;
@@ -49,7 +50,8 @@ public sealed class ServerMetrics : IDisposable
         _outbox = f.CreateGauge("crispylink_support_outbox_depth", "Support messages not delivered yet (waiting for a relay, or for another attempt).");
         _poolSize = f.CreateGauge("crispylink_database_pool_size", "The most database connections this server opens at once.");
         _poolInUse = f.CreateGauge("crispylink_database_connections_in_use", "PostgreSQL connections of the driver's pools busy with work (SQLite: 0).");
-        _creditLimit = f.CreateGauge("crispylink_credit_batch_limit", "Credit batches allowed in flight at once now (adaptive on PostgreSQL: between 1 and the credit writers).");
+        _creditLimit = f.CreateGauge("crispylink_credit_batch_limit", "Credit batches allowed in flight at once now (adaptive or shared on PostgreSQL: between 1 and the credit writers).");
+        _instances = f.CreateGauge("crispylink_cluster_instances", "Server instances alive on this database at the last heartbeat, this one included (SQLite: 1).");
         _creditBatches = f.CreateCounter("crispylink_credit_batches_total", "Credit batches committed.");
         _batchedCredits = f.CreateCounter("crispylink_credit_batched_credits_total", "Credits decided in committed batches (divided by the batches: the mean batch).");
         _credits.WithLabels("credited");
@@ -71,6 +73,7 @@ public sealed class ServerMetrics : IDisposable
             _poolSize.Set(ops.PoolSize);
             var batches = ops.CreditBatches;
             _creditLimit.Set(batches.Limit);
+            _instances.Set(ops.LiveInstances);
             _creditBatches.IncTo(batches.Batches);
             _batchedCredits.IncTo(batches.Credits);
             _poolInUse.Set(ConnectionsInUse());

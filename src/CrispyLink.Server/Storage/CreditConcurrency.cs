@@ -2,6 +2,19 @@ using System.Threading.Tasks.Sources;
 
 namespace CrispyLink.Server.Storage;
 
+/// <summary>How many credit batches a PostgreSQL server runs at once (the CreditConcurrency setting).</summary>
+public enum CreditConcurrencyMode
+{
+    /// <summary>A third of the pool (at most 8), always.</summary>
+    Pool,
+    /// <summary>A number the operator gave, always.</summary>
+    Fixed,
+    /// <summary>Between one and the pool's count, adapted to the credits' times (<see cref="AdaptiveCreditLimit"/>).</summary>
+    Adaptive,
+    /// <summary>The pool's count split between the instances alive on the database (<see cref="ClusterInstances"/>).</summary>
+    Shared,
+}
+
 /// <summary>
 /// How many credit batches may be in flight at once, adapted to what the database answers.
 /// <para>

@@ -27,6 +27,10 @@ public sealed class CreditCommitException(Exception inner) : Exception("The comm
 /// the committed batches' credits and times. A writer waiting for a permit lets its queue grow, so
 /// its next batch covers more credits with its one commit.
 /// </para>
+/// <para>
+/// Shared (PostgreSQL): the same gate, its limit set from outside (<see cref="SetLimit"/>): the
+/// cluster's budget split between the instances that share it.
+/// </para>
 /// </summary>
 public sealed class CreditQueue : IAsyncDisposable
 {
@@ -51,8 +55,10 @@ public sealed class CreditQueue : IAsyncDisposable
     /// <param name="adaptive">Fewer batches in flight than writers when the database answers
     /// faster so (see <see cref="AdaptiveCreditLimit"/>); otherwise every writer runs at once.</param>
     /// <param name="clock">The clock of the credits' times (tests script it).</param>
+    /// <param name="limit">Not adaptive: the batches allowed in flight at first, changed later with
+    /// <see cref="SetLimit"/>; null: every writer at once, always.</param>
     public CreditQueue(Func<IReadOnlyList<CreditJob>, CancellationToken, Task<CreditResult[]>> run, int writers,
-        bool adaptive = false, TimeProvider? clock = null)
+        bool adaptive = false, TimeProvider? clock = null, int? limit = null)
     {
         _run = run;
         _clock = clock ?? TimeProvider.System;
@@ -62,6 +68,10 @@ public sealed class CreditQueue : IAsyncDisposable
             _limit = new AdaptiveCreditLimit(writers, _clock.TimestampFrequency);
             _gate = new CreditGate(writers, writers);
         }
+        else if (limit is { } set && writers > 1)
+        {
+            _gate = new CreditGate(writers, Math.Clamp(set, 1, writers));
+        }
         // One queue per writer, by user: a player's credits always go to the same writer, so a busy
         // player's credits share batches instead of queuing on the player's row lock in several.
         _waiting = Enumerable.Range(0, writers)
@@ -69,14 +79,24 @@ public sealed class CreditQueue : IAsyncDisposable
         _writers = _waiting.Select(q => Task.Run(() => WriteLoopAsync(q.Reader))).ToArray();
     }
 
-    /// <summary>Batches allowed in flight now (the writers' count unless adaptive).</summary>
+    /// <summary>Batches allowed in flight now (the writers' count unless adaptive or set).</summary>
     public int Limit
     {
         get
         {
-            if (_limit is null) return _waiting.Length;
-            lock (_limit) return _limit.Limit;
+            if (_limit is not null)
+                lock (_limit) return _limit.Limit;
+            return _gate?.Limit ?? _waiting.Length;
         }
+    }
+
+    /// <summary>A queue made with a limit: the batches allowed in flight from now on (between one
+    /// and the writers). Lowering it takes effect as batches finish; raising it lets waiting
+    /// writers in at once.</summary>
+    public void SetLimit(int limit)
+    {
+        if (_limit is not null || _gate is null) return;
+        _gate.SetLimit(Math.Clamp(limit, 1, _waiting.Length));
     }
 
     /// <summary>Batches committed, and the credits they held, since the start.</summary>

@@ -13,6 +13,10 @@ public interface IOperationsStore
     /// <summary>The most connections this server opens at once (SQLite: its one writer).</summary>
     int PoolSize { get; }
 
+    /// <summary>The server instances on this database alive at the last heartbeat, this one
+    /// included (SQLite, or PostgreSQL before the first heartbeat: 1).</summary>
+    int LiveInstances { get; }
+
     /// <summary>The credit batches allowed in flight now, and the batches committed so far with
     /// the credits they held.</summary>
     CreditBatchFigures CreditBatches { get; }

@@ -19,14 +19,16 @@ public sealed class PostgresServerStore : SqlServerStore, ISharedAttempts
 {
     readonly NpgsqlDataSource _dataSource;
 
-    /// <param name="creditConcurrency">Credit batches in flight: a fixed number, or null for a
-    /// third of the pool (at most 8).</param>
-    /// <param name="adaptiveCredits">Without a fixed number: between one and a third of the pool,
-    /// adapted (see <see cref="AdaptiveCreditLimit"/>).</param>
-    public PostgresServerStore(string connectionString, int poolSize = 20, int? creditConcurrency = null, bool adaptiveCredits = false)
+    /// <param name="credits">How many credit batches run at once (see <see cref="CreditConcurrencyMode"/>).</param>
+    /// <param name="creditCount">With <see cref="CreditConcurrencyMode.Fixed"/>: that many.</param>
+    /// <param name="heartbeat">This instance keeps a heartbeat row and counts the others on the
+    /// database (started by <see cref="InitializeAsync"/>); null: none (a command-line tool, not a server).</param>
+    public PostgresServerStore(string connectionString, int poolSize = 20, CreditConcurrencyMode credits = CreditConcurrencyMode.Pool,
+        int? creditCount = null, InstanceHeartbeat? heartbeat = null, ILogger? log = null)
     {
-        _fixedCredits = creditConcurrency;
-        _adaptiveCredits = adaptiveCredits && creditConcurrency is null;
+        _fixedCredits = credits == CreditConcurrencyMode.Fixed ? creditCount ?? throw new ArgumentNullException(nameof(creditCount)) : null;
+        _adaptiveCredits = credits == CreditConcurrencyMode.Adaptive;
+        _sharedCredits = credits == CreditConcurrencyMode.Shared;
         var builder = new NpgsqlDataSourceBuilder(connectionString);
         var named = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connectionString };
         bool Names(params string[] keys) => keys.Any(named.ContainsKey);
@@ -41,6 +43,8 @@ public sealed class PostgresServerStore : SqlServerStore, ISharedAttempts
         if (!Names("No Reset On Close", "NoResetOnClose")) builder.ConnectionStringBuilder.NoResetOnClose = true;
         _dataSource = builder.Build();
         _reads = new PostgresBalanceReads(_dataSource, BalanceReaders);
+        if (heartbeat is not null)
+            _instances = new ClusterInstances(_dataSource, heartbeat, CreditWriters, log, _ => CreditLimitChanged());
         _setupConnectionString = new NpgsqlConnectionStringBuilder(builder.ConnectionStringBuilder.ConnectionString)
         {
             Pooling = false,
@@ -52,6 +56,8 @@ public sealed class PostgresServerStore : SqlServerStore, ISharedAttempts
     readonly string _setupConnectionString;
     readonly int? _fixedCredits;
     readonly bool _adaptiveCredits;
+    readonly bool _sharedCredits;
+    readonly ClusterInstances? _instances;
 
     /// <summary>The schema, on a connection of its own: start-up answers no request, so it may wait
     /// for a busy cluster as long as a cluster takes to accept a connection; then the pool's first
@@ -71,10 +77,11 @@ public sealed class PostgresServerStore : SqlServerStore, ISharedAttempts
             try
             {
                 await using var first = await _dataSource.OpenConnectionAsync(ct);
-                return;
+                break;
             }
             catch (NpgsqlException e) when (e.InnerException is TimeoutException && attempt < 5) { }
         }
+        if (_instances is not null) await _instances.StartAsync(ct);
     }
 
     readonly PostgresBalanceReads _reads;
@@ -101,12 +108,23 @@ public sealed class PostgresServerStore : SqlServerStore, ISharedAttempts
     // cover fewer credits. A player's credits always go to the same writer, so writers never wait
     // for each other's row locks.
     // Several servers on one cluster, six writers each, only queue for the cluster's WAL flush in
-    // batches half as big: three each did better there (see docs/performance.md). Adaptive, the
-    // six are the most in flight, and fewer run when the credits are answered faster so. A fixed
-    // count is held to the pool.
+    // batches half as big: three each did better there (see docs/performance.md). Adaptive or
+    // shared, the six are the most in flight, and fewer run when the credits are answered faster
+    // so, or when other instances share the cluster. A fixed count is held to the pool.
     protected override int CreditWriters => _fixedCredits is { } n ? Math.Clamp(n, 1, PoolSize) : Math.Clamp(PoolSize / 3, 1, 8);
 
     protected override bool AdaptiveCredits => _adaptiveCredits;
+
+    // Shared: the pool's count is the budget of the whole cluster, split between the instances
+    // alive on it, each taking the quotient rounded up. Measured on a WAL-flush-bound cluster,
+    // fewer batches in flight in all make bigger batches and more credits a second, but too few
+    // leave the cluster idle between commits (one instance at 3 did a fifth less than at 6);
+    // overshooting by half (three instances at 3) cost nothing measurable, so the rounding errs
+    // upward: never fewer in flight than the budget, at most one more per instance.
+    protected override int? CreditLimit =>
+        _sharedCredits ? (CreditWriters + LiveInstances - 1) / LiveInstances : null;
+
+    public override int LiveInstances => _instances?.Live ?? 1;
 
     protected override async ValueTask<AccountBalance?> ReadBalanceByEmailAsync(string normalizedEmail, CancellationToken ct) =>
         await _reads.FindAsync(normalizedEmail, ct);
@@ -208,6 +226,8 @@ public sealed class PostgresServerStore : SqlServerStore, ISharedAttempts
 
     public override async ValueTask DisposeAsync()
     {
+        // First out of the count, so the others take its share while it drains its last credits.
+        if (_instances is not null) await _instances.DisposeAsync();
         await StopCreditsAsync();
         await _reads.DisposeAsync();
         await _dataSource.DisposeAsync();

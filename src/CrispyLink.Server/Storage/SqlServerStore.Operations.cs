@@ -18,12 +18,14 @@ public abstract partial class SqlServerStore : IOperationsStore
 
     public virtual int PoolSize => 1;
 
+    public virtual int LiveInstances => 1;
+
     public CreditBatchFigures CreditBatches
     {
         get
         {
             var q = _credits;
-            if (q is null) return new(CreditWriters, 0, 0);
+            if (q is null) return new(CreditLimit ?? CreditWriters, 0, 0);
             var (batches, credits) = q.Committed;
             return new(q.Limit, batches, credits);
         }

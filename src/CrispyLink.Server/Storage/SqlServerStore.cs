@@ -144,7 +144,7 @@ public abstract partial class SqlServerStore : IServerStore
             lock (_creditsLock)
             {
                 ObjectDisposedException.ThrowIf(_creditsStopped, this);
-                return _credits ??= new CreditQueue(RunAndBookAsync, CreditWriters, AdaptiveCredits);
+                return _credits ??= new CreditQueue(RunAndBookAsync, CreditWriters, AdaptiveCredits, limit: CreditLimit);
             }
         }
     }
@@ -178,6 +178,17 @@ public abstract partial class SqlServerStore : IServerStore
     /// <summary>Whether fewer batches than writers run at once when the database answers faster
     /// so (see <see cref="AdaptiveCreditLimit"/>).</summary>
     protected virtual bool AdaptiveCredits => false;
+
+    /// <summary>Batches allowed in flight now when something outside the queue sets it (the
+    /// instances sharing a cluster); null: every writer.</summary>
+    protected virtual int? CreditLimit => null;
+
+    /// <summary>Gives the queue the new <see cref="CreditLimit"/> (a queue started later reads it).</summary>
+    protected void CreditLimitChanged()
+    {
+        lock (_creditsLock)
+            if (_credits is { } q && CreditLimit is { } limit) q.SetLimit(limit);
+    }
 
     /// <summary>Decides and applies <paramref name="jobs"/> in one transaction, in their order, and
     /// commits it; the outcomes in the same order. A failure of the commit itself is thrown as a

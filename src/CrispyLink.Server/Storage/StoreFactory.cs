@@ -5,12 +5,17 @@ public static class StoreFactory
     /// <summary>A PostgreSQL connection string is recognised by its "Host=" key; anything else is
     /// a SQLite file path. Empty: the default SQLite file.
     /// Balances are cached for <paramref name="balanceFreshness"/> (none: every read goes to the database).
-    /// PostgreSQL runs <paramref name="creditConcurrency"/> credit batches at once (null: a third of
-    /// the pool, or adaptive up to that); SQLite always one.</summary>
+    /// PostgreSQL runs its credit batches as <paramref name="credits"/> says (with
+    /// <see cref="CreditConcurrencyMode.Fixed"/>, <paramref name="creditCount"/> of them); SQLite
+    /// always one. A server passes <paramref name="heartbeat"/>: on PostgreSQL it then counts the
+    /// instances sharing the database.</summary>
     public static IServerStore Create(string? database, int postgresPoolSize = 20, TimeSpan balanceFreshness = default,
-        int? creditConcurrency = null, bool adaptiveCredits = false)
+        CreditConcurrencyMode credits = CreditConcurrencyMode.Pool, int? creditCount = null,
+        InstanceHeartbeat? heartbeat = null, ILogger? log = null)
     {
-        SqlServerStore store = IsPostgres(database) ? new PostgresServerStore(database!, postgresPoolSize, creditConcurrency, adaptiveCredits) : new SqliteServerStore(string.IsNullOrWhiteSpace(database) ? DefaultSqlitePath() : database);
+        SqlServerStore store = IsPostgres(database)
+            ? new PostgresServerStore(database!, postgresPoolSize, credits, creditCount, heartbeat, log)
+            : new SqliteServerStore(string.IsNullOrWhiteSpace(database) ? DefaultSqlitePath() : database);
         store.CacheBalances(balanceFreshness);
         return store;
     }

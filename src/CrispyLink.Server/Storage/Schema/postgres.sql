@@ -151,6 +151,16 @@ $fn$;
 -- Earlier servers ran the batch one user at a time through this function.
 DROP FUNCTION IF EXISTS crispylink_credits(INTEGER, INTEGER[], BIGINT[], BIGINT[], INTEGER[], INTEGER[]);
 
+-- The server instances on this database, each renewing its row about once a second (its
+-- heartbeat), so that they can split the credit batches the cluster commits well between them.
+-- Unlogged: the rows say only who is alive now, so they cost no WAL flush, and a crash of the
+-- cluster, which empties the table, loses nothing (the instances write their rows again).
+CREATE UNLOGGED TABLE IF NOT EXISTS server_instances (
+    id            UUID PRIMARY KEY,
+    seen_at       TIMESTAMPTZ NOT NULL,
+    credit_budget INTEGER NOT NULL
+);
+
 -- Attempts counted by the sign-in and registration limits, shared by every server on this
 -- database: one row per counted attempt, gone once its window has passed.
 CREATE TABLE IF NOT EXISTS limiter_attempts (
