@@ -16,10 +16,9 @@ public class KeptPictureWindowTests
 {
     private static readonly Color Paper = Color.FromBytes(28, 34, 64);
 
-    /// <summary>A scene that moves for a while (<see cref="MovingSteps"/> steps) and then holds still.</summary>
-    private sealed class Scene : Component, IRenderPass
+    /// <summary>A render pass that counts its steps and tells the test each one.</summary>
+    private abstract class SteppingScene : Component, IRenderPass
     {
-        public const int MovingSteps = 30;
         public int Step;
         public Action<int>? EachStep;
 
@@ -34,7 +33,15 @@ public class KeptPictureWindowTests
             EachStep?.Invoke(Step);
         }
 
-        public void Render(IRenderer r)
+        public abstract void Render(IRenderer r);
+    }
+
+    /// <summary>A scene that moves for a while (<see cref="MovingSteps"/> steps) and then holds still.</summary>
+    private sealed class Scene : SteppingScene
+    {
+        public const int MovingSteps = 30;
+
+        public override void Render(IRenderer r)
         {
             int k = Math.Min(Step, MovingSteps);
             r.FillRect(0, 0, 1080, 1920, Paper);
@@ -66,7 +73,7 @@ public class KeptPictureWindowTests
         ScreenCaptureRequest? first = null, second = null;
         uint[]? onScreen = null;
         using var xd = XDisplay.Open() ?? throw new InvalidOperationException("The test's display does not answer.");
-        using var host = KeptHost(folder, "CrispyLink kept picture test", inPlace);
+        using var host = KeptHost<Scene>(folder, "CrispyLink kept picture test", inPlace);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         host.Run(() =>
         {
@@ -92,21 +99,8 @@ public class KeptPictureWindowTests
         });
         Assert.True(first is { FileWritten: true } && second is { FileWritten: true }, "the captures were not taken");
         Assert.True(host.FramesDrawnInParts >= 10, $"only {host.FramesDrawnInParts} of {host.FramesDrawn} frames were drawn in parts");
-        var a = Shot.Load(parts, 1);
         var b = Shot.Load(whole, 1);
-        int differ = 0;
-        (int X, int Y) firstDiff = (-1, -1);
-        for (int y = 0; y < a.Height; y++)
-            for (int x = 0; x < a.Width; x++)
-            {
-                var p = a.Pixel(x, y);
-                var q = b.Pixel(x, y);
-                if (Math.Abs(p.RByte - q.RByte) > 1 || Math.Abs(p.GByte - q.GByte) > 1 || Math.Abs(p.BByte - q.BByte) > 1)
-                {
-                    if (differ++ == 0) firstDiff = (x, y);
-                }
-            }
-        if (differ > 0) Assert.Fail($"{differ} pixels differ, the first at {firstDiff}: {a.Pixel(firstDiff.X, firstDiff.Y)} in parts, {b.Pixel(firstDiff.X, firstDiff.Y)} whole");
+        AssertSamePicture(Shot.Load(parts, 1), b, tolerance: 1, "in parts", "whole");
 
         // And what the screen showed (where only the parts drawn again were copied to it) is that picture too.
         AssertScreenShows(onScreen, b);
@@ -129,7 +123,7 @@ public class KeptPictureWindowTests
         int stillSince = -1, partsAfter = 0;
         var lastSize = (0, 0);
         using var xd = XDisplay.Open() ?? throw new InvalidOperationException("The test's display does not answer.");
-        using var host = KeptHost(folder, "CrispyLink resize test", inPlace);
+        using var host = KeptHost<Scene>(folder, "CrispyLink resize test", inPlace);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         host.Run(() =>
         {
@@ -171,23 +165,9 @@ public class KeptPictureWindowTests
     /// translucent veil over its top), a ticker strip above the window moving over the page's
     /// background, and drawings that straddle the window's edge.
     /// </summary>
-    private sealed class CoveredScene : Component, IRenderPass
+    private sealed class CoveredScene : SteppingScene
     {
-        public int Step;
-        public Action<int>? EachStep;
-
-        int IRenderPass.Order => 0;
-
-        protected override void OnEnable() => Engine.AddRenderPass(this);
-        protected override void OnDisable() => Engine.RemoveRenderPass(this);
-
-        protected override void Update()
-        {
-            Step++;
-            EachStep?.Invoke(Step);
-        }
-
-        public void Render(IRenderer r)
+        public override void Render(IRenderer r)
         {
             int k = Math.Min(Step, Scene.MovingSteps);
             // The page: bands of a gradient, cards, text, a turning picture and shapes, all moving.
@@ -226,16 +206,7 @@ public class KeptPictureWindowTests
         string planned = Path.Combine(folder, "planned.png"), everything = Path.Combine(folder, "everything.png");
         ScreenCaptureRequest? first = null, second = null;
         long skipsWhileMoving = 0, mismatches = -1;
-        using var host = new WindowHost(new HostOptions
-        {
-            WindowWidth = WindowRun.Width,
-            WindowHeight = WindowRun.Height,
-            Title = "CrispyLink covered picture test",
-            Pacing = new FramePacingOptions { AnimationFrameRate = 60, RedrawChangedParts = true, Multisampling = false },
-            Platform = new PlatformOptions { DataFolder = folder, LogToConsole = false, LogToFile = false },
-        });
-        host.ShowPartsInPlace = inPlace;
-        host.Engine.Screens.Register(0, "Covered", screen => screen.Create("Scene").AddComponent<CoveredScene>());
+        using var host = KeptHost<CoveredScene>(folder, "CrispyLink covered picture test", inPlace);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         host.Run(() =>
         {
@@ -263,18 +234,11 @@ public class KeptPictureWindowTests
         Assert.True(host.FramesDrawnInParts >= 10, $"only {host.FramesDrawnInParts} of {host.FramesDrawn} frames were drawn in parts");
         Assert.True(skipsWhileMoving > 0, "nothing hidden was left out");
         Assert.Equal(0, mismatches);
-        var a = Shot.Load(planned, 1);
-        var b = Shot.Load(everything, 1);
-        int differ = 0;
-        (int X, int Y) firstDiff = (-1, -1);
-        for (int y = 0; y < a.Height; y++)
-            for (int x = 0; x < a.Width; x++)
-                if (a.Pixel(x, y) != b.Pixel(x, y) && differ++ == 0) firstDiff = (x, y);
-        if (differ > 0) Assert.Fail($"{differ} pixels differ, the first at {firstDiff}: {a.Pixel(firstDiff.X, firstDiff.Y)} with the hidden left out, {b.Pixel(firstDiff.X, firstDiff.Y)} with everything drawn");
+        AssertSamePicture(Shot.Load(planned, 1), Shot.Load(everything, 1), tolerance: 0, "with the hidden left out", "with everything drawn");
     }
 
-    /// <summary>A window host drawing in parts (in place, or kept apart) with the moving scene registered as screen 0.</summary>
-    private static WindowHost KeptHost(string folder, string title, bool inPlace)
+    /// <summary>A window host drawing in parts (in place, or kept apart) with a moving scene registered as screen 0.</summary>
+    private static WindowHost KeptHost<TScene>(string folder, string title, bool inPlace) where TScene : SteppingScene, new()
     {
         var host = new WindowHost(new HostOptions
         {
@@ -285,8 +249,26 @@ public class KeptPictureWindowTests
             Platform = new PlatformOptions { DataFolder = folder, LogToConsole = false, LogToFile = false },
         });
         host.ShowPartsInPlace = inPlace;
-        host.Engine.Screens.Register(0, "Kept", screen => screen.Create("Scene").AddComponent<Scene>());
+        host.Engine.Screens.Register(0, "Kept", screen => screen.Create("Scene").AddComponent<TScene>());
         return host;
+    }
+
+    /// <summary>Both pictures have the same pixels, within <paramref name="tolerance"/> a channel.</summary>
+    private static void AssertSamePicture(Shot a, Shot b, int tolerance, string aIs, string bIs)
+    {
+        int differ = 0;
+        (int X, int Y) firstDiff = (-1, -1);
+        for (int y = 0; y < a.Height; y++)
+            for (int x = 0; x < a.Width; x++)
+            {
+                var p = a.Pixel(x, y);
+                var q = b.Pixel(x, y);
+                if (Math.Abs(p.RByte - q.RByte) > tolerance || Math.Abs(p.GByte - q.GByte) > tolerance || Math.Abs(p.BByte - q.BByte) > tolerance)
+                {
+                    if (differ++ == 0) firstDiff = (x, y);
+                }
+            }
+        if (differ > 0) Assert.Fail($"{differ} pixels differ, the first at {firstDiff}: {a.Pixel(firstDiff.X, firstDiff.Y)} {aIs}, {b.Pixel(firstDiff.X, firstDiff.Y)} {bIs}");
     }
 
     /// <summary>The pixels grabbed from the screen (0xRRGGBB, rows from the top) are <paramref name="whole"/>'s, within 1 a channel.</summary>
