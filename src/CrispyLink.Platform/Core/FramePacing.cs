@@ -4,8 +4,9 @@ namespace CrispyLink.Platform.Core;
 /// How the window host paces its frames. With <see cref="OnlyChangedFrames"/> (the default) the
 /// engine steps often and cheaply, but a frame is drawn and shown only when its picture differs
 /// from the one on screen (input, a tween, a ticker's step, a new web-view picture, a label a task
-/// changed); in between the host sleeps, looking for the window's events every
-/// <see cref="IdleWaitMilliseconds"/>. Headless hosts ignore all of this: tests step fixed frames.
+/// changed); in between the host sleeps until the window has an event (an X11 window), or looks
+/// for its events every <see cref="IdleWaitMilliseconds"/> (elsewhere). Headless hosts ignore all
+/// of this: tests step fixed frames.
 /// </summary>
 public sealed class FramePacingOptions
 {
@@ -29,9 +30,10 @@ public sealed class FramePacingOptions
     public float InteractionSeconds { get; set; } = 1f;
 
     /// <summary>
-    /// Between steps the host looks for the window's events this often: the longest an input waits
-    /// to be seen. An event steps the engine at once; without one the engine (its timers, tasks and
-    /// requests) steps at the animation rate, or the frame rate while the player acts.
+    /// Where the host cannot sleep on the window's events (a window that is not an X11 one), it looks
+    /// for them this often between steps: the longest an input waits to be seen there. An event
+    /// steps the engine at once; without one the engine (its timers, tasks and requests) steps at the
+    /// animation rate, or the frame rate while the player acts.
     /// </summary>
     public int IdleWaitMilliseconds { get; set; } = 16;
 
@@ -82,7 +84,14 @@ public sealed class FrameSignal
     private readonly ManualResetEventSlim _wake = new(false, spinCount: 0);
 
     /// <summary>Asks for a frame check as soon as possible.</summary>
-    public void Request() => _wake.Set();
+    public void Request()
+    {
+        _wake.Set();
+        AlsoWake?.Invoke();
+    }
+
+    /// <summary>Set by a host that sleeps elsewhere than in <see cref="Wait"/> (on the window's events): wakes that sleep too.</summary>
+    internal Action? AlsoWake { get; set; }
 
     /// <summary>Sleeps up to <paramref name="milliseconds"/>; true when woken early by a request.</summary>
     internal bool Wait(int milliseconds)

@@ -26,6 +26,7 @@ public sealed class FrameFingerprint : IRenderer
     {
         public ulong Hash;
         public float X0, Y0, X1, Y1;
+        public byte Kind;
     }
 
     private readonly TextLayoutCache _texts = new();
@@ -40,6 +41,7 @@ public sealed class FrameFingerprint : IRenderer
     private Matrix3x2 _toWindow = Matrix3x2.Identity;
     private float _leastCover;
     private ulong _header, _hash, _item;
+    private byte _kind;
     private float _x0, _y0, _x1, _y1;
 
     public FrameFingerprint(Vector2 canvasSize) => CanvasSize = canvasSize;
@@ -241,10 +243,56 @@ public sealed class FrameFingerprint : IRenderer
         return false;
     }
 
+    /// <summary>Drawings count as hidden in a part only with this many pixels of a later fill beyond their bounds (soft edges, filtering).</summary>
+    private const float HideMargin = 2f;
+
+    /// <summary>Whether the frame just summed up has an <paramref name="index"/>-th item, made by a call of <paramref name="kind"/>.</summary>
+    internal bool HasItem(int index, byte kind) => (uint)index < (uint)_itemCount && _items[index].Kind == kind;
+
+    /// <summary>
+    /// In which of <paramref name="parts"/> (window pixels; none: the whole window, one bit) the
+    /// <paramref name="index"/>-th drawing of the frame just summed up can show, one bit each: a bit
+    /// is clear only where a later opaque fill covers all of the drawing that falls in that part, so
+    /// drawing it there could not change a pixel.
+    /// </summary>
+    internal int ShownParts(int index, ReadOnlySpan<PixelRect> parts)
+    {
+        int n = Math.Max(1, parts.Length);
+        int all = n >= 32 ? -1 : (1 << n) - 1;
+        if ((uint)index >= (uint)_itemCount) return all;
+        ref readonly var item = ref _items[index];
+        // State changes and what shows nothing are left to the drawing pass.
+        if (float.IsNaN(item.X0) || float.IsInfinity(item.X0) || float.IsInfinity(item.X1)) return all;
+        if (_coverCount == 0 || _coverAt[_coverCount - 1] <= index) return all;
+        float x0 = item.X0 - HideMargin, y0 = item.Y0 - HideMargin, x1 = item.X1 + HideMargin, y1 = item.Y1 + HideMargin;
+        if (parts.Length == 0) return CoveredAfter(index, x0, y0, x1, y1) ? 0 : 1;
+        int mask = all;
+        for (int p = 0; p < parts.Length && p < 32; p++)
+        {
+            var part = parts[p];
+            float a0 = MathF.Max(x0, part.X0), b0 = MathF.Max(y0, part.Y0), a1 = MathF.Min(x1, part.X1), b1 = MathF.Min(y1, part.Y1);
+            // Where the drawing misses the part, the drawing pass decides by its own bounds.
+            if (a0 >= a1 || b0 >= b1) continue;
+            if (CoveredAfter(index, a0, b0, a1, b1)) mask &= ~(1 << p);
+        }
+        return mask;
+    }
+
+    private bool CoveredAfter(int index, float x0, float y0, float x1, float y1)
+    {
+        for (int c = _coverCount - 1; c >= 0 && _coverAt[c] > index; c--)
+        {
+            ref readonly var cover = ref _covers[c];
+            if (cover.X0 <= x0 && cover.Y0 <= y0 && cover.X1 >= x1 && cover.Y1 >= y1) return true;
+        }
+        return false;
+    }
+
     // ---- the sum ----
 
     private void Begin(ulong kind)
     {
+        _kind = (byte)kind;
         _item = Basis;
         _x0 = _y0 = float.PositiveInfinity;
         _x1 = _y1 = float.NegativeInfinity;
@@ -257,7 +305,7 @@ public sealed class FrameFingerprint : IRenderer
         if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         _items[_itemCount++] = new Item
         {
-            Hash = _item, X0 = float.NegativeInfinity, Y0 = float.NegativeInfinity, X1 = float.PositiveInfinity, Y1 = float.PositiveInfinity,
+            Hash = _item, X0 = float.NegativeInfinity, Y0 = float.NegativeInfinity, X1 = float.PositiveInfinity, Y1 = float.PositiveInfinity, Kind = _kind,
         };
     }
 
@@ -285,7 +333,7 @@ public sealed class FrameFingerprint : IRenderer
         _y1 = MathF.Min(_y1, cy1);
         if (_x0 > _x1 || _y0 > _y1) _x0 = float.NaN; // shows nothing at all
         if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-        _items[_itemCount++] = new Item { Hash = _item, X0 = _x0, Y0 = _y0, X1 = _x1, Y1 = _y1 };
+        _items[_itemCount++] = new Item { Hash = _item, X0 = _x0, Y0 = _y0, X1 = _x1, Y1 = _y1, Kind = _kind };
     }
 
     private void Mix(ulong value)
@@ -433,14 +481,33 @@ public sealed class FrameFingerprint : IRenderer
         // The glyphs' slots, places and colours, eight bytes at a time; the bounds from the layout's extent.
         var words = MemoryMarshal.Cast<PlacedGlyph, ulong>(glyphs);
         for (int i = 0; i < words.Length; i++) Mix(words[i]);
+        // Where the window's atlas knows a glyph, the quad it is drawn with bounds it (a tight
+        // bound keeps a moving text's changed parts small); otherwise a box it cannot leave.
+        var table = FontAtlas.Built?.Glyphs;
         float minX = 0, minY = 0, maxX = 0, maxY = 0;
+        bool any = false;
         for (int i = 0; i < glyphs.Length; i++)
         {
             ref readonly var g = ref glyphs[i];
-            minX = MathF.Min(minX, g.X);
-            maxX = MathF.Max(maxX, g.X + 2 * g.Size);
-            minY = MathF.Min(minY, g.Y - 2 * g.Size);
-            maxY = MathF.Max(maxY, g.Y + g.Size);
+            float x0, y0, x1, y1;
+            if (table != null && g.Slot < table.Length)
+            {
+                ref readonly var a = ref table[g.Slot];
+                if (a.Source.Width <= 0) continue;
+                x0 = g.X + a.Left * g.Size; y0 = g.Y + a.Top * g.Size;
+                x1 = x0 + a.Width * g.Size; y1 = y0 + a.Height * g.Size;
+            }
+            else
+            {
+                x0 = g.X; x1 = g.X + 2 * g.Size;
+                y0 = g.Y - 2 * g.Size; y1 = g.Y + g.Size;
+            }
+            if (!any) (minX, minY, maxX, maxY, any) = (x0, y0, x1, y1, true);
+            else
+            {
+                minX = MathF.Min(minX, x0); minY = MathF.Min(minY, y0);
+                maxX = MathF.Max(maxX, x1); maxY = MathF.Max(maxY, y1);
+            }
         }
         MixPoint(origin.X + minX * scale, origin.Y + minY * scale);
         MixPoint(origin.X + maxX * scale, origin.Y + maxY * scale);

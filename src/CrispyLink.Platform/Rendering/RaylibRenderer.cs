@@ -37,6 +37,51 @@ public sealed class RaylibRenderer : IRenderer
     internal static Raylib_cs.Color ToRaylib(Color c) => new(c.RByte, c.GByte, c.BByte, c.AByte);
 
     /// <summary>Called by the window host before the passes draw: the atlas is current and shapes draw from it.</summary>
+    private FrameFingerprint? _plan;
+    private int _planIndex;
+
+    /// <summary>
+    /// Set by the window host for a pass that draws the frame <paramref name="plan"/> has just summed
+    /// up: what a later opaque fill of that frame hides in a part is not drawn there (it could not
+    /// change a pixel). The passes must make the same calls in the same order as they made to the
+    /// plan; the first call of another kind ends the plan for the rest of the pass, and everything
+    /// is drawn from there on. Null: everything is drawn.
+    /// </summary>
+    internal void Plan(FrameFingerprint? plan)
+    {
+        _plan = plan;
+        _planIndex = 0;
+    }
+
+    /// <summary>Drawings of planned passes left out of at least one part they reached (for tests).</summary>
+    internal long PlannedSkips { get; private set; }
+
+    /// <summary>Passes whose calls stopped matching their plan (for tests).</summary>
+    internal long PlanMismatches { get; private set; }
+
+    /// <summary>Counts a call as the plan counts its items: its place in the frame, or -1 without a plan.</summary>
+    private int NextItem(byte kind)
+    {
+        if (_plan == null) return -1;
+        int index = _planIndex++;
+        if (!_plan.HasItem(index, kind))
+        {
+            _plan = null;
+            PlanMismatches++;
+            return -1;
+        }
+        return index;
+    }
+
+    /// <summary>The parts of <paramref name="mask"/> in which the plan's <paramref name="item"/> can show.</summary>
+    private int Shown(int item, int mask)
+    {
+        if (item < 0 || mask == 0 || _plan == null) return mask;
+        int shown = mask & _plan.ShownParts(item, _partList.AsSpan(0, _partCount));
+        if (shown != mask) PlannedSkips++;
+        return shown;
+    }
+
     internal void BeginFrame()
     {
         EnsureAtlas(FontLibrary.SlotCount);
@@ -129,7 +174,8 @@ public sealed class RaylibRenderer : IRenderer
 
     public void FillRect(float x, float y, float width, float height, Color color)
     {
-        int mask = Reach(x, y, x + width, y + height);
+        int item = NextItem(1);
+        int mask = Shown(item, Reach(x, y, x + width, y + height));
         while (Select(ref mask)) Raylib.DrawRectangleRec(new Rectangle(x, y, width, height), ToRaylib(color));
     }
 
@@ -144,6 +190,7 @@ public sealed class RaylibRenderer : IRenderer
 
     public void DrawTextLayout(TextLayout layout, Vector2 origin, float scale, Color color)
     {
+        int item = NextItem(5);
         var glyphs = layout.Glyphs;
         if (glyphs.Length == 0 || color.A <= 0) return;
         var atlas = _atlas;
@@ -158,7 +205,7 @@ public sealed class RaylibRenderer : IRenderer
         var baseColor = ToRaylib(color);
         var texture = _atlasTexture;
         var table = atlas!.Glyphs;
-        int mask = _partCount == 0 ? 1 : Reach(TextBounds(layout, origin, scale, table));
+        int mask = Shown(item, _partCount == 0 ? 1 : Reach(TextBounds(layout, origin, scale, table)));
         while (Select(ref mask))
         {
             for (int i = 0; i < glyphs.Length; i++)
@@ -197,8 +244,25 @@ public sealed class RaylibRenderer : IRenderer
 
     public void FillRoundedRect(RectF rect, float radius, Color color)
     {
-        int mask = Reach(rect.X, rect.Y, rect.Right, rect.Bottom);
+        int item = NextItem(6);
+        int mask = Shown(item, Reach(rect.X, rect.Y, rect.Right, rect.Bottom));
         while (Select(ref mask)) RoundedRect(rect, radius, color);
+    }
+
+    public void DrawRectOutline(RectF rect, float thickness, Color color)
+    {
+        // One call, as a plan counts it; the four sides as the interface draws them.
+        int item = NextItem(7);
+        int mask = Shown(item, Reach(rect.X, rect.Y, rect.Right, rect.Bottom));
+        float t = MathF.Min(thickness, MathF.Min(rect.Width, rect.Height) / 2f);
+        var c = ToRaylib(color);
+        while (Select(ref mask))
+        {
+            Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, t), c);
+            Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Bottom - t, rect.Width, t), c);
+            Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y + t, t, rect.Height - 2 * t), c);
+            Raylib.DrawRectangleRec(new Rectangle(rect.Right - t, rect.Y + t, t, rect.Height - 2 * t), c);
+        }
     }
 
     private void RoundedRect(RectF rect, float radius, Color color)
@@ -231,8 +295,9 @@ public sealed class RaylibRenderer : IRenderer
 
     public void FillPolygon(ReadOnlySpan<Vector2> points, Color color)
     {
+        int item = NextItem(8);
         if (points.Length < 3) return;
-        int mask = Reach(points);
+        int mask = Shown(item, Reach(points));
         while (Select(ref mask)) Polygon(points, color);
     }
 
@@ -336,8 +401,9 @@ public sealed class RaylibRenderer : IRenderer
 
     public void DrawTexturedPolygon(Texture texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color tint)
     {
+        int item = NextItem(9);
         if (points.Length < 3 || uvs.Length < points.Length || texture.IsDisposed) return;
-        int mask = Reach(points);
+        int mask = Shown(item, Reach(points));
         if (mask == 0) return;
         var gpu = Upload(texture);
         var c = ToRaylib(tint);
@@ -365,11 +431,12 @@ public sealed class RaylibRenderer : IRenderer
     public void DrawLine(Vector2 from, Vector2 to, float width, Color fromColor, Color toColor)
     {
         // A line is a quad whose two ends carry their own colours, with the polygon's soft edge.
+        int item = NextItem(2);
         var dir = to - from;
         float len = dir.Length();
         if (len <= 0 || width <= 0) return;
         Span<Vector2> ends = stackalloc Vector2[2] { from, to };
-        int mask = Reach(ends, width / 2f);
+        int mask = Shown(item, Reach(ends, width / 2f));
         var n = new Vector2(-dir.Y, dir.X) / len * (width / 2f);
         Span<Vector2> quad = stackalloc Vector2[4] { from + n, to + n, to - n, from - n };
         Span<Color> colors = stackalloc Color[4] { fromColor, toColor, toColor, fromColor };
@@ -387,8 +454,9 @@ public sealed class RaylibRenderer : IRenderer
 
     public void FillCircle(Vector2 center, float radius, Color color)
     {
+        int item = NextItem(3);
         if (radius <= 0) return;
-        int mask = Reach(center.X - radius, center.Y - radius, center.X + radius, center.Y + radius);
+        int mask = Shown(item, Reach(center.X - radius, center.Y - radius, center.X + radius, center.Y + radius));
         while (Select(ref mask))
         {
             var atlas = _atlas;
@@ -406,6 +474,7 @@ public sealed class RaylibRenderer : IRenderer
 
     public void DrawTexture(Texture texture, RectF source, RectF destination, Vector2 origin, float rotationDegrees, Color tint)
     {
+        int item = NextItem(4);
         if (texture.IsDisposed) return;
         int mask = 1;
         if (_partCount > 0)
@@ -415,8 +484,9 @@ public sealed class RaylibRenderer : IRenderer
             mask = rotationDegrees == 0
                 ? Reach(destination.X - origin.X, destination.Y - origin.Y, destination.X - origin.X + destination.Width, destination.Y - origin.Y + destination.Height)
                 : Reach(destination.X - r, destination.Y - r, destination.X + r, destination.Y + r);
-            if (mask == 0) return;
         }
+        mask = Shown(item, mask);
+        if (mask == 0) return;
         var gpu = Upload(texture);
         while (Select(ref mask))
             Raylib.DrawTexturePro(gpu,
@@ -427,6 +497,7 @@ public sealed class RaylibRenderer : IRenderer
 
     public void PushTransform(Matrix3x2 m)
     {
+        NextItem(10);
         Rlgl.DrawRenderBatchActive();
         Rlgl.PushMatrix();
         // raylib's matrices act on column vectors (translation in the last column); System.Numerics
@@ -444,6 +515,7 @@ public sealed class RaylibRenderer : IRenderer
 
     public void PopTransform()
     {
+        NextItem(11);
         Rlgl.DrawRenderBatchActive();
         Rlgl.PopMatrix();
         if (_scales.Count > 0) _scales.Pop();
@@ -452,6 +524,7 @@ public sealed class RaylibRenderer : IRenderer
 
     public void PushClip(RectF rect)
     {
+        NextItem(12);
         var clip = _clips.Count > 0 ? RectF.Intersect(_clips.Peek(), rect) : rect;
         _clips.Push(clip);
         ApplyClip(clip);
@@ -459,6 +532,7 @@ public sealed class RaylibRenderer : IRenderer
 
     public void PopClip()
     {
+        NextItem(13);
         _clips.Pop();
         if (_clips.Count > 0) ApplyClip(_clips.Peek());
         else

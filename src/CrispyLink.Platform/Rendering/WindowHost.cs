@@ -81,6 +81,20 @@ public sealed partial class WindowHost : GameHost, IDisplay
     /// <summary>The next frame drawn draws the whole window again, whatever changed (tests compare the two ways).</summary>
     internal void RedrawWholeNextFrame() => _redrawWhole = true;
 
+    /// <summary>False: the host looks for the window's events every IdleWaitMilliseconds instead of sleeping until one comes (for tests).</summary>
+    internal bool UseWindowEvents { get; set; } = true;
+
+    /// <summary>Times the host woke between steps because the display had an event for it.</summary>
+    internal long EventWakes { get; private set; }
+
+    /// <summary>Times the host looked at the window's events (each poll of raylib's).</summary>
+    internal long Polls => _pollCount;
+
+    private WindowEvents? _events;
+
+    /// <summary>False: every drawing of a frame is drawn, even what a later opaque fill hides (for tests).</summary>
+    internal bool LeaveOutHidden { get; set; } = true;
+
     /// <summary>Engine steps since the window opened, drawn or not.</summary>
     public long FramesStepped { get; private set; }
 
@@ -176,6 +190,9 @@ public sealed partial class WindowHost : GameHost, IDisplay
         // picture: it is never swapped, only copied to the window, whole or in parts.
         _subBuffer = keep ? SubBufferCopy.TryCreate() : null;
         _inPlace = _subBuffer != null && ShowPartsInPlace;
+        // Between steps the host sleeps until the display has an event for it, where it can tell.
+        _events = UseWindowEvents ? WindowEvents.TryCreate() : null;
+        _signal.AlsoWake = _events == null ? null : _events.Wake;
         var clock = Stopwatch.StartNew();
         double lastStep = 0, lastDraw = double.NegativeInfinity, lastInput = double.NegativeInfinity;
         ulong shown = 0;
@@ -260,6 +277,7 @@ public sealed partial class WindowHost : GameHost, IDisplay
             if (nextDraw < wake) wake = nextDraw;
             if (drew && acting) wake = Math.Min(wake, lastDraw + FrameInterval(pacing.MaxFrameRate));
             double pollEvery = (minimised ? pacing.MinimisedWaitMilliseconds : pacing.IdleWaitMilliseconds) / 1000.0;
+            int eventWakes = 0;
             // Each poll's close request and input are read before the next poll: raylib forgets both
             // at every poll (the frame just drawn polled too).
             while (!QuitRequested && !Raylib.WindowShouldClose())
@@ -271,7 +289,22 @@ public sealed partial class WindowHost : GameHost, IDisplay
                 }
                 double left = wake - clock.Elapsed.TotalSeconds;
                 if (left <= 0) break;
-                if (_signal.Wait((int)Math.Ceiling(Math.Min(left, pollEvery) * 1000.0))) break;
+                // Asleep until the display has an event (then polled), a request comes or the step
+                // is due. Should events keep coming that are no input (a display that never stops
+                // sending), the host goes back to looking every IdleWaitMilliseconds till the step.
+                if (_events != null && eventWakes < 16)
+                {
+                    var woken = _events.Wait((int)Math.Ceiling(left * 1000.0));
+                    if (woken == WindowEvents.Woken.Request)
+                    {
+                        _signal.Wait(0);
+                        break;
+                    }
+                    if (woken == WindowEvents.Woken.Time) continue;
+                    eventWakes++;
+                    EventWakes++;
+                }
+                else if (_signal.Wait((int)Math.Ceiling(Math.Min(left, pollEvery) * 1000.0))) break;
                 Raylib.PollInputEvents();
                 _pollCount++;
                 polled = true;
@@ -533,7 +566,10 @@ public sealed partial class WindowHost : GameHost, IDisplay
         else renderer.SetParts(_parts.AsSpan(0, parts), Color.Black);
         Raylib.BeginMode2D(camera);
         renderer.BeginFrame();
+        // The frame was just summed up: what it hides under opaque fills need not be drawn.
+        renderer.Plan(LeaveOutHidden ? _fingerprint : null);
         Engine.Render(renderer);
+        renderer.Plan(null);
         Raylib.EndMode2D();
         if (parts > 0) renderer.SetParts([], Color.Black);
     }
@@ -544,6 +580,9 @@ public sealed partial class WindowHost : GameHost, IDisplay
         try
         {
             Engine.Clock.TargetFrameRateChanged -= ApplyFrameRate;
+            _signal.AlsoWake = null;
+            _events?.Dispose();
+            _events = null;
             Engine.DestroyAll();
             foreach (var pending in _captures) pending.Request?.Complete(false, "The window closed before the frame was drawn.");
             _captures.Clear();

@@ -127,6 +127,52 @@ public class FramePacingWindowTests
     }
 
     [SkippableFact]
+    public void Between_steps_the_host_sleeps_until_an_event_or_a_request_comes()
+    {
+        // One step a second while nothing moves. At rest the host looks at the window's events
+        // about once a step (looking every IdleWaitMilliseconds would be some sixty times a
+        // second); a request from another thread (a web page's new picture) steps it at once.
+        long polls0 = -1, steps0 = 0, pollsAtRest = 0, stepsAtRest = 0, stepsAtRequests = -1, stepsWhileRequested = 0;
+        double restFrom = 0, restTo = 0;
+        int requested = 0;
+        Thread? requester = null;
+        using var host = Run(new FramePacingOptions { AnimationFrameRate = 1, IdleWaitMilliseconds = 16 }, speed: 0, (h, now) =>
+        {
+            if (polls0 < 0)
+            {
+                if (now >= 0.5) (polls0, steps0, restFrom) = (h.Polls, h.FramesStepped, now);
+                return false;
+            }
+            if (stepsAtRequests < 0)
+            {
+                if (now - restFrom < 3) return false;
+                (pollsAtRest, stepsAtRest, restTo) = (h.Polls - polls0, h.FramesStepped - steps0, now);
+                stepsAtRequests = h.FramesStepped;
+                var signal = h.Services.Get<FrameSignal>();
+                requester = new Thread(() =>
+                {
+                    for (int i = 0; i < 10; i++)
+                    {
+                        Thread.Sleep(100);
+                        signal.Request();
+                        Interlocked.Increment(ref requested);
+                    }
+                }) { IsBackground = true };
+                requester.Start();
+                return false;
+            }
+            stepsWhileRequested = h.FramesStepped - stepsAtRequests;
+            return Volatile.Read(ref requested) == 10;
+        });
+        requester?.Join();
+        double rest = restTo - restFrom;
+        Assert.True(stepsAtRest >= 2, $"{stepsAtRest} steps in {rest:F1} s");
+        Assert.True(pollsAtRest <= 2 * stepsAtRest + 4, $"{pollsAtRest} looks at the window's events in {stepsAtRest} steps ({rest:F1} s at rest)");
+        // Requests close together may meet in one wake; most step the host at once.
+        Assert.True(stepsWhileRequested >= 5, $"{stepsWhileRequested} steps for 10 requests in about a second at one step a second");
+    }
+
+    [SkippableFact]
     public void Without_pacing_every_frame_is_drawn()
     {
         using var host = Run(new FramePacingOptions { OnlyChangedFrames = false }, speed: 0, (h, now) => h.FramesDrawn >= 10);

@@ -166,6 +166,113 @@ public class KeptPictureWindowTests
         AssertScreenShows(onScreen, b);
     }
 
+    /// <summary>
+    /// A page that moves under a window covering most of it (an opaque card with a soft edge and a
+    /// translucent veil over its top), a ticker strip above the window moving over the page's
+    /// background, and drawings that straddle the window's edge.
+    /// </summary>
+    private sealed class CoveredScene : Component, IRenderPass
+    {
+        public int Step;
+        public Action<int>? EachStep;
+
+        int IRenderPass.Order => 0;
+
+        protected override void OnEnable() => Engine.AddRenderPass(this);
+        protected override void OnDisable() => Engine.RemoveRenderPass(this);
+
+        protected override void Update()
+        {
+            Step++;
+            EachStep?.Invoke(Step);
+        }
+
+        public void Render(IRenderer r)
+        {
+            int k = Math.Min(Step, Scene.MovingSteps);
+            // The page: bands of a gradient, cards, text, a turning picture and shapes, all moving.
+            for (int i = 0; i < 12; i++) r.FillRect(0, i * 160, 1080, 160, Color.FromBytes((byte)(20 + i * 4), 30, 70));
+            r.FillRoundedRect(new RectF(60 + k * 3, 500, 960, 400), 40, Color.FromBytes(44, 56, 110));
+            r.DrawText("Nivel atual R$ 1,00", 100 + k * 5, 560, 56, Color.White);
+            r.DrawRectOutline(new RectF(80, 980 + k * 4, 500, 200), 6, Color.FromBytes(255, 196, 46));
+            r.PushTransform(Matrix3x2.CreateRotation(k * 0.05f, new Vector2(540, 1300)));
+            r.FillRect(440, 1200, 200, 200, Color.FromBytes(78, 168, 255));
+            r.PopTransform();
+            r.FillCircle(new Vector2(300 + k * 10, 1500), 80, Color.FromBytes(46, 204, 113));
+            // Straddling the window's left edge: only its covered half may be left out.
+            r.FillCircle(new Vector2(40, 800 + k * 6), 70, Color.FromBytes(255, 90, 90));
+            // The ticker strip above the window.
+            r.PushClip(new RectF(0, 180, 1080, 80));
+            r.FillRect(0, 180, 1080, 80, Color.FromBytes(12, 14, 30));
+            r.DrawText("Parabéns a j*****@h*****.com por sacar R$ 3,00", 1080 - k * 23, 195, 48, Color.FromBytes(255, 196, 46));
+            r.PopClip();
+            // The window: a soft shadow, an opaque rounded card, a veil and its own text.
+            for (int i = 4; i >= 1; i--) r.FillRoundedRect(new RectF(40 - i * 6, 300 - i * 6, 1000 + i * 12, 1500 + i * 12), 40 + i * 6, Color.FromBytes(0, 0, 0, 30));
+            r.FillRoundedRect(new RectF(40, 300, 1000, 1500), 40, Color.FromBytes(36, 44, 92));
+            r.FillRect(40, 340, 1000, 200, Color.FromBytes(255, 255, 255, 40));
+            r.DrawText("Relatorio de saques", 100, 380, 64, Color.White);
+        }
+    }
+
+    // What a window hides is left out of the drawing, in parts and whole: the picture is the one
+    // drawn with nothing left out, pixel for pixel, and something was in fact left out.
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void What_an_opaque_window_hides_is_left_out_without_changing_a_pixel(bool inPlace)
+    {
+        WindowRun.RequireDisplay();
+        string folder = TestHosts.TempFolder();
+        string planned = Path.Combine(folder, "planned.png"), everything = Path.Combine(folder, "everything.png");
+        ScreenCaptureRequest? first = null, second = null;
+        long skipsWhileMoving = 0, mismatches = -1;
+        using var host = new WindowHost(new HostOptions
+        {
+            WindowWidth = WindowRun.Width,
+            WindowHeight = WindowRun.Height,
+            Title = "CrispyLink covered picture test",
+            Pacing = new FramePacingOptions { AnimationFrameRate = 60, RedrawChangedParts = true, Multisampling = false },
+            Platform = new PlatformOptions { DataFolder = folder, LogToConsole = false, LogToFile = false },
+        });
+        host.ShowPartsInPlace = inPlace;
+        host.Engine.Screens.Register(0, "Covered", screen => screen.Create("Scene").AddComponent<CoveredScene>());
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        host.Run(() =>
+        {
+            host.Engine.Screens.Load(0);
+            var scene = host.Engine.Screens.Active!.Roots.First(o => o.Name == "Scene").GetComponent<CoveredScene>()!;
+            var capture = host.Services.Get<IScreenCapture>();
+            scene.EachStep = step =>
+            {
+                if (step == Scene.MovingSteps + 5 && first == null)
+                {
+                    skipsWhileMoving = host.Renderer!.PlannedSkips;
+                    first = capture.Capture(planned);
+                }
+                if (first is { IsDone: true } && second == null)
+                {
+                    mismatches = host.Renderer!.PlanMismatches;
+                    host.LeaveOutHidden = false;
+                    host.RedrawWholeNextFrame();
+                    second = capture.Capture(everything);
+                }
+                if (second is { IsDone: true } || clock.Elapsed > TimeSpan.FromSeconds(90)) host.Quit();
+            };
+        });
+        Assert.True(first is { FileWritten: true } && second is { FileWritten: true }, "the captures were not taken");
+        Assert.True(host.FramesDrawnInParts >= 10, $"only {host.FramesDrawnInParts} of {host.FramesDrawn} frames were drawn in parts");
+        Assert.True(skipsWhileMoving > 0, "nothing hidden was left out");
+        Assert.Equal(0, mismatches);
+        var a = Shot.Load(planned, 1);
+        var b = Shot.Load(everything, 1);
+        int differ = 0;
+        (int X, int Y) firstDiff = (-1, -1);
+        for (int y = 0; y < a.Height; y++)
+            for (int x = 0; x < a.Width; x++)
+                if (a.Pixel(x, y) != b.Pixel(x, y) && differ++ == 0) firstDiff = (x, y);
+        if (differ > 0) Assert.Fail($"{differ} pixels differ, the first at {firstDiff}: {a.Pixel(firstDiff.X, firstDiff.Y)} with the hidden left out, {b.Pixel(firstDiff.X, firstDiff.Y)} with everything drawn");
+    }
+
     /// <summary>A window host drawing in parts (in place, or kept apart) with the moving scene registered as screen 0.</summary>
     private static WindowHost KeptHost(string folder, string title, bool inPlace)
     {

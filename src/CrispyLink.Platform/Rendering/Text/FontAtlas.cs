@@ -65,6 +65,9 @@ internal sealed class FontAtlas
 
     public int SlotCount => Glyphs.Length;
 
+    /// <summary>The shared atlas as last built, without building one (null before the first).</summary>
+    internal static FontAtlas? Built => Volatile.Read(ref s_shared);
+
     /// <summary>The process's atlas holding at least every slot handed out so far; built once and shared by windows.</summary>
     public static FontAtlas Shared()
     {

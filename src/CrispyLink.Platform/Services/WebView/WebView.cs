@@ -182,7 +182,9 @@ public sealed class WebView : Graphic, IPointerDownHandler, IPointerUpHandler, I
 
     // ---------------- every frame ----------------
 
-    protected override void Update()
+    // After every Update and task of the frame: the view's rectangle is read once the frame's
+    // movements are done, so the frame's layout serves this and every later reader.
+    protected override void LateUpdate()
     {
         if (_fadeDuration > 0)
         {
