@@ -107,13 +107,13 @@ public sealed class ServerOptions
     /// operator's statement) takes to show.</summary>
     public int BalanceCacheMilliseconds { get; set; } = 1000;
 
-    /// <summary>PostgreSQL: how many credit batches run at once. "pool" (default): a third of
-    /// <see cref="DatabasePoolSize"/> (at most 8), always. "shared": that count is the budget of
-    /// the whole database, split between the server instances alive on it (each takes its share,
-    /// rounded up). "adaptive": between one and that many, fewer while the credits are answered
-    /// faster so. A number from 1 to 64 (at most DatabasePoolSize): that many, always. SQLite
-    /// always runs one.</summary>
-    public string CreditConcurrency { get; set; } = "pool";
+    /// <summary>PostgreSQL: how many credit batches run at once. "shared" (default): a third of
+    /// <see cref="DatabasePoolSize"/> (at most 8) is the budget of the whole database, split
+    /// between the server instances alive on it (each takes its share, rounded up; alone, all of
+    /// it). "pool": that count, always, however many instances share the database. "adaptive":
+    /// between one and that many, fewer while the credits are answered faster so. A number from
+    /// 1 to 64 (at most DatabasePoolSize): that many, always. SQLite always runs one.</summary>
+    public string CreditConcurrency { get; set; } = "shared";
 
     /// <summary>What <see cref="CreditConcurrency"/> says, once normalized.</summary>
     public CreditConcurrencyMode CreditConcurrencyMode { get; private set; }
@@ -234,12 +234,12 @@ public sealed class ServerOptions
         return this;
     }
 
-    /// <summary>"pool" (or unset), "shared", "adaptive", or the whole number it names, checked.</summary>
+    /// <summary>"shared" (or unset), "pool", "adaptive", or the whole number it names, checked.</summary>
     public static (CreditConcurrencyMode Mode, int? Count) ParseCreditConcurrency(string? value, int poolSize)
     {
         var text = value?.Trim();
-        if (string.IsNullOrEmpty(text) || string.Equals(text, "pool", StringComparison.OrdinalIgnoreCase)) return (CreditConcurrencyMode.Pool, null);
-        if (string.Equals(text, "shared", StringComparison.OrdinalIgnoreCase)) return (CreditConcurrencyMode.Shared, null);
+        if (string.IsNullOrEmpty(text) || string.Equals(text, "shared", StringComparison.OrdinalIgnoreCase)) return (CreditConcurrencyMode.Shared, null);
+        if (string.Equals(text, "pool", StringComparison.OrdinalIgnoreCase)) return (CreditConcurrencyMode.Pool, null);
         if (string.Equals(text, "adaptive", StringComparison.OrdinalIgnoreCase)) return (CreditConcurrencyMode.Adaptive, null);
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n is < 1 or > 64)
             throw new InvalidOperationException($"CreditConcurrency must be \"pool\", \"shared\", \"adaptive\" or a whole number of credit batches from 1 to 64, not '{value}'.");

@@ -258,8 +258,8 @@ public sealed class CreditConcurrencySettingTests
 {
     [Theory]
     // the mode, and the fixed count (0: none), or refused (mode null)
-    [InlineData(null, "Pool", 0)]
-    [InlineData("", "Pool", 0)]
+    [InlineData(null, "Shared", 0)]
+    [InlineData("", "Shared", 0)]
     [InlineData("pool", "Pool", 0)]
     [InlineData("shared", "Shared", 0)]
     [InlineData(" SHARED ", "Shared", 0)]

@@ -171,6 +171,55 @@ public sealed class AdaptiveCreditQueueTests
         for (var u = 0; u < Users; u++) Assert.Equal(10L * sent[u], ledger[u]);
     }
 
+    [Fact]
+    public async Task Changing_the_split_under_load_never_puts_a_player_in_two_batches_and_loses_nothing()
+    {
+        const int Users = 200, Credits = 30_000;
+        var ledger = new long[Users];
+        var inFlight = new int[Users];
+        var overlaps = 0;
+        var random = new Random(5);
+        await using var queue = new CreditQueue(async (jobs, _) =>
+        {
+            foreach (var u in jobs.Select(j => j.UserId).Distinct()) if (Interlocked.Increment(ref inFlight[u]) > 1) Interlocked.Increment(ref overlaps);
+            await Task.Delay(1);
+            var results = jobs.Select(j => new CreditResult(CreditOutcome.Credited, (int)Interlocked.Add(ref ledger[j.UserId], j.Limits.Amount))).ToArray();
+            foreach (var u in jobs.Select(j => j.UserId).Distinct()) Interlocked.Decrement(ref inFlight[u]);
+            return results;
+        }, writers: 6, limit: 6);
+
+        // Callers from many threads while the split changes every few milliseconds.
+        using var stop = new CancellationTokenSource();
+        var changes = Task.Run(async () =>
+        {
+            var r = new Random(9);
+            while (!stop.IsCancellationRequested)
+            {
+                queue.SetLimit(r.Next(1, 8));
+                await Task.Delay(r.Next(0, 4));
+            }
+        });
+        var users = Enumerable.Range(0, Credits).Select(_ => random.Next(Users)).ToArray();
+        var answers = new Task<CreditResult>[Credits];
+        await Parallel.ForAsync(0, Credits, new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (n, ct) =>
+        {
+            answers[n] = queue.CreditAsync(new CreditJob(users[n], Limits, n), CancellationToken.None);
+            if (n % 32 == 0) await Task.Yield();
+        });
+        var results = await Task.WhenAll(answers).WaitAsync(TimeSpan.FromSeconds(120));
+        stop.Cancel();
+        await changes;
+
+        Assert.Equal(0, overlaps);
+        var seen = new int[Users];
+        for (var n = 0; n < Credits; n++) seen[users[n]]++;
+        for (var u = 0; u < Users; u++) Assert.Equal(10L * seen[u], ledger[u]);
+        // Each player's answers are the running balances 10, 20, ... once each: nothing doubled or lost.
+        foreach (var g in Enumerable.Range(0, Credits).GroupBy(n => users[n]))
+            Assert.Equal(Enumerable.Range(1, g.Count()).Select(k => 10 * k), g.Select(n => results[n].Balance).Order());
+        Assert.Equal((long)Credits, queue.Committed.Credits);
+    }
+
     static void InterlockedMax(ref int target, int value)
     {
         for (var seen = Volatile.Read(ref target); value > seen; seen = Volatile.Read(ref target))

@@ -173,6 +173,8 @@ public sealed class SharedCreditLimitTests : ServerTestBase
         await ScalarAsync(db, "ALTER TABLE server_instances RENAME TO server_instances_away; SELECT 1");
         var waited = Stopwatch.StartNew();
         while (Warnings().Length == 0 && waited.Elapsed < Bound) await Task.Delay(50);
+        Assert.Single(Warnings());
+        var kept = await FiguresAsync(toA);
         // Credits all along, for longer than the expiry: the count is not aged out by failures.
         var failedSince = Stopwatch.StartNew();
         while (failedSince.Elapsed < TimeSpan.FromMilliseconds(ExpiryMs * 2))
@@ -183,7 +185,7 @@ public sealed class SharedCreditLimitTests : ServerTestBase
 
         Assert.Single(Warnings());
         Assert.DoesNotContain(logs.Lines, l => l.Contains(" Error:", StringComparison.Ordinal) || l.Contains(" Critical:", StringComparison.Ordinal));
-        Assert.Equal((2.0, 3.0), await FiguresAsync(toA));
+        Assert.Equal(kept, await FiguresAsync(toA));
 
         // Back: the heartbeats find their table again and count afresh.
         await ScalarAsync(db, "ALTER TABLE server_instances_away RENAME TO server_instances; SELECT 1");

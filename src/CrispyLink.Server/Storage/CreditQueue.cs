@@ -28,8 +28,13 @@ public sealed class CreditCommitException(Exception inner) : Exception("The comm
 /// its next batch covers more credits with its one commit.
 /// </para>
 /// <para>
-/// Shared (PostgreSQL): the same gate, its limit set from outside (<see cref="SetLimit"/>): the
-/// cluster's budget split between the instances that share it.
+/// Limited from outside (PostgreSQL, shared: the cluster's budget split between the instances
+/// that share it, <see cref="SetLimit"/>): only the first <see cref="Limit"/> writers run, and the
+/// players are split between those. Not a gate in front of every writer: the credits of a writer
+/// waiting for a permit are in no batch, and under a bounded load (a client sends its next credit
+/// when the last one was answered) that shrinks every batch by the share of the writers waiting.
+/// A change waits until the credits already queued were answered (the new credits are held for
+/// that moment, a batch's time), so a player's credits are never in two writers at once.
 /// </para>
 /// </summary>
 public sealed class CreditQueue : IAsyncDisposable
@@ -47,6 +52,18 @@ public sealed class CreditQueue : IAsyncDisposable
     readonly AdaptiveCreditLimit? _limit;
     long _batches;
     long _batched;
+
+    // Limited from outside: credits go to writer (user % _active). While _target differs from
+    // _active, new credits are held until the _outstanding ones (routed, not yet answered) are
+    // all answered; then the split changes and the held ones are routed.
+    readonly bool _routed;
+    readonly object _route = new();
+    int _active;
+    int _target;
+    long _outstanding;
+    readonly List<Pending> _held = [];
+    TaskCompletionSource? _switched;
+    bool _closing;
 
     /// <param name="run">Runs the credits in one transaction and commits it; the results in the
     /// order given. Throws <see cref="CreditCommitException"/> when the commit itself failed.</param>
@@ -70,7 +87,8 @@ public sealed class CreditQueue : IAsyncDisposable
         }
         else if (limit is { } set && writers > 1)
         {
-            _gate = new CreditGate(writers, Math.Clamp(set, 1, writers));
+            _routed = true;
+            _active = _target = Math.Clamp(set, 1, writers);
         }
         // One queue per writer, by user: a player's credits always go to the same writer, so a busy
         // player's credits share batches instead of queuing on the player's row lock in several.
@@ -86,17 +104,55 @@ public sealed class CreditQueue : IAsyncDisposable
         {
             if (_limit is not null)
                 lock (_limit) return _limit.Limit;
-            return _gate?.Limit ?? _waiting.Length;
+            if (_routed)
+                lock (_route) return _active;
+            return _waiting.Length;
         }
     }
 
-    /// <summary>A queue made with a limit: the batches allowed in flight from now on (between one
-    /// and the writers). Lowering it takes effect as batches finish; raising it lets waiting
-    /// writers in at once.</summary>
+    /// <summary>A queue made with a limit: the writers that run from now on (between one and all).
+    /// Takes effect once the credits queued before it were answered (at once when there are none);
+    /// the credits that come meanwhile wait for it.</summary>
     public void SetLimit(int limit)
     {
-        if (_limit is not null || _gate is null) return;
-        _gate.SetLimit(Math.Clamp(limit, 1, _waiting.Length));
+        if (!_routed) return;
+        lock (_route)
+        {
+            _target = Math.Clamp(limit, 1, _waiting.Length);
+            if (_target != _active && _switched is null) _switched = new(TaskCreationOptions.RunContinuationsAsynchronously);
+            SwitchIfDrainedLocked();
+        }
+    }
+
+    void SwitchIfDrainedLocked()
+    {
+        if (_switched is null || _outstanding > 0) return;
+        _active = _target;
+        foreach (var p in _held) RouteLocked(p);
+        _held.Clear();
+        _switched.TrySetResult();
+        _switched = null;
+    }
+
+    void RouteLocked(Pending p)
+    {
+        if (!_waiting[(int)((uint)p.Job.UserId % (uint)_active)].Writer.TryWrite(p))
+        {
+            p.Done.TrySetException(new ObjectDisposedException(nameof(CreditQueue)));
+            return;
+        }
+        _outstanding++;
+    }
+
+    // Credits of a routed queue answered (committed, refused or failed).
+    void Answered(int count)
+    {
+        if (!_routed || count == 0) return;
+        lock (_route)
+        {
+            _outstanding -= count;
+            SwitchIfDrainedLocked();
+        }
     }
 
     /// <summary>Batches committed, and the credits they held, since the start.</summary>
@@ -106,6 +162,17 @@ public sealed class CreditQueue : IAsyncDisposable
     {
         ct.ThrowIfCancellationRequested();
         var done = new TaskCompletionSource<CreditResult>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (_routed)
+        {
+            var pending = new Pending(job, done, _clock.GetTimestamp());
+            lock (_route)
+            {
+                ObjectDisposedException.ThrowIf(_closing, this);
+                if (_switched is not null) _held.Add(pending);
+                else RouteLocked(pending);
+            }
+            return done.Task;
+        }
         if (!_waiting[(int)((uint)job.UserId % (uint)_waiting.Length)].Writer.TryWrite(new Pending(job, done, _clock.GetTimestamp())))
             throw new ObjectDisposedException(nameof(CreditQueue));
         // A request that goes away while its credit waits does not take it back: the credit is
@@ -129,12 +196,24 @@ public sealed class CreditQueue : IAsyncDisposable
                 if (batch.Count == 0) continue;
                 jobs.Clear();
                 foreach (var p in batch) jobs.Add(p.Job);
-                if (await RunAsync(batch, jobs, measure: true).ConfigureAwait(false) is { } unavailable)
+                var answered = batch.Count;
+                try
                 {
-                    // The database is not taking work (refused, or stuck until the statement's time ran
-                    // out): the credits that queued up meanwhile were never sent, so they are answered
-                    // "not now" at once instead of each waiting out a timeout of its own behind the others.
-                    while (reader.TryRead(out var p)) p.Done.TrySetException(unavailable);
+                    if (await RunAsync(batch, jobs, measure: true).ConfigureAwait(false) is { } unavailable)
+                    {
+                        // The database is not taking work (refused, or stuck until the statement's time ran
+                        // out): the credits that queued up meanwhile were never sent, so they are answered
+                        // "not now" at once instead of each waiting out a timeout of its own behind the others.
+                        while (reader.TryRead(out var p))
+                        {
+                            p.Done.TrySetException(unavailable);
+                            answered++;
+                        }
+                    }
+                }
+                finally
+                {
+                    Answered(answered);
                 }
             }
             finally
@@ -194,6 +273,18 @@ public sealed class CreditQueue : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (_routed)
+        {
+            // No new credit from now on; a change of the split that is waiting completes first
+            // (the writers answer what is queued), so the credits it holds are routed and run too.
+            Task? switching;
+            lock (_route)
+            {
+                _closing = true;
+                switching = _switched?.Task;
+            }
+            if (switching is not null) await switching.ConfigureAwait(false);
+        }
         foreach (var q in _waiting) q.Writer.TryComplete();
         // Credits already waiting are still run and answered before the database closes.
         await Task.WhenAll(_writers).ConfigureAwait(false);
