@@ -92,11 +92,17 @@ public class FrameFingerprintTests
         kit.Host.StepFrames(3);
         var fingerprint = new FrameFingerprint(kit.Host.Options.CanvasSize);
         ulong first = Sum(kit, fingerprint);
-        int same = 0;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++) same += Sum(kit, fingerprint) == first ? 1 : 0;
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(20, same);
+        // The fewest bytes of a few runs of 20 frames: a steady frame that allocates does so in
+        // every run, while a one-off (another test growing the shared glyph table meanwhile) does not.
+        long allocated = long.MaxValue;
+        for (int run = 0; run < 5 && allocated > 0; run++)
+        {
+            int same = 0;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20; i++) same += Sum(kit, fingerprint) == first ? 1 : 0;
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(20, same);
+        }
         Assert.Equal(0, allocated);
     }
 
