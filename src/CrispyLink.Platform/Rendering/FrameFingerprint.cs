@@ -26,7 +26,7 @@ public sealed class FrameFingerprint : IRenderer
     {
         public ulong Hash;
         public float X0, Y0, X1, Y1;
-        public byte Kind;
+        public DrawKind Kind;
     }
 
     private readonly TextLayoutCache _texts = new();
@@ -41,7 +41,7 @@ public sealed class FrameFingerprint : IRenderer
     private Matrix3x2 _toWindow = Matrix3x2.Identity;
     private float _leastCover;
     private ulong _header, _hash, _item;
-    private byte _kind;
+    private DrawKind _kind;
     private float _x0, _y0, _x1, _y1;
 
     public FrameFingerprint(Vector2 canvasSize) => CanvasSize = canvasSize;
@@ -247,7 +247,7 @@ public sealed class FrameFingerprint : IRenderer
     private const float HideMargin = 2f;
 
     /// <summary>Whether the frame just summed up has an <paramref name="index"/>-th item, made by a call of <paramref name="kind"/>.</summary>
-    internal bool HasItem(int index, byte kind) => (uint)index < (uint)_itemCount && _items[index].Kind == kind;
+    internal bool HasItem(int index, DrawKind kind) => (uint)index < (uint)_itemCount && _items[index].Kind == kind;
 
     /// <summary>
     /// In which of <paramref name="parts"/> (window pixels; none: the whole window, one bit) the
@@ -290,13 +290,13 @@ public sealed class FrameFingerprint : IRenderer
 
     // ---- the sum ----
 
-    private void Begin(ulong kind)
+    private void Begin(DrawKind kind)
     {
-        _kind = (byte)kind;
+        _kind = kind;
         _item = Basis;
         _x0 = _y0 = float.PositiveInfinity;
         _x1 = _y1 = float.NegativeInfinity;
-        Mix(kind);
+        Mix((ulong)kind);
     }
 
     /// <summary>Ends a state change (a transform, a clip): never hidden, it shapes what follows.</summary>
@@ -410,7 +410,7 @@ public sealed class FrameFingerprint : IRenderer
 
     public void FillRect(float x, float y, float width, float height, Color color)
     {
-        Begin(1UL);
+        Begin(DrawKind.Rect);
         MixRect(x, y, width, height);
         Mix(color);
         EndItem();
@@ -430,7 +430,7 @@ public sealed class FrameFingerprint : IRenderer
 
     public void DrawLine(Vector2 from, Vector2 to, float width, Color fromColor, Color toColor)
     {
-        Begin(2UL);
+        Begin(DrawKind.Line);
         float w = width / 2f;
         MixPoint(MathF.Min(from.X, to.X) - w, MathF.Min(from.Y, to.Y) - w);
         MixPoint(MathF.Max(from.X, to.X) + w, MathF.Max(from.Y, to.Y) + w);
@@ -444,7 +444,7 @@ public sealed class FrameFingerprint : IRenderer
 
     public void FillCircle(Vector2 center, float radius, Color color)
     {
-        Begin(3UL);
+        Begin(DrawKind.Circle);
         MixRect(center.X - radius, center.Y - radius, 2 * radius, 2 * radius);
         Mix(color);
         EndItem();
@@ -452,7 +452,7 @@ public sealed class FrameFingerprint : IRenderer
 
     public void DrawTexture(Texture texture, RectF source, RectF destination, Vector2 origin, float rotationDegrees, Color tint)
     {
-        Begin(4UL);
+        Begin(DrawKind.Texture);
         Mix((ulong)(uint)texture.Id | (ulong)(uint)texture.Version << 32);
         Mix(source.X); Mix(source.Y); Mix(source.Width); Mix(source.Height);
         Mix(origin.X); Mix(origin.Y);
@@ -473,7 +473,7 @@ public sealed class FrameFingerprint : IRenderer
     public void DrawTextLayout(TextLayout layout, Vector2 origin, float scale, Color color)
     {
         var glyphs = layout.Glyphs;
-        Begin(5UL);
+        Begin(DrawKind.Text);
         Mix(scale);
         Mix(color);
         Mix((ulong)glyphs.Length);
@@ -516,7 +516,7 @@ public sealed class FrameFingerprint : IRenderer
 
     public void FillRoundedRect(RectF rect, float radius, Color color)
     {
-        Begin(6UL);
+        Begin(DrawKind.RoundedRect);
         MixRect(rect.X, rect.Y, rect.Width, rect.Height);
         Mix(radius);
         Mix(color);
@@ -530,7 +530,7 @@ public sealed class FrameFingerprint : IRenderer
 
     public void DrawRectOutline(RectF rect, float thickness, Color color)
     {
-        Begin(7UL);
+        Begin(DrawKind.RectOutline);
         MixRect(rect.X, rect.Y, rect.Width, rect.Height);
         Mix(thickness);
         Mix(color);
@@ -539,7 +539,7 @@ public sealed class FrameFingerprint : IRenderer
 
     public void FillPolygon(ReadOnlySpan<Vector2> points, Color color)
     {
-        Begin(8UL);
+        Begin(DrawKind.Polygon);
         foreach (var p in points) MixPoint(p.X, p.Y);
         Mix(color);
         EndItem();
@@ -547,7 +547,7 @@ public sealed class FrameFingerprint : IRenderer
 
     public void DrawTexturedPolygon(Texture texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color tint)
     {
-        Begin(9UL);
+        Begin(DrawKind.TexturedPolygon);
         Mix((ulong)(uint)texture.Id | (ulong)(uint)texture.Version << 32);
         foreach (var p in points) MixPoint(p.X, p.Y);
         foreach (var uv in uvs) { Mix(uv.X); Mix(uv.Y); }
@@ -557,7 +557,7 @@ public sealed class FrameFingerprint : IRenderer
 
     public void PushTransform(Matrix3x2 transform)
     {
-        Begin(10UL);
+        Begin(DrawKind.PushTransform);
         EndState();
         _transforms.Push(_current);
         _current = transform * _current;
@@ -565,7 +565,7 @@ public sealed class FrameFingerprint : IRenderer
 
     public void PopTransform()
     {
-        Begin(11UL);
+        Begin(DrawKind.PopTransform);
         EndState();
         _current = _transforms.Count > 0 ? _transforms.Pop() : Matrix3x2.Identity;
     }
@@ -576,7 +576,7 @@ public sealed class FrameFingerprint : IRenderer
         _clips.Push(clip);
         UpdateClipWindow();
         // A clip shapes only what is drawn inside it: hidden with all of it under a window.
-        Begin(12UL);
+        Begin(DrawKind.PushClip);
         MixRect(rect.X, rect.Y, rect.Width, rect.Height);
         (_x0, _y0, _x1, _y1) = _clipWindow;
         EndItem();
@@ -585,7 +585,7 @@ public sealed class FrameFingerprint : IRenderer
 
     public void PopClip()
     {
-        Begin(13UL);
+        Begin(DrawKind.PopClip);
         EndState();
         if (_clips.Count > 0) _clips.Pop();
         UpdateClipWindow();

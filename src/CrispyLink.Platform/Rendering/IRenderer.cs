@@ -57,11 +57,19 @@ public interface IRenderer
     /// <summary>The outline of a rectangle, <paramref name="thickness"/> wide, inside its edges.</summary>
     void DrawRectOutline(RectF rect, float thickness, Color color)
     {
+        Span<RectF> sides = stackalloc RectF[4];
+        OutlineSides(rect, thickness, sides);
+        foreach (var side in sides) FillRect(side.X, side.Y, side.Width, side.Height, color);
+    }
+
+    /// <summary>The four sides of <see cref="DrawRectOutline"/>: top, bottom, left, right.</summary>
+    internal static void OutlineSides(RectF rect, float thickness, Span<RectF> sides)
+    {
         float t = MathF.Min(thickness, MathF.Min(rect.Width, rect.Height) / 2f);
-        FillRect(rect.X, rect.Y, rect.Width, t, color);
-        FillRect(rect.X, rect.Bottom - t, rect.Width, t, color);
-        FillRect(rect.X, rect.Y + t, t, rect.Height - 2 * t, color);
-        FillRect(rect.Right - t, rect.Y + t, t, rect.Height - 2 * t, color);
+        sides[0] = new RectF(rect.X, rect.Y, rect.Width, t);
+        sides[1] = new RectF(rect.X, rect.Bottom - t, rect.Width, t);
+        sides[2] = new RectF(rect.X, rect.Y + t, t, rect.Height - 2 * t);
+        sides[3] = new RectF(rect.Right - t, rect.Y + t, t, rect.Height - 2 * t);
     }
 
     /// <summary>A convex polygon, its points in order around it (either direction).</summary>

@@ -36,7 +36,6 @@ public sealed class RaylibRenderer : IRenderer
 
     internal static Raylib_cs.Color ToRaylib(Color c) => new(c.RByte, c.GByte, c.BByte, c.AByte);
 
-    /// <summary>Called by the window host before the passes draw: the atlas is current and shapes draw from it.</summary>
     private FrameFingerprint? _plan;
     private int _planIndex;
 
@@ -60,7 +59,7 @@ public sealed class RaylibRenderer : IRenderer
     internal long PlanMismatches { get; private set; }
 
     /// <summary>Counts a call as the plan counts its items: its place in the frame, or -1 without a plan.</summary>
-    private int NextItem(byte kind)
+    private int NextItem(DrawKind kind)
     {
         if (_plan == null) return -1;
         int index = _planIndex++;
@@ -82,6 +81,7 @@ public sealed class RaylibRenderer : IRenderer
         return shown;
     }
 
+    /// <summary>Called by the window host before the passes draw: the atlas is current and shapes draw from it.</summary>
     internal void BeginFrame()
     {
         EnsureAtlas(FontLibrary.SlotCount);
@@ -174,7 +174,7 @@ public sealed class RaylibRenderer : IRenderer
 
     public void FillRect(float x, float y, float width, float height, Color color)
     {
-        int item = NextItem(1);
+        int item = NextItem(DrawKind.Rect);
         int mask = Shown(item, Reach(x, y, x + width, y + height));
         while (Select(ref mask)) Raylib.DrawRectangleRec(new Rectangle(x, y, width, height), ToRaylib(color));
     }
@@ -190,7 +190,7 @@ public sealed class RaylibRenderer : IRenderer
 
     public void DrawTextLayout(TextLayout layout, Vector2 origin, float scale, Color color)
     {
-        int item = NextItem(5);
+        int item = NextItem(DrawKind.Text);
         var glyphs = layout.Glyphs;
         if (glyphs.Length == 0 || color.A <= 0) return;
         var atlas = _atlas;
@@ -244,7 +244,7 @@ public sealed class RaylibRenderer : IRenderer
 
     public void FillRoundedRect(RectF rect, float radius, Color color)
     {
-        int item = NextItem(6);
+        int item = NextItem(DrawKind.RoundedRect);
         int mask = Shown(item, Reach(rect.X, rect.Y, rect.Right, rect.Bottom));
         while (Select(ref mask)) RoundedRect(rect, radius, color);
     }
@@ -252,17 +252,13 @@ public sealed class RaylibRenderer : IRenderer
     public void DrawRectOutline(RectF rect, float thickness, Color color)
     {
         // One call, as a plan counts it; the four sides as the interface draws them.
-        int item = NextItem(7);
+        int item = NextItem(DrawKind.RectOutline);
         int mask = Shown(item, Reach(rect.X, rect.Y, rect.Right, rect.Bottom));
-        float t = MathF.Min(thickness, MathF.Min(rect.Width, rect.Height) / 2f);
+        Span<RectF> sides = stackalloc RectF[4];
+        IRenderer.OutlineSides(rect, thickness, sides);
         var c = ToRaylib(color);
         while (Select(ref mask))
-        {
-            Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, t), c);
-            Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Bottom - t, rect.Width, t), c);
-            Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y + t, t, rect.Height - 2 * t), c);
-            Raylib.DrawRectangleRec(new Rectangle(rect.Right - t, rect.Y + t, t, rect.Height - 2 * t), c);
-        }
+            foreach (var side in sides) Raylib.DrawRectangleRec(new Rectangle(side.X, side.Y, side.Width, side.Height), c);
     }
 
     private void RoundedRect(RectF rect, float radius, Color color)
@@ -295,7 +291,7 @@ public sealed class RaylibRenderer : IRenderer
 
     public void FillPolygon(ReadOnlySpan<Vector2> points, Color color)
     {
-        int item = NextItem(8);
+        int item = NextItem(DrawKind.Polygon);
         if (points.Length < 3) return;
         int mask = Shown(item, Reach(points));
         while (Select(ref mask)) Polygon(points, color);
@@ -401,7 +397,7 @@ public sealed class RaylibRenderer : IRenderer
 
     public void DrawTexturedPolygon(Texture texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color tint)
     {
-        int item = NextItem(9);
+        int item = NextItem(DrawKind.TexturedPolygon);
         if (points.Length < 3 || uvs.Length < points.Length || texture.IsDisposed) return;
         int mask = Shown(item, Reach(points));
         if (mask == 0) return;
@@ -431,7 +427,7 @@ public sealed class RaylibRenderer : IRenderer
     public void DrawLine(Vector2 from, Vector2 to, float width, Color fromColor, Color toColor)
     {
         // A line is a quad whose two ends carry their own colours, with the polygon's soft edge.
-        int item = NextItem(2);
+        int item = NextItem(DrawKind.Line);
         var dir = to - from;
         float len = dir.Length();
         if (len <= 0 || width <= 0) return;
@@ -454,7 +450,7 @@ public sealed class RaylibRenderer : IRenderer
 
     public void FillCircle(Vector2 center, float radius, Color color)
     {
-        int item = NextItem(3);
+        int item = NextItem(DrawKind.Circle);
         if (radius <= 0) return;
         int mask = Shown(item, Reach(center.X - radius, center.Y - radius, center.X + radius, center.Y + radius));
         while (Select(ref mask))
@@ -474,7 +470,7 @@ public sealed class RaylibRenderer : IRenderer
 
     public void DrawTexture(Texture texture, RectF source, RectF destination, Vector2 origin, float rotationDegrees, Color tint)
     {
-        int item = NextItem(4);
+        int item = NextItem(DrawKind.Texture);
         if (texture.IsDisposed) return;
         int mask = 1;
         if (_partCount > 0)
@@ -497,7 +493,7 @@ public sealed class RaylibRenderer : IRenderer
 
     public void PushTransform(Matrix3x2 m)
     {
-        NextItem(10);
+        NextItem(DrawKind.PushTransform);
         Rlgl.DrawRenderBatchActive();
         Rlgl.PushMatrix();
         // raylib's matrices act on column vectors (translation in the last column); System.Numerics
@@ -515,7 +511,7 @@ public sealed class RaylibRenderer : IRenderer
 
     public void PopTransform()
     {
-        NextItem(11);
+        NextItem(DrawKind.PopTransform);
         Rlgl.DrawRenderBatchActive();
         Rlgl.PopMatrix();
         if (_scales.Count > 0) _scales.Pop();
@@ -524,7 +520,7 @@ public sealed class RaylibRenderer : IRenderer
 
     public void PushClip(RectF rect)
     {
-        NextItem(12);
+        NextItem(DrawKind.PushClip);
         var clip = _clips.Count > 0 ? RectF.Intersect(_clips.Peek(), rect) : rect;
         _clips.Push(clip);
         ApplyClip(clip);
@@ -532,7 +528,7 @@ public sealed class RaylibRenderer : IRenderer
 
     public void PopClip()
     {
-        NextItem(13);
+        NextItem(DrawKind.PopClip);
         _clips.Pop();
         if (_clips.Count > 0) ApplyClip(_clips.Peek());
         else

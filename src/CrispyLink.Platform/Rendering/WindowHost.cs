@@ -84,9 +84,6 @@ public sealed partial class WindowHost : GameHost, IDisplay
     /// <summary>False: the host looks for the window's events every IdleWaitMilliseconds instead of sleeping until one comes (for tests).</summary>
     internal bool UseWindowEvents { get; set; } = true;
 
-    /// <summary>Times the host woke between steps because the display had an event for it.</summary>
-    internal long EventWakes { get; private set; }
-
     /// <summary>Times the host looked at the window's events (each poll of raylib's).</summary>
     internal long Polls => _pollCount;
 
@@ -302,7 +299,6 @@ public sealed partial class WindowHost : GameHost, IDisplay
                     }
                     if (woken == WindowEvents.Woken.Time) continue;
                     eventWakes++;
-                    EventWakes++;
                 }
                 else if (_signal.Wait((int)Math.Ceiling(Math.Min(left, pollEvery) * 1000.0))) break;
                 Raylib.PollInputEvents();

@@ -26,9 +26,8 @@ public sealed class PostgresServerStore : SqlServerStore, ISharedAttempts
     public PostgresServerStore(string connectionString, int poolSize = 20, CreditConcurrencyMode credits = CreditConcurrencyMode.Pool,
         int? creditCount = null, InstanceHeartbeat? heartbeat = null, ILogger? log = null)
     {
+        _creditMode = credits;
         _fixedCredits = credits == CreditConcurrencyMode.Fixed ? creditCount ?? throw new ArgumentNullException(nameof(creditCount)) : null;
-        _adaptiveCredits = credits == CreditConcurrencyMode.Adaptive;
-        _sharedCredits = credits == CreditConcurrencyMode.Shared;
         var builder = new NpgsqlDataSourceBuilder(connectionString);
         var named = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connectionString };
         bool Names(params string[] keys) => keys.Any(named.ContainsKey);
@@ -54,9 +53,8 @@ public sealed class PostgresServerStore : SqlServerStore, ISharedAttempts
     }
 
     readonly string _setupConnectionString;
+    readonly CreditConcurrencyMode _creditMode;
     readonly int? _fixedCredits;
-    readonly bool _adaptiveCredits;
-    readonly bool _sharedCredits;
     readonly ClusterInstances? _instances;
 
     /// <summary>The schema, on a connection of its own: start-up answers no request, so it may wait
@@ -113,7 +111,7 @@ public sealed class PostgresServerStore : SqlServerStore, ISharedAttempts
     // so, or when other instances share the cluster. A fixed count is held to the pool.
     protected override int CreditWriters => _fixedCredits is { } n ? Math.Clamp(n, 1, PoolSize) : Math.Clamp(PoolSize / 3, 1, 8);
 
-    protected override bool AdaptiveCredits => _adaptiveCredits;
+    protected override bool AdaptiveCredits => _creditMode == CreditConcurrencyMode.Adaptive;
 
     // Shared: the pool's count is the budget of the whole cluster, split between the instances
     // alive on it, each taking the quotient rounded up. Measured on a WAL-flush-bound cluster,
@@ -122,7 +120,7 @@ public sealed class PostgresServerStore : SqlServerStore, ISharedAttempts
     // overshooting by half (three instances at 3) cost nothing measurable, so the rounding errs
     // upward: never fewer in flight than the budget, at most one more per instance.
     protected override int? CreditLimit =>
-        _sharedCredits ? (CreditWriters + LiveInstances - 1) / LiveInstances : null;
+        _creditMode == CreditConcurrencyMode.Shared ? (CreditWriters + LiveInstances - 1) / LiveInstances : null;
 
     public override int LiveInstances => _instances?.Live ?? 1;
 
